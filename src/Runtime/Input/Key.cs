@@ -1,0 +1,18 @@
+namespace TempoTower.Runtime;
+
+/// <summary>The keys the game reacts to.</summary>
+public enum Key
+{
+    Space,
+    Enter,
+    Escape,
+    Backspace,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Delete,
+    Home,
+    End,
+}

@@ -1,0 +1,8 @@
+namespace TempoTower.Runtime;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
