@@ -1,0 +1,2 @@
+// The desktop host: see README.md for its switches.
+return 0;

@@ -1,0 +1,11 @@
+using TempoTower.Runtime;
+
+namespace TempoTower.Game;
+
+/// <summary>The game's scene registry: every scene the game can load, by name.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(World world)
+    {
+    }
+}

@@ -1,0 +1,24 @@
+namespace TempoTower.Runtime.Fsm;
+
+/// <summary>
+/// A generic variable holder as an action parameter: a variable type and the name of a
+/// variable of the machine (or global) of that type. Unset when the name is empty.
+/// </summary>
+public sealed class FsmVar
+{
+    public FsmVar() { }
+
+    public FsmVar(VariableType type, string variableName)
+    {
+        Type = type;
+        VariableName = variableName ?? "";
+    }
+
+    public VariableType Type { get; set; } = VariableType.Unknown;
+    public string VariableName { get; set; } = "";
+
+    /// <summary>The runtime's name of the type, as diagnostics print it.</summary>
+    public string TypeName => Type == VariableType.Unknown ? "Unknown" : Type.ToString();
+
+    public bool IsNone => string.IsNullOrEmpty(VariableName);
+}

@@ -1,0 +1,13 @@
+namespace TempoTower.Runtime;
+
+/// <summary>A screen-space canvas: the root of UI drawn over the world, 1080 x 1920 portrait units.</summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    /// <summary>Canvases are drawn in ascending order.</summary>
+    public int SortingOrder { get; set; }
+
+    public Rect Rect => new(0, 0, ReferenceWidth, ReferenceHeight);
+}

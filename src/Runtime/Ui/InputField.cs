@@ -1,0 +1,58 @@
+namespace TempoTower.Runtime;
+
+/// <summary>A one-line text entry. Tapping it focuses it; typed characters go to the focused field.</summary>
+public sealed class InputField : Behaviour
+{
+    private string _text = "";
+
+    public string Content
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (v == _text) return;
+            _text = v;
+            OnValueChanged?.Invoke(_text);
+        }
+    }
+
+    /// <summary>Most characters (UTF-16 units) the field takes; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+    public string Placeholder { get; set; } = "";
+    public int FontSize { get; set; } = 44;
+    public Color TextColor { get; set; } = Color.Black;
+    public Color Background { get; set; } = Color.White;
+    public bool Interactable { get; set; } = true;
+
+    public bool IsFocused { get; internal set; }
+
+    public event Action<string>? OnValueChanged;
+    public event Action<string>? OnEndEdit;
+
+    public void Focus() => GameObject.World.Ui.Focus(this);
+
+    internal void Type(string typed)
+    {
+        var sb = new System.Text.StringBuilder(_text);
+        foreach (var ch in typed)
+        {
+            if (char.IsControl(ch)) continue;
+            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
+            sb.Append(ch);
+        }
+        Content = sb.ToString();
+    }
+
+    internal void Backspace()
+    {
+        if (_text.Length == 0) return;
+        int cut = _text.Length - 1;
+        // Remove a whole surrogate pair, never half of one.
+        if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1])) cut--;
+        Content = _text[..cut];
+    }
+
+    internal void EndEdit() => OnEndEdit?.Invoke(_text);
+}
