@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace TempoTower.Server.Hosting;
+
+/// <summary>
+/// Logs one line per request (method, path, status, duration) and turns an unhandled failure into
+/// a plain 500 so no stack trace reaches a client. Bodies, query strings and headers are never
+/// logged: request bodies carry enciphered player data, and settings such as the cipher key never
+/// pass through here at all.
+/// </summary>
+internal sealed class RequestLogMiddleware
+{
+    private readonly RequestDelegate _next;
+    private readonly ILogger<RequestLogMiddleware> _logger;
+
+    public RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> logger)
+    {
+        _next = next;
+        _logger = logger;
+    }
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            await _next(context);
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            _logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path.Value);
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync("server error");
+            }
+        }
+        finally
+        {
+            if (_logger.IsEnabled(LogLevel.Information))
+            {
+                _logger.LogInformation("{Method} {Path} {Status} {Milliseconds:0.0} ms",
+                    context.Request.Method, context.Request.Path.Value, context.Response.StatusCode,
+                    Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Microsoft.AspNetCore.Builder;
+
+namespace TempoTower.Server.Hosting;
+
+/// <summary>
+/// The server's modules. Each module registers its services (and its schema steps through
+/// <see cref="Storage.StorageServiceCollectionExtensions.AddMigrations"/>) in <see cref="Add"/> and
+/// its endpoints in <see cref="Map"/>: one line each.
+/// </summary>
+public static class ServerModules
+{
+    /// <summary>Registers every module's services.</summary>
+    public static void Add(WebApplicationBuilder builder)
+    {
+        _ = builder;
+    }
+
+    /// <summary>Maps every module's endpoints.</summary>
+    public static void Map(WebApplication app)
+    {
+        _ = app;
+    }
+}
