@@ -1,0 +1,21 @@
+namespace TempoTower.AssetForge.Generators;
+
+/// <summary>Where generated assets go: paths are resource paths without extension ("Main/02_bird_bronze").</summary>
+public sealed class AssetOutput(string root)
+{
+    public string Root { get; } = root;
+
+    public int Written { get; private set; }
+
+    public void Picture(string resourcePath, Raster image)
+    {
+        Png.Write(Path.Combine(Root, resourcePath + ".png"), image);
+        Written++;
+    }
+
+    public void Sound(string resourcePath, float[] samples)
+    {
+        Wav.Write(Path.Combine(Root, resourcePath + ".wav"), samples);
+        Written++;
+    }
+}
