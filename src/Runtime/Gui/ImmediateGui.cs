@@ -3,9 +3,10 @@ using System.Numerics;
 namespace TempoTower.Runtime;
 
 /// <summary>
-/// Immediate-mode GUI for OnGUI passes. Rectangles are in GUI pixels: canvas units measured from
-/// the top-left corner, y growing downward. What was asked for this frame is kept as draw commands
-/// that the host draws over everything else.
+/// Immediate-mode GUI for OnGUI passes. Rectangles are in GUI pixels, measured from the top-left
+/// corner with y growing downward. A GUI pixel is a window pixel of the game's default 540 x 960
+/// window (half a canvas unit), and it scales with the window like the rest of the picture. What was
+/// asked for this frame is kept as draw commands that the host draws over everything else.
 /// </summary>
 public sealed class ImmediateGui
 {
@@ -31,8 +32,15 @@ public sealed class ImmediateGui
 
     public void Box(Rect rect, string text = "") => _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, text));
 
+    /// <summary>Canvas units per GUI pixel.</summary>
+    public const float Scale = 2f;
+
     /// <summary>Canvas point (bottom-left origin) to GUI pixels (top-left origin).</summary>
-    public static Vector2 ToGui(Vector2 canvas) => new(canvas.X, Canvas.ReferenceHeight - canvas.Y);
+    public static Vector2 ToGui(Vector2 canvas) => new(canvas.X / Scale, (Canvas.ReferenceHeight - canvas.Y) / Scale);
+
+    /// <summary>A GUI rectangle as a canvas rectangle (bottom-left origin), for drawing.</summary>
+    public static Rect ToCanvas(Rect gui) =>
+        new(gui.X * Scale, Canvas.ReferenceHeight - (gui.Y + gui.Height) * Scale, gui.Width * Scale, gui.Height * Scale);
 
     internal void BeginPass() => _commands.Clear();
 
