@@ -45,6 +45,15 @@ public sealed class World : IDisposable
     /// <summary>The folder for the player's files (preferences, log, saved session).</summary>
     public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "tempo-tower");
 
+    /// <summary>The read-only folder of data files that ship with the game (language files).</summary>
+    public string ReadOnlyDataDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+
+    /// <summary>The local wall-clock time; tests replace it to pin dates.</summary>
+    public Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+
+    /// <summary>The rewarded-video service.</summary>
+    public IAdService Ads { get; set; }
+
     /// <summary>Settings from the host's configuration ("AppServer:BaseAddress", "Ads:GameId", ...).</summary>
     public IReadOnlyDictionary<string, string?> Settings { get; set; } = new Dictionary<string, string?>();
 
@@ -63,6 +72,7 @@ public sealed class World : IDisposable
         Gui = new ImmediateGui(this);
         Ui = new UiEventSystem(this);
         Audio = new NullAudioDevice(Clock);
+        Ads = new TestAdService(this);
         _persistent = new Scene("DontDestroyOnLoad");
         ActiveScene = new Scene("Untitled");
         _scenes.Add(ActiveScene);
