@@ -1,0 +1,69 @@
+using System.Text;
+using System.Text.Json;
+using TempoTower.Wire;
+
+namespace TempoTower.Wire.Tests;
+
+public class WireRecordTests
+{
+    [Fact]
+    public void RequestsAreWrittenCompactInWireOrder()
+    {
+        var clear = new StageClearData { uid = "u", stage_no = "Stage1", fue_num = 2, kusuri_num = 1, great = "3", good = "4", miss = "5", all_point = "22000" };
+        Assert.Equal(
+            "{\"uid\":\"u\",\"stage_no\":\"Stage1\",\"fue_num\":2,\"kusuri_num\":1,\"great\":\"3\",\"good\":\"4\",\"miss\":\"5\",\"all_point\":\"22000\"}",
+            WireJson.Serialize(clear));
+        Assert.Equal(
+            "{\"uid\":\"\",\"osinfo\":\"Linux\",\"cpuinfo\":\"x / 4cores\",\"memory\":\"8000 \",\"devicename\":\"ななし \",\"deviceModel\":\"m \",\"deviceType\":\"Desktop \"}",
+            WireJson.Serialize(new MakeUserData { osinfo = "Linux", cpuinfo = "x / 4cores", memory = "8000 ", devicename = "ななし ", deviceModel = "m ", deviceType = "Desktop " }));
+        Assert.Equal("{\"uid\":\"u\",\"item_id\":\"1005\",\"shop_type\":\"Linux\",\"shop_code\":\"pc\"}",
+            WireJson.Serialize(new ShopInfoData { uid = "u", item_id = "1005", shop_type = "Linux", shop_code = "pc" }));
+    }
+
+    [Theory]
+    [InlineData("{\"uid\":\"u\",\"item_id\":\"1\",\"shop_type\":\"\",\"shop_code\":\"\"}")] // a purchase sent as a fetch
+    [InlineData("{\"osinfo\":\"Linux\"}")] // no uid
+    [InlineData("{\"uid\":5}")] // wrong type
+    public void RequestsRefuseJsonOfAnotherShape(string json)
+    {
+        Assert.ThrowsAny<JsonException>(() => WireJson.Deserialize<MakeUserData>(json));
+    }
+
+    [Fact]
+    public void GetInfoReplyRoundTripsTheWayTheGameReadsIt()
+    {
+        var data = new UserData
+        {
+            uid = "0f8fad5b-d9cb-469f-a165-70867728950e",
+            item_datas = [new ItemData { id = 1, uid = "x", num = 3, item_id = 2 }],
+            character_datas = [new CharacterData { id = 2, uid = "x", character_id = 1005 }],
+            collection_datas = [new CollectionData { id = 3, uid = "x", item_id = 11 }],
+            score_datas = [new ScoreData { id = 4, uid = "x", stage_no = "Stage1", score = 22000 }],
+        };
+        var body = GetInfoReply.Encode(data);
+        var text = Encoding.UTF8.GetString(body);
+        Assert.StartsWith("\"{\\\"uid\\\":\\\"0f8fad5b", text);
+        Assert.EndsWith("}]}\"", text);
+        // The body is itself a JSON string whose content is the record.
+        Assert.Equal(WireJson.Serialize(data), JsonSerializer.Deserialize<string>(body));
+
+        var back = GetInfoReply.Decode(body);
+        Assert.Equal(WireJson.Serialize(data), WireJson.Serialize(back));
+    }
+
+    [Fact]
+    public void GetInfoReplyReadsLeniently()
+    {
+        var back = GetInfoReply.Decode(Encoding.UTF8.GetBytes("\"{\\\"extra\\\":1,\\\"uid\\\":\\\"a\\\"}\""));
+        Assert.Equal("a", back.uid);
+        Assert.Empty(back.item_datas);
+        Assert.Throws<FormatException>(() => GetInfoReply.Decode("\""u8));
+    }
+
+    [Fact]
+    public void GetInfoReplyRefusesTextThatWouldNeedAnEscape()
+    {
+        Assert.Throws<ArgumentException>(() => GetInfoReply.Encode(new UserData { uid = "a\\b" }));
+        Assert.Throws<ArgumentException>(() => GetInfoReply.Encode(new UserData { uid = "line\nbreak" }));
+    }
+}
