@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using TempoTower.Server.AppServer;
 
 namespace TempoTower.Server.Hosting;
 
@@ -12,12 +13,12 @@ public static class ServerModules
     /// <summary>Registers every module's services.</summary>
     public static void Add(WebApplicationBuilder builder)
     {
-        _ = builder;
+        builder.AddAppServer();
     }
 
     /// <summary>Maps every module's endpoints.</summary>
     public static void Map(WebApplication app)
     {
-        _ = app;
+        app.MapAppServer();
     }
 }

@@ -1,0 +1,244 @@
+using System.Data.Common;
+using TempoTower.Server.Storage;
+using TempoTower.Wire;
+
+namespace TempoTower.Server.AppServer;
+
+/// <summary>
+/// The players' holdings in the shared database. Every change runs in one transaction, and
+/// spending is a single conditional update ("take the price only while the balance covers it"),
+/// so concurrent purchases can never spend the same gold twice.
+/// </summary>
+public sealed class PlayerStore
+{
+    // One statement, so the reply is one consistent snapshot on both databases and one round trip.
+    private const string ReadPlayerSql = """
+        SELECT 0 AS kind, id, 0 AS number, CAST(NULL AS TEXT) AS stage, gold AS amount FROM app_players WHERE uid = @uid
+        UNION ALL SELECT 1, id, item_id, NULL, num FROM app_player_items WHERE uid = @uid
+        UNION ALL SELECT 2, id, character_id, NULL, 0 FROM app_player_characters WHERE uid = @uid
+        UNION ALL SELECT 3, id, item_id, NULL, 0 FROM app_player_collection WHERE uid = @uid
+        UNION ALL SELECT 4, id, 0, stage_no, score FROM app_player_scores WHERE uid = @uid
+        ORDER BY kind, id
+        """;
+
+    private const string SpendSql = "UPDATE app_players SET gold = gold - @price WHERE uid = @uid AND gold >= @price";
+
+    private readonly Database _database;
+
+    public PlayerStore(Database database) => _database = database;
+
+    /// <summary>The player's saved data, or null when no player has this uid.</summary>
+    public async Task<UserData?> FindAsync(string uid, CancellationToken cancellationToken = default)
+    {
+        if (uid.Length == 0)
+            return null;
+        await using var connection = await _database.OpenConnectionAsync(cancellationToken);
+        await using var command = connection.CreateCommand(ReadPlayerSql, null);
+        command.AddParameter("@uid", uid);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        UserData? data = null;
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            int kind = Convert.ToInt32(reader.GetValue(0));
+            int id = Convert.ToInt32(reader.GetValue(1));
+            int number = Convert.ToInt32(reader.GetValue(2));
+            int amount = Convert.ToInt32(reader.GetValue(4));
+            if (kind == 0)
+            {
+                data = new UserData { uid = uid };
+                continue;
+            }
+            if (data is null)
+                break;
+            switch (kind)
+            {
+                case 1:
+                    data.item_datas.Add(new ItemData { id = id, uid = uid, num = amount, item_id = number });
+                    break;
+                case 2:
+                    data.character_datas.Add(new CharacterData { id = id, uid = uid, character_id = number });
+                    break;
+                case 3:
+                    data.collection_datas.Add(new CollectionData { id = id, uid = uid, item_id = number });
+                    break;
+                default:
+                    data.score_datas.Add(new ScoreData { id = id, uid = uid, stage_no = reader.GetString(3), score = amount });
+                    break;
+            }
+        }
+        return data;
+    }
+
+    /// <summary>Creates a player with a fresh uid and the starting gold and villagers.</summary>
+    public async Task<UserData> CreateAsync(CancellationToken cancellationToken = default)
+    {
+        var uid = Guid.NewGuid().ToString("D");
+        await _database.InTransactionAsync(async (connection, transaction, ct) =>
+        {
+            await using (var insert = connection.CreateCommand(
+                "INSERT INTO app_players (uid, gold, created_at) VALUES (@uid, @gold, @at)", transaction))
+            {
+                insert.AddParameter("@uid", uid).AddParameter("@gold", ShopCatalog.StartingGold)
+                    .AddParameter("@at", DateTimeOffset.UtcNow.ToString("O"));
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+            foreach (var villager in ShopCatalog.StartingVillagers)
+            {
+                await using var add = connection.CreateCommand(
+                    "INSERT INTO app_player_characters (uid, character_id) VALUES (@uid, @character)", transaction);
+                add.AddParameter("@uid", uid).AddParameter("@character", villager);
+                await add.ExecuteNonQueryAsync(ct);
+            }
+            return 0;
+        }, cancellationToken);
+        return await FindAsync(uid, cancellationToken)
+            ?? throw new InvalidOperationException("A player just created cannot be read back.");
+    }
+
+    /// <summary>Buys one unit of an item; the cat can be owned only once.</summary>
+    public async Task<PurchaseOutcome> BuyItemAsync(string uid, string itemKey, CancellationToken cancellationToken = default)
+    {
+        if (!ShopCatalog.TryGetItem(itemKey, out var itemId, out var price))
+            return PurchaseOutcome.UnknownProduct;
+        try
+        {
+            return await _database.InTransactionAsync(async (connection, transaction, ct) =>
+        {
+            if (itemId == ShopCatalog.CatItem)
+            {
+                await using var once = connection.CreateCommand(
+                    "INSERT INTO app_player_items (uid, item_id, num) SELECT uid, @item, 1 FROM app_players WHERE uid = @uid ON CONFLICT (uid, item_id) DO NOTHING",
+                    transaction);
+                once.AddParameter("@uid", uid).AddParameter("@item", itemId);
+                if (await once.ExecuteNonQueryAsync(ct) == 0)
+                    return await ExistsAsync(connection, transaction, uid, ct) ? PurchaseOutcome.AlreadyOwned : PurchaseOutcome.UnknownPlayer;
+            }
+            else
+            {
+                await using var add = connection.CreateCommand(
+                    "INSERT INTO app_player_items (uid, item_id, num) SELECT uid, @item, 1 FROM app_players WHERE uid = @uid ON CONFLICT (uid, item_id) DO UPDATE SET num = app_player_items.num + 1",
+                    transaction);
+                add.AddParameter("@uid", uid).AddParameter("@item", itemId);
+                if (await add.ExecuteNonQueryAsync(ct) == 0)
+                    return PurchaseOutcome.UnknownPlayer;
+            }
+            // Throwing rolls the holding back with the transaction when the gold does not cover it.
+            if (!await SpendAsync(connection, transaction, uid, price, ct))
+                throw new NotEnoughGoldException();
+            return PurchaseOutcome.Bought;
+            }, cancellationToken);
+        }
+        catch (NotEnoughGoldException)
+        {
+            return PurchaseOutcome.NotEnoughGold;
+        }
+    }
+
+    /// <summary>Buys a villager the player does not own yet.</summary>
+    public async Task<PurchaseOutcome> BuyVillagerAsync(string uid, string villagerKey, CancellationToken cancellationToken = default)
+    {
+        if (!ShopCatalog.TryGetVillager(villagerKey, out var villagerId, out var price))
+            return PurchaseOutcome.UnknownProduct;
+        try
+        {
+            return await _database.InTransactionAsync(async (connection, transaction, ct) =>
+        {
+            await using var add = connection.CreateCommand(
+                "INSERT INTO app_player_characters (uid, character_id) SELECT uid, @character FROM app_players WHERE uid = @uid ON CONFLICT (uid, character_id) DO NOTHING",
+                transaction);
+            add.AddParameter("@uid", uid).AddParameter("@character", villagerId);
+            if (await add.ExecuteNonQueryAsync(ct) == 0)
+                return await ExistsAsync(connection, transaction, uid, ct) ? PurchaseOutcome.AlreadyOwned : PurchaseOutcome.UnknownPlayer;
+            if (!await SpendAsync(connection, transaction, uid, price, ct))
+                throw new NotEnoughGoldException();
+            return PurchaseOutcome.Bought;
+            }, cancellationToken);
+        }
+        catch (NotEnoughGoldException)
+        {
+            return PurchaseOutcome.NotEnoughGold;
+        }
+    }
+
+    /// <summary>
+    /// Records a cleared stage: keeps the better score, takes the items used, pays the clear gold
+    /// and awards a treasure (one not yet collected while the stage has any left). Returns the
+    /// treasure number, or null when no player has this uid.
+    /// </summary>
+    public async Task<int?> ClearStageAsync(string uid, string stage, int score, int medicineUsed, int whistlesUsed,
+        IReadOnlyList<int> treasures, CancellationToken cancellationToken = default)
+    {
+        return await _database.InTransactionAsync<int?>(async (connection, transaction, ct) =>
+        {
+            await using (var pay = connection.CreateCommand("UPDATE app_players SET gold = gold + @gold WHERE uid = @uid", transaction))
+            {
+                pay.AddParameter("@uid", uid).AddParameter("@gold", StageTable.ClearGold);
+                if (await pay.ExecuteNonQueryAsync(ct) == 0)
+                    return null;
+            }
+
+            await using (var best = connection.CreateCommand("""
+                INSERT INTO app_player_scores (uid, stage_no, score) VALUES (@uid, @stage, @score)
+                ON CONFLICT (uid, stage_no) DO UPDATE SET score = excluded.score WHERE excluded.score > app_player_scores.score
+                """, transaction))
+            {
+                best.AddParameter("@uid", uid).AddParameter("@stage", stage).AddParameter("@score", score);
+                await best.ExecuteNonQueryAsync(ct);
+            }
+
+            await UseItemAsync(connection, transaction, uid, ShopCatalog.MedicineItem, medicineUsed, ct);
+            await UseItemAsync(connection, transaction, uid, ShopCatalog.WhistleItem, whistlesUsed, ct);
+
+            var collected = new HashSet<int>();
+            await using (var query = connection.CreateCommand("SELECT item_id FROM app_player_collection WHERE uid = @uid", transaction))
+            {
+                query.AddParameter("@uid", uid);
+                await using var reader = await query.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                    collected.Add(Convert.ToInt32(reader.GetValue(0)));
+            }
+            var left = treasures.Where(t => !collected.Contains(t)).ToList();
+            if (left.Count == 0)
+            {
+                // Everything is collected: the board still shows a treasure, but the collection
+                // (and the game's village level counted from it) does not grow with duplicates.
+                return treasures[Random.Shared.Next(treasures.Count)];
+            }
+            var award = left[Random.Shared.Next(left.Count)];
+            await using (var add = connection.CreateCommand(
+                "INSERT INTO app_player_collection (uid, item_id) VALUES (@uid, @item) ON CONFLICT (uid, item_id) DO NOTHING", transaction))
+            {
+                add.AddParameter("@uid", uid).AddParameter("@item", award);
+                await add.ExecuteNonQueryAsync(ct);
+            }
+            return award;
+        }, cancellationToken);
+    }
+
+    private static async Task UseItemAsync(DbConnection connection, DbTransaction transaction, string uid, int item, int used, CancellationToken ct)
+    {
+        if (used <= 0)
+            return;
+        // A count above what is held empties the stock rather than failing the whole clear.
+        await using var use = connection.CreateCommand(
+            "UPDATE app_player_items SET num = CASE WHEN num > @used THEN num - @used ELSE 0 END WHERE uid = @uid AND item_id = @item",
+            transaction);
+        use.AddParameter("@uid", uid).AddParameter("@item", item).AddParameter("@used", used);
+        await use.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<bool> SpendAsync(DbConnection connection, DbTransaction transaction, string uid, int price, CancellationToken ct)
+    {
+        await using var spend = connection.CreateCommand(SpendSql, transaction);
+        spend.AddParameter("@uid", uid).AddParameter("@price", price);
+        return await spend.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string uid, CancellationToken ct)
+    {
+        await using var query = connection.CreateCommand("SELECT 1 FROM app_players WHERE uid = @uid", transaction);
+        query.AddParameter("@uid", uid);
+        return await query.ExecuteScalarAsync(ct) is not null;
+    }
+
+}
