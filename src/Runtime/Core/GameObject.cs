@@ -7,7 +7,8 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
     private string _name;
 
-    internal World World { get; }
+    /// <summary>The world this object lives in.</summary>
+    public World World { get; }
     internal Scene? RootScene;            // set on root objects only
     internal string? IndexedPath;         // the path under which the index knows this object
 

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using TempoTower.Runtime;
+
+namespace TempoTower.Game.Store;
+
+/// <summary>
+/// The one table of localised texts. It survives scene loads; a second manager removes itself.
+/// Language files ("ja.json", "en.json") lie in the game's read-only data folder.
+/// </summary>
+public sealed class LocalizationManager : Behaviour
+{
+    /// <summary>The one manager; none until the first is created.</summary>
+    public static LocalizationManager? instance;
+
+    internal Dictionary<string, string>? localizedText;
+    internal bool isReady;
+    internal readonly string missingTextString;
+
+    public LocalizationManager() => missingTextString = "Localized text not found";
+
+    protected override void Awake()
+    {
+        if (!IsAlive(instance)) instance = this;
+        else if (!ReferenceEquals(instance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>Loads a language file; a missing or unreadable one leaves the table empty. Either way the manager is ready.</summary>
+    public void LoadLocalizedText(string fileName)
+    {
+        localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
+        var path = ResolveDataFile(GameObject.World.ReadOnlyDataDirectory, fileName);
+        if (path is not null && File.Exists(path))
+        {
+            var items = ReadItems(path);
+            if (items is not null)
+            {
+                foreach (var item in items)
+                {
+                    if (item?.key is null) continue;
+                    if (!localizedText.TryAdd(item.key, item.value ?? ""))
+                        Log.Warning($"Language file {fileName} repeats the key '{item.key}'; the first text is kept");
+                }
+                Log.Info("Data loaded, dictionary contains: " + localizedText.Count + " entries");
+            }
+        }
+        else
+        {
+            Log.Error("Cannot find file!");
+        }
+        isReady = true;
+    }
+
+    public string GetLocalizedValue(string key) =>
+        localizedText is not null && key is not null && localizedText.TryGetValue(key, out var text) ? text : missingTextString;
+
+    public bool GetIsReady() => isReady;
+
+    /// <summary>The items of a language file, or null (with an error line) when it is not a language file.</summary>
+    private static LocalizationItem?[]? ReadItems(string path)
+    {
+        try
+        {
+            var data = JsonSerializer.Deserialize<LocalizationData>(File.ReadAllText(path));
+            if (data?.items is null)
+            {
+                Log.Error($"Language file {Path.GetFileName(path)} has no \"items\"; no texts loaded");
+                return null;
+            }
+            return data.items;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Language file {Path.GetFileName(path)} could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The file inside the data folder, or null when the name would lead outside it.</summary>
+    internal static string? ResolveDataFile(string folder, string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return null;
+        var root = Path.GetFullPath(folder);
+        var full = Path.GetFullPath(Path.Combine(root, fileName));
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+}
