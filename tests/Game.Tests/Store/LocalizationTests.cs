@@ -140,4 +140,22 @@ public class LocalizationTests : IDisposable
         Assert.Equal(1, menuLoads);
         Assert.Equal("MenuScreen", _world.ActiveScene.Name);
     }
+
+    [Fact]
+    public void The_shipped_languages_cover_the_same_labels()
+    {
+        _world.ReadOnlyDataDirectory = TestAssets.DataFolder;
+        var tables = new[] { "ja.json", "en.json" }.Select(name =>
+        {
+            LocalizationManager.instance = null;
+            var m = NewManager();
+            m.LoadLocalizedText(name);
+            return m.localizedText!;
+        }).ToArray();
+
+        Assert.NotEmpty(tables[0]);
+        Assert.Equal(tables[0].Keys.Order(), tables[1].Keys.Order());
+        Assert.All(tables.SelectMany(t => t.Values), v => Assert.False(string.IsNullOrWhiteSpace(v)));
+        Assert.False(_log.Contains(LogLevel.Warning, "repeats"));
+    }
 }

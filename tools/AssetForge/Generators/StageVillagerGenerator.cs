@@ -8,7 +8,7 @@ namespace TempoTower.AssetForge.Generators;
 public sealed class StageVillagerGenerator : IAssetGenerator
 {
     /// <summary>The villager numbers that have a picture.</summary>
-    public const int Count = 51;
+    public const int Count = 57;   // the shop sells pictures up to Villager_57
 
     public string Area => "villager";
 
