@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using TempoTower.Server.AppServer;
+using TempoTower.Server.Backend;
 
 namespace TempoTower.Server.Hosting;
 
@@ -14,11 +15,13 @@ public static class ServerModules
     public static void Add(WebApplicationBuilder builder)
     {
         builder.AddAppServer();
+        builder.Services.AddBackend(builder.Configuration);
     }
 
     /// <summary>Maps every module's endpoints.</summary>
     public static void Map(WebApplication app)
     {
         app.MapAppServer();
+        app.MapBackend();
     }
 }

@@ -1,0 +1,65 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace TempoTower.Server.Backend;
+
+/// <summary>Reading what a request carries: its JSON body (bounded) and its session.</summary>
+public static class BackendRequest
+{
+    private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 32 };
+
+    public static async Task<JsonObject> ReadBodyAsync(HttpContext context, BackendOptions options)
+    {
+        HttpRequest request = context.Request;
+        if (request.ContentLength > options.MaxBodyBytes)
+        {
+            throw new BackendException(BackendError.BodyTooLarge, "request body is too large");
+        }
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[8192];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > options.MaxBodyBytes)
+            {
+                throw new BackendException(BackendError.BodyTooLarge, "request body is too large");
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        JsonNode? body;
+        try
+        {
+            body = JsonNode.Parse(buffer.ToArray(), documentOptions: BodyOptions);
+        }
+        catch (JsonException)
+        {
+            throw new BackendException(BackendError.InvalidJson, "body is not valid JSON");
+        }
+        return body as JsonObject ?? throw new BackendException(BackendError.InvalidJson, "body must be a JSON object");
+    }
+
+    /// <summary>The user of the request's session; E401001 when there is none or it is not live.</summary>
+    public static async Task<string> RequireUserAsync(HttpContext context, UserStore users, TimeProvider time)
+    {
+        string? hash = SessionTokens.HashOf(context.Request.Headers[SessionTokens.HeaderName].ToString());
+        string? userId = hash is null
+            ? null
+            : await users.FindSessionUserAsync(hash, time.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+        return userId ?? throw new BackendException(BackendError.NoSession, "a valid session is required");
+    }
+
+    /// <summary>A required text member of a body, within a length bound and free of control characters.</summary>
+    public static string RequiredText(JsonObject body, string name, int maxLength)
+    {
+        if (body[name] is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+        {
+            throw new BackendException(BackendError.InvalidValue, $"{name} must be a text");
+        }
+        string text = value.GetValue<string>();
+        if (text.Length == 0 || text.Length > maxLength || text.Any(char.IsControl))
+        {
+            throw new BackendException(BackendError.InvalidValue, $"{name} must be 1 to {maxLength} printable characters");
+        }
+        return text;
+    }
+}

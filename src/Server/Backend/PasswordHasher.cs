@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace TempoTower.Server.Backend;
+
+/// <summary>
+/// Salted PBKDF2-SHA256 password hashes in the form "pbkdf2-sha256$iterations$salt$hash". Each hash
+/// keeps its own iteration count, so raising the work factor later leaves old accounts working.
+/// </summary>
+public sealed class PasswordHasher
+{
+    private const string Scheme = "pbkdf2-sha256";
+    private const int SaltBytes = 16;
+    private const int HashBytes = 32;
+
+    private readonly int _iterations;
+    private readonly string _decoy;
+
+    public PasswordHasher(int iterations)
+    {
+        if (iterations < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(iterations), "PBKDF2 needs at least one iteration");
+        }
+        _iterations = iterations;
+        // A log-in for a user name that does not exist still pays for one hash, so the answer's
+        // timing does not tell which user names are taken.
+        _decoy = Hash("decoy password");
+    }
+
+    public string Hash(string password)
+    {
+        byte[] salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        byte[] hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, _iterations, HashAlgorithmName.SHA256, HashBytes);
+        return string.Join('$', Scheme, _iterations.ToString(CultureInfo.InvariantCulture),
+            Convert.ToBase64String(salt), Convert.ToBase64String(hash));
+    }
+
+    /// <summary>True when the password matches; a malformed stored hash never matches.</summary>
+    public bool Verify(string password, string stored)
+    {
+        string[] parts = stored.Split('$');
+        if (parts.Length != 4 || parts[0] != Scheme
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int iterations)
+            || iterations < 1)
+        {
+            return false;
+        }
+        byte[] salt, expected;
+        try
+        {
+            salt = Convert.FromBase64String(parts[2]);
+            expected = Convert.FromBase64String(parts[3]);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        byte[] actual = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, expected.Length);
+        return CryptographicOperations.FixedTimeEquals(actual, expected);
+    }
+
+    /// <summary>Spends the same work as a real check and fails.</summary>
+    public void VerifyDecoy(string password) => Verify(password, _decoy);
+}

@@ -1,0 +1,12 @@
+namespace TempoTower.Server.Backend;
+
+/// <summary>The whitelist of comparison operators a "where" may use.</summary>
+public enum QueryOperator
+{
+    Equal,
+    NotEqual,
+    GreaterThan,
+    GreaterThanOrEqual,
+    LessThan,
+    LessThanOrEqual,
+}

@@ -1,0 +1,321 @@
+using System.Data.Common;
+using System.Text;
+using System.Text.Json.Nodes;
+using TempoTower.Server.Storage;
+
+namespace TempoTower.Server.Backend;
+
+/// <summary>
+/// Records of the data classes: create, set fields, read, find and count. Every change of a
+/// record's "score" also moves its count in <see cref="ScoreCountTree"/> inside the same
+/// transaction, so ranks never see a half-applied write.
+/// </summary>
+public sealed class RecordStore
+{
+    private const int BulkBatch = 500;
+    private readonly Database _db;
+
+    public RecordStore(Database db)
+    {
+        _db = db;
+    }
+
+    private string FieldsValue => _db.IsPostgres ? "CAST(@fields AS jsonb)" : "@fields";
+
+    private string FieldsColumn => _db.IsPostgres ? "fields::text" : "fields";
+
+    public async Task<string> CreateAsync(string className, string ownerId, JsonObject fields, long now, CancellationToken cancel)
+    {
+        string id = ObjectIds.NewId();
+        await _db.InTransactionAsync(async (connection, tx, ct) =>
+        {
+            await using (DbCommand insert = connection.CreateCommand(
+                $"INSERT INTO backend_records (object_id, class_name, owner_id, fields, {TypedColumns()}, create_date, update_date) " +
+                $"VALUES (@id, @class, @owner, {FieldsValue}, {TypedParameters()}, @now, @now)", tx))
+            {
+                insert.AddParameter("@id", id).AddParameter("@class", className).AddParameter("@owner", ownerId)
+                    .AddParameter("@fields", RecordFields.Serialize(fields)).AddParameter("@now", now);
+                AddTypedValues(insert, fields);
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+            var deltas = new Dictionary<long, long>();
+            ScoreCountTree.AddScore(RecordFields.Score(fields), +1, deltas);
+            await ApplyTreeAsync(connection, tx, className, deltas, ct);
+            return 0;
+        }, cancel);
+        return id;
+    }
+
+    /// <summary>Sets fields on a record its owner wrote. Throws E404001 or E403001.</summary>
+    public Task UpdateAsync(string className, string objectId, string userId, JsonObject patch, long now, CancellationToken cancel)
+    {
+        return _db.InTransactionAsync(async (connection, tx, ct) =>
+        {
+            string ownerId;
+            JsonObject fields;
+            await using (DbCommand select = connection.CreateCommand(
+                $"SELECT owner_id, {FieldsColumn} FROM backend_records WHERE object_id = @id AND class_name = @class" +
+                (_db.IsPostgres ? " FOR UPDATE" : ""), tx))
+            {
+                select.AddParameter("@id", objectId).AddParameter("@class", className);
+                await using DbDataReader reader = await select.ExecuteReaderAsync(ct);
+                if (!await reader.ReadAsync(ct))
+                {
+                    throw new BackendException(BackendError.NotFound, "no such record");
+                }
+                ownerId = reader.GetString(0);
+                fields = RecordFields.Parse(reader.GetString(1));
+            }
+            if (ownerId != userId)
+            {
+                throw new BackendException(BackendError.Forbidden, "only the record's creator may change it");
+            }
+            double? oldScore = RecordFields.Score(fields);
+            RecordFields.Merge(fields, patch);
+            await using (DbCommand update = connection.CreateCommand(
+                $"UPDATE backend_records SET fields = {FieldsValue}, {TypedAssignments()}, update_date = @now " +
+                "WHERE object_id = @id", tx))
+            {
+                update.AddParameter("@fields", RecordFields.Serialize(fields)).AddParameter("@now", now).AddParameter("@id", objectId);
+                AddTypedValues(update, fields);
+                await update.ExecuteNonQueryAsync(ct);
+            }
+            double? newScore = RecordFields.Score(fields);
+            if (oldScore != newScore)
+            {
+                var deltas = new Dictionary<long, long>();
+                ScoreCountTree.AddScore(oldScore, -1, deltas);
+                ScoreCountTree.AddScore(newScore, +1, deltas);
+                await ApplyTreeAsync(connection, tx, className, deltas, ct);
+            }
+            return 0;
+        }, cancel);
+    }
+
+    public async Task<StoredRecord?> GetAsync(string className, string objectId, CancellationToken cancel)
+    {
+        await using DbConnection connection = await _db.OpenConnectionAsync(cancel);
+        await using DbCommand select = connection.CreateCommand(
+            $"SELECT object_id, owner_id, {FieldsColumn}, create_date, update_date FROM backend_records " +
+            "WHERE object_id = @id AND class_name = @class", null);
+        select.AddParameter("@id", objectId).AddParameter("@class", className);
+        await using DbDataReader reader = await select.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? Read(reader) : null;
+    }
+
+    public async Task<List<StoredRecord>> FindAsync(string className, RecordQuery query, CancellationToken cancel)
+    {
+        await using DbConnection connection = await _db.OpenConnectionAsync(cancel);
+        await using DbCommand select = connection.CreateCommand();
+        var sql = new RecordQuerySql(_db.IsPostgres, select);
+        select.CommandText =
+            $"SELECT object_id, owner_id, {FieldsColumn}, create_date, update_date FROM backend_records " +
+            $"WHERE {sql.Where(className, query.Conditions)} ORDER BY {sql.OrderBy(query.Order)} " +
+            $"LIMIT {sql.Parameter(query.Limit)} OFFSET {sql.Parameter(query.Skip)}";
+        var records = new List<StoredRecord>();
+        await using DbDataReader reader = await select.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel))
+        {
+            records.Add(Read(reader));
+        }
+        return records;
+    }
+
+    public async Task<long> CountAsync(string className, RecordQuery query, CancellationToken cancel)
+    {
+        await using DbConnection connection = await _db.OpenConnectionAsync(cancel);
+        if (query.Conditions is [{ Field: ScoreCountTree.Field, IsRange: true } range])
+        {
+            long? fromTree = await CountFromTreeAsync(connection, className, range, cancel);
+            if (fromTree is { } count)
+            {
+                return count;
+            }
+        }
+        await using DbCommand select = connection.CreateCommand();
+        var sql = new RecordQuerySql(_db.IsPostgres, select);
+        select.CommandText = $"SELECT count(*) FROM backend_records WHERE {sql.Where(className, query.Conditions)}";
+        return Convert.ToInt64(await select.ExecuteScalarAsync(cancel));
+    }
+
+    /// <summary>
+    /// Inserts many records of one owner in large transactions and then rebuilds the class's
+    /// score counts once; for seeding and imports, where a request per record would take hours.
+    /// </summary>
+    public async Task BulkInsertAsync(string className, string ownerId, IEnumerable<JsonObject> records, long now, CancellationToken cancel)
+    {
+        var batch = new List<JsonObject>(BulkBatch);
+        foreach (JsonObject record in records)
+        {
+            batch.Add(record);
+            if (batch.Count == BulkBatch)
+            {
+                await InsertBatchAsync(className, ownerId, batch, now, cancel);
+                batch.Clear();
+            }
+        }
+        if (batch.Count > 0)
+        {
+            await InsertBatchAsync(className, ownerId, batch, now, cancel);
+        }
+        await RebuildScoreTreeAsync(className, cancel);
+    }
+
+    private Task InsertBatchAsync(string className, string ownerId, List<JsonObject> batch, long now, CancellationToken cancel)
+    {
+        return _db.InTransactionAsync(async (connection, tx, ct) =>
+        {
+            await using DbCommand insert = connection.CreateCommand("", tx);
+            insert.AddParameter("@class", className).AddParameter("@owner", ownerId).AddParameter("@now", now);
+            var sql = new StringBuilder(
+                $"INSERT INTO backend_records (object_id, class_name, owner_id, fields, {TypedColumns()}, create_date, update_date) VALUES ");
+            for (int i = 0; i < batch.Count; i++)
+            {
+                string p = "@r" + i + "_";
+                sql.Append(i == 0 ? "" : ", ").Append($"({p}id, @class, @owner, ")
+                    .Append(_db.IsPostgres ? $"CAST({p}f AS jsonb)" : $"{p}f");
+                insert.AddParameter(p + "id", ObjectIds.NewId()).AddParameter(p + "f", RecordFields.Serialize(batch[i]));
+                foreach (IndexedField field in IndexedField.All)
+                {
+                    sql.Append($", {p}{field.Column}");
+                    insert.AddParameter(p + field.Column, RecordFields.TypedValue(batch[i], field));
+                }
+                sql.Append(", @now, @now)");
+            }
+            insert.CommandText = sql.ToString();
+            await insert.ExecuteNonQueryAsync(ct);
+            return 0;
+        }, cancel);
+    }
+
+    private Task RebuildScoreTreeAsync(string className, CancellationToken cancel)
+    {
+        return _db.InTransactionAsync(async (connection, tx, cancel) =>
+        {
+            var counts = new Dictionary<long, long>();
+            await using (DbCommand select = connection.CreateCommand(
+                "SELECT f_score FROM backend_records WHERE class_name = @class AND f_score IS NOT NULL", tx))
+            {
+                select.AddParameter("@class", className);
+                await using DbDataReader reader = await select.ExecuteReaderAsync(cancel);
+                while (await reader.ReadAsync(cancel))
+                {
+                    ScoreCountTree.AddScore(reader.GetDouble(0), +1, counts);
+                }
+            }
+            await using (DbCommand clear = connection.CreateCommand("DELETE FROM backend_score_tree WHERE class_name = @class", tx))
+            {
+                await clear.AddParameter("@class", className).ExecuteNonQueryAsync(cancel);
+            }
+            foreach (long[] chunk in counts.Keys.Order().Chunk(BulkBatch))
+            {
+                await using DbCommand insert = connection.CreateCommand("", tx);
+                insert.AddParameter("@class", className);
+                var sql = new StringBuilder("INSERT INTO backend_score_tree (class_name, node, cnt) VALUES ");
+                for (int i = 0; i < chunk.Length; i++)
+                {
+                    sql.Append(i == 0 ? "" : ", ").Append($"(@class, @n{i}, @c{i})");
+                    insert.AddParameter("@n" + i, chunk[i]).AddParameter("@c" + i, counts[chunk[i]]);
+                }
+                insert.CommandText = sql.ToString();
+                await insert.ExecuteNonQueryAsync(cancel);
+            }
+            return 0;
+        }, cancel);
+    }
+
+    private async Task<long?> CountFromTreeAsync(DbConnection connection, string className, QueryCondition range, CancellationToken cancel)
+    {
+        (double threshold, bool complement) = ScoreCountTree.Normalise(range.Operator, range.Value.GetDouble());
+        var nodes = new List<long> { ScoreCountTree.OutlierNode, ScoreCountTree.RootNode };
+        bool none = threshold >= int.MaxValue;
+        bool all = threshold < int.MinValue;
+        if (!none && !all)
+        {
+            nodes.AddRange(ScoreCountTree.NodesAbove((long)threshold - int.MinValue));
+        }
+        await using DbCommand select = connection.CreateCommand();
+        var sql = new StringBuilder("SELECT node, cnt FROM backend_score_tree WHERE class_name = @class AND node IN (");
+        select.AddParameter("@class", className);
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            sql.Append(i == 0 ? "@n0" : ", @n" + i);
+            select.AddParameter("@n" + i, nodes[i]);
+        }
+        select.CommandText = sql.Append(')').ToString();
+        long total = 0, above = 0, outliers = 0;
+        await using (DbDataReader reader = await select.ExecuteReaderAsync(cancel))
+        {
+            while (await reader.ReadAsync(cancel))
+            {
+                long node = reader.GetInt64(0), count = reader.GetInt64(1);
+                if (node == ScoreCountTree.OutlierNode)
+                {
+                    outliers = count;
+                }
+                else if (node == ScoreCountTree.RootNode)
+                {
+                    total = count;
+                }
+                else
+                {
+                    above += count;
+                }
+            }
+        }
+        if (outliers != 0)
+        {
+            return null;
+        }
+        if (none)
+        {
+            above = 0;
+        }
+        else if (all)
+        {
+            above = total;
+        }
+        return complement ? total - above : above;
+    }
+
+    private async Task ApplyTreeAsync(DbConnection connection, DbTransaction tx, string className,
+        Dictionary<long, long> deltas, CancellationToken cancel)
+    {
+        // Nodes in ascending order: concurrent writers then take the row locks in the same order
+        // and cannot deadlock on PostgreSQL.
+        long[] nodes = deltas.Where(d => d.Value != 0).Select(d => d.Key).Order().ToArray();
+        if (nodes.Length == 0)
+        {
+            return;
+        }
+        await using DbCommand upsert = connection.CreateCommand("", tx);
+        upsert.AddParameter("@class", className);
+        var sql = new StringBuilder("INSERT INTO backend_score_tree (class_name, node, cnt) VALUES ");
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append($"(@class, @n{i}, @d{i})");
+            upsert.AddParameter("@n" + i, nodes[i]).AddParameter("@d" + i, deltas[nodes[i]]);
+        }
+        sql.Append(" ON CONFLICT (class_name, node) DO UPDATE SET cnt = backend_score_tree.cnt + excluded.cnt");
+        upsert.CommandText = sql.ToString();
+        await upsert.ExecuteNonQueryAsync(cancel);
+    }
+
+    private static StoredRecord Read(DbDataReader reader) => new(
+        reader.GetString(0), reader.GetString(1), RecordFields.Parse(reader.GetString(2)),
+        reader.GetInt64(3), reader.GetInt64(4));
+
+    private static string TypedColumns() => string.Join(", ", IndexedField.All.Select(f => f.Column));
+
+    private static string TypedParameters() => string.Join(", ", IndexedField.All.Select(f => "@" + f.Column));
+
+    private static string TypedAssignments() => string.Join(", ", IndexedField.All.Select(f => $"{f.Column} = @{f.Column}"));
+
+    private static void AddTypedValues(DbCommand command, JsonObject fields)
+    {
+        foreach (IndexedField field in IndexedField.All)
+        {
+            command.AddParameter("@" + field.Column, RecordFields.TypedValue(fields, field));
+        }
+    }
+}
