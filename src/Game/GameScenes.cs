@@ -7,5 +7,7 @@ public static class GameScenes
 {
     public static void RegisterAll(World world)
     {
+        world.RegisterScene(Scenes.ShopDemoScene.Name, Scenes.ShopDemoScene.Build);
+        world.RegisterScene(Scenes.AdDemoScene.Name, Scenes.AdDemoScene.Build);
     }
 }
