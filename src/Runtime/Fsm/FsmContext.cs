@@ -18,6 +18,9 @@ public sealed class FsmContext
     public GameObject Owner => Machine.GameObject;
     public FsmVariables Variables => Machine.Variables;
 
+    /// <summary>The name of the active state, or the empty text before the machine starts.</summary>
+    public string ActiveStateName => Machine.ActiveStateName;
+
     /// <summary>Set by an action in preprocess to get fixed-step calls for the whole machine.</summary>
     public bool HandleFixedUpdate { get; set; }
 
@@ -25,6 +28,9 @@ public sealed class FsmContext
     public IReadOnlyList<string> Errors => _errors;
 
     public void SendEvent(string eventName) => Machine.SendEvent(eventName);
+
+    /// <summary>Broadcasts a global event to every machine of this machine's world.</summary>
+    public void Broadcast(string eventName) => Machine.GameObject.World.Fsm.Broadcast(eventName);
 
     internal void LogError(FsmStateAction action, string message)
     {

@@ -11,6 +11,12 @@ public sealed class FsmRuntime
     private readonly List<(string Name, int Frame)> _broadcasts = new();
     private StateMachine[] _snapshot = [];
     private bool _snapshotDirty = true;
+    private int _depth;
+
+    /// <summary>How deep broadcasts may nest (a machine reacting by broadcasting, and so on) before one is refused.</summary>
+    public const int MaxBroadcastDepth = 32;
+
+    private const int BroadcastLogLimit = 1024;
 
     internal FsmRuntime(World world)
     {
@@ -22,7 +28,7 @@ public sealed class FsmRuntime
 
     public IReadOnlyList<StateMachine> Machines => _machines;
 
-    /// <summary>Every global event broadcast so far, with the frame it was broadcast in.</summary>
+    /// <summary>The most recent global events broadcast (at least the last 512), with the frame each was broadcast in.</summary>
     public IReadOnlyList<(string Name, int Frame)> BroadcastLog => _broadcasts;
 
     /// <summary>Raised after a broadcast has been handled by every machine.</summary>
@@ -41,15 +47,32 @@ public sealed class FsmRuntime
     }
 
     /// <summary>Sends a global event to every machine present now. The empty name is ignored.</summary>
+    /// <remarks>
+    /// Machines are reached in the order they were created; each handles the event before the
+    /// next one hears it, and all have handled it when this returns. A machine that is itself
+    /// busy (the broadcast comes from one of its own actions) handles it as soon as that action's
+    /// call returns. Machines created while the broadcast runs do not hear it.
+    /// </remarks>
     public void Broadcast(string eventName)
     {
         if (string.IsNullOrEmpty(eventName)) return;
-        _broadcasts.Add((eventName, _world.Clock.FrameCount));
-        foreach (var sm in Snapshot())
+        if (_depth >= MaxBroadcastDepth)
         {
-            if (sm.IsDestroyed) continue;
-            sm.ReceiveEvent(eventName, global: true);
+            _world.Log.Error($"Broadcast of '{eventName}' refused: broadcasts nested {MaxBroadcastDepth} deep (machines answering each other's events without end?)");
+            return;
         }
+        if (_broadcasts.Count >= BroadcastLogLimit) _broadcasts.RemoveRange(0, BroadcastLogLimit / 2);
+        _broadcasts.Add((eventName, _world.Clock.FrameCount));
+        _depth++;
+        try
+        {
+            foreach (var sm in Snapshot())
+            {
+                if (sm.IsDestroyed) continue;
+                sm.ReceiveEvent(eventName, global: true);
+            }
+        }
+        finally { _depth--; }
         Broadcasted?.Invoke(eventName);
     }
 

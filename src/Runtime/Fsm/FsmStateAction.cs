@@ -45,22 +45,34 @@ public abstract class FsmStateAction
     public void Finish()
     {
         Finished = true;
-        State?.OnActionFinished(this);
+        Fsm?.Machine.OnActionFinished(this);
     }
 
-    /// <summary>Sends an event to this action's own machine.</summary>
+    /// <summary>Sends an event to this action's own machine; a null or empty event is none.</summary>
     public void SendEvent(FsmEvent? fsmEvent)
     {
         if (fsmEvent is null || string.IsNullOrEmpty(fsmEvent.Name)) return;
-        Fsm.SendEvent(fsmEvent.Name);
+        Fsm?.SendEvent(fsmEvent.Name);
     }
 
     /// <summary>The scene object an owner-default parameter names.</summary>
-    public GameObject? GetOwnerDefaultTarget(FsmOwnerDefault? ownerDefault) =>
-        ownerDefault is null ? Owner : ownerDefault.OwnerOption == OwnerDefaultOption.UseOwner ? Owner : ownerDefault.GameObject.Value;
+    /// <remarks>A destroyed object counts as none, so actions can test the result against null.</remarks>
+    public GameObject? GetOwnerDefaultTarget(FsmOwnerDefault? ownerDefault)
+    {
+        var go = ownerDefault is null || ownerDefault.OwnerOption == OwnerDefaultOption.UseOwner ? Fsm?.Owner : ownerDefault.GameObject.Value;
+        return EngineObject.IsAlive(go) ? go : null;
+    }
 
     /// <summary>Writes to the action's error log (and the world's).</summary>
-    public void LogError(string message) => Fsm.LogError(this, message);
+    public void LogError(string message)
+    {
+        if (Fsm is not null) Fsm.LogError(this, message);
+        else World.CurrentOrNull?.Log.Error($"{GetType().Name} : {message}");
+    }
 
-    public void LogWarning(string message) => Fsm.LogWarning(this, message);
+    public void LogWarning(string message)
+    {
+        if (Fsm is not null) Fsm.LogWarning(this, message);
+        else World.CurrentOrNull?.Log.Warning($"{GetType().Name} : {message}");
+    }
 }

@@ -21,4 +21,14 @@ public sealed class FsmVar
     public string TypeName => Type == VariableType.Unknown ? "Unknown" : Type.ToString();
 
     public bool IsNone => string.IsNullOrEmpty(VariableName);
+
+    /// <summary>
+    /// The variable this holder names, by the lookup rule in <paramref name="variables"/>
+    /// (a detached default when no set declares it); null when the holder is unset or its type unknown.
+    /// </summary>
+    public NamedVariable? Resolve(FsmVariables variables)
+    {
+        if (IsNone || Type == VariableType.Unknown) return null;
+        return variables.GetVariable(VariableName, Type);
+    }
 }

@@ -24,7 +24,8 @@ public sealed class FsmString(string name = "", string value = "") : FsmVar<stri
 {
     public override VariableType VariableType => VariableType.String;
     public override void Clear() => Value = "";
-    public override object? RawValue { get => Value; set => Value = value as string ?? ""; }
+    protected override string Normalize(string value) => value ?? "";
+    public override object? RawValue { get => Value; set => Value = value as string ?? System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? ""; }
     public static implicit operator FsmString(string v) => new("", v);
 }
 

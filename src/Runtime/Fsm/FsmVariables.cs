@@ -29,19 +29,34 @@ public sealed class FsmVariables
     public FsmVariables() : this(null, null, "detached") { }
 
     /// <summary>"Globals" or the machine's name; used in diagnostics.</summary>
-    public string Owner { get; }
+    public string Owner { get; internal set; }
 
     /// <summary>The current world's global set.</summary>
     public static FsmVariables GlobalVariables => World.Current.Fsm.Globals;
 
     public bool IsGlobal => _globals is null;
 
-    /// <summary>Declares a variable in this set (replacing one of the same name and type) and returns it.</summary>
+    /// <summary>
+    /// Declares a variable in this set and returns the variable the set now holds. When the set
+    /// already has one of that name and type, that one is kept and takes the new value: scripts
+    /// may hold handles to it, and replacing it would silently cut them off.
+    /// </summary>
     public T Declare<T>(T variable) where T : NamedVariable
     {
-        _byType[(int)variable.VariableType + 1][variable.Name] = variable;
+        ArgumentNullException.ThrowIfNull(variable);
+        var byName = _byType[(int)variable.VariableType + 1];
+        if (byName.TryGetValue(variable.Name, out var existing) && !ReferenceEquals(existing, variable) && existing is T kept)
+        {
+            if (kept is FsmArray keptArray && variable is FsmArray newArray) keptArray.ElementType = newArray.ElementType;
+            kept.RawValue = variable.RawValue;
+            return kept;
+        }
+        byName[variable.Name] = variable;
         return variable;
     }
+
+    /// <summary>Removes this set's own variable of that name and type; handles to it become detached.</summary>
+    public bool Remove(string name, VariableType type) => _byType[(int)type + 1].Remove(name ?? "");
 
     public bool Contains(string name, VariableType type) => _byType[(int)type + 1].ContainsKey(name);
 

@@ -2,38 +2,134 @@ namespace TempoTower.Runtime.Fsm;
 
 /// <summary>
 /// A component that hosts one state machine. Scripts that work with machine variables keep a
-/// reference to one in their <c>fsm</c> field. The machine's states, transitions and actions
-/// are attached by the machine builder; until then it holds only its variables and hears events.
+/// reference to one in their <c>fsm</c> field. Load a definition made by <see cref="FsmBuilder"/>;
+/// the machine enters its start state when the component starts (at once if it has started already).
 /// </summary>
+/// <remarks>
+/// How events are handled:
+/// <list type="bullet">
+/// <item>An event that arrives while the machine is idle is handled at once, before the send or
+/// broadcast returns. That is what lets a broadcast reach every machine before it returns.</item>
+/// <item>An event that arrives while the machine is busy — its state entering, its actions in a
+/// frame call or in exit, or another event being handled — waits in the machine's queue and is
+/// handled as soon as the call that was running returns. A state's entry always completes: every
+/// action gets its enter before any queued event can lead the machine out of the state.</item>
+/// <item>Events are taken in the order they arrived. The first one with a transition leads out
+/// of the state; the machine's own events (sends and "FINISHED") that were sent during the visit
+/// just left are then dropped, since they belonged to a state that is over. Global events that
+/// were waiting are still handled, in the new state.</item>
+/// <item>A transition taken while the state's actions are in their per-frame calls lets the call
+/// that was running return, skips the calls of the actions after it for that frame, calls exit
+/// on the state's actions and enter on the new state's; the new state's per-frame calls begin with
+/// the next frame.</item>
+/// <item>"FINISHED" is sent once per visit when every enabled action of the state has finished
+/// (at once for a state without actions).</item>
+/// <item>A machine that is disabled, inactive, destroyed or not yet started ignores events; a
+/// disabled machine keeps its state and goes on from it when enabled again.</item>
+/// </list>
+/// </remarks>
 public class StateMachine : Behaviour
 {
+    /// <summary>A guard against machines that bounce between states without end inside one frame.</summary>
+    public const int MaxTransitionsPerDrain = 1000;
+
+    private const int EventLogLimit = 512;
+
+    private readonly Queue<QueuedEvent> _queue = new();
     private FsmVariables? _variables;
+    private FsmContext? _context;
+    private string _machineName = "FSM";
+    private int _busy;
+    private int _visit;
+    private bool _finishedSent;
 
     /// <summary>The machine's name, used in diagnostics and to find it.</summary>
-    public string MachineName { get; set; } = "FSM";
+    public string MachineName
+    {
+        get => _machineName;
+        set
+        {
+            _machineName = value ?? "";
+            if (_variables is not null) _variables.Owner = _machineName;
+        }
+    }
 
     /// <summary>The machine's own variables (the lookup falls back to the globals).</summary>
     public FsmVariables Variables => _variables ??= new FsmVariables(GameObject.World.Fsm.Globals, GameObject.World.Log, MachineName);
 
+    /// <summary>What the machine's actions see of it.</summary>
+    public FsmContext Context => _context ??= new FsmContext(this);
+
     /// <summary>The running definition: states, transitions and actions.</summary>
     public FsmDefinition? Definition { get; private set; }
+
+    /// <summary>The state the machine is in, or null before it starts.</summary>
+    public FsmState? ActiveState { get; private set; }
+
+    public string ActiveStateName => ActiveState?.Name ?? "";
+
+    /// <summary>Counts state entries; changes with every transition (also into the same state).</summary>
+    public int StateVisit => _visit;
 
     /// <summary>Runs only once started, while enabled and active.</summary>
     public bool IsRunning => Started && !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
 
-    /// <summary>Every event this machine heard, in order (global and its own).</summary>
+    /// <summary>The most recent events this machine heard, in order (global and its own).</summary>
     public List<string> EventLog { get; } = new();
 
-    /// <summary>Attaches a definition; it starts with the machine's first frame.</summary>
+    /// <summary>
+    /// Attaches a definition: declares the machine's variables, binds every action parameter that
+    /// names a variable, then preprocesses the actions. The start state is entered when the
+    /// component starts, or at once when it has started already.
+    /// </summary>
     public void Load(FsmDefinition definition)
     {
-        Definition = definition;
+        ArgumentNullException.ThrowIfNull(definition);
+        if (Definition is not null)
+            throw new InvalidOperationException($"Machine '{MachineName}' already runs '{Definition.Name}'.");
+        foreach (var state in definition.States)
+            foreach (var action in state.Actions)
+                if (action.Fsm is not null && !ReferenceEquals(action.Fsm.Machine, this))
+                    throw new InvalidOperationException($"Action {action.GetType().Name} in state '{state.Name}' already belongs to machine '{action.Fsm.Name}'.");
+
         definition.Bind(this);
+        Definition = definition;
+        if (_machineName == "FSM" && definition.Name.Length > 0) MachineName = definition.Name;
+        definition.DeclareVariables(Variables);
+
+        var context = Context;
+        foreach (var state in definition.States)
+            foreach (var action in state.Actions)
+            {
+                action.Fsm = context;
+                action.State = state;
+                FsmParameterBinder.Bind(action, Variables);
+            }
+        foreach (var state in definition.States)
+            foreach (var action in state.Actions)
+            {
+                Call(action, "OnPreprocess", static a => a.OnPreprocess());
+                string problem;
+                try { problem = action.ErrorCheck() ?? ""; }
+                catch (Exception ex) { problem = ex.Message; }
+                if (problem.Length > 0) action.LogWarning($"Settings: {problem}");
+            }
+
+        if (Started && !IsDestroyed) Begin();
     }
 
-    protected internal override void Start() => Definition?.Begin();
+    protected internal override void Start() => Begin();
 
-    /// <summary>Sends an event to this machine only.</summary>
+    private void Begin()
+    {
+        if (Definition is null || ActiveState is not null) return;
+        _busy++;
+        try { Enter(Definition.StartState); }
+        finally { _busy--; }
+        Drain();
+    }
+
+    /// <summary>Sends an event to this machine only. The empty name is ignored.</summary>
     public void SendEvent(string eventName)
     {
         if (string.IsNullOrEmpty(eventName)) return;
@@ -43,15 +139,137 @@ public class StateMachine : Behaviour
     /// <summary>Broadcasts a global event to every machine of the current world.</summary>
     public static void BroadcastEvent(string eventName) => World.Current.Fsm.Broadcast(eventName);
 
-    internal void ReceiveEvent(string eventName, bool global)
+    /// <summary>Calls the draw-gizmos operation of the active state's actions, for a debugging host.</summary>
+    public void DrawGizmos()
     {
-        EventLog.Add(eventName);
-        Definition?.HandleEvent(eventName, global);
+        if (ActiveState is null) return;
+        foreach (var a in ActiveState.Actions)
+            if (a.Enabled) Call(a, "OnDrawActionGizmos", static x => x.OnDrawActionGizmos());
     }
 
-    internal void TickFixed() => Definition?.FixedUpdate();
-    internal void TickUpdate() => Definition?.Update();
-    internal void TickLate() => Definition?.LateUpdate();
+    internal void ReceiveEvent(string eventName, bool global)
+    {
+        if (EventLog.Count >= EventLogLimit) EventLog.RemoveRange(0, EventLogLimit / 2);
+        EventLog.Add(eventName);
+        if (ActiveState is null || !IsRunning) return;
+        _queue.Enqueue(new QueuedEvent(eventName, global ? -1 : _visit));
+        if (_busy == 0) Drain();
+    }
 
-    protected internal override void OnDestroy() => Definition?.Shutdown();
+    internal void OnActionFinished(FsmStateAction action)
+    {
+        if (!ReferenceEquals(action.State, ActiveState)) return;
+        CheckFinished();
+        if (_busy == 0) Drain();
+    }
+
+    internal void TickFixed()
+    {
+        if (Context.HandleFixedUpdate) RunPass(static a => a.OnFixedUpdate(), "OnFixedUpdate");
+    }
+
+    internal void TickUpdate() => RunPass(static a => a.OnUpdate(), "OnUpdate");
+
+    internal void TickLate() => RunPass(static a => a.OnLateUpdate(), "OnLateUpdate");
+
+    protected internal override void OnDestroy()
+    {
+        _queue.Clear();
+        if (ActiveState is null) return;
+        _busy++;
+        try { ExitActive(); }
+        finally { _busy--; }
+        ActiveState = null;
+        _queue.Clear();
+    }
+
+    private void RunPass(Action<FsmStateAction> call, string what)
+    {
+        if (_busy > 0) return;
+        if (_queue.Count > 0) Drain();
+        var state = ActiveState;
+        if (state is null) return;
+        int visit = _visit;
+        var actions = state.Actions;
+        for (int i = 0; i < actions.Count && _visit == visit; i++)
+        {
+            var a = actions[i];
+            if (!a.Enabled || a.Finished) continue;
+            _busy++;
+            try { Call(a, what, call); }
+            finally { _busy--; }
+            if (_queue.Count > 0) Drain();
+        }
+        if (_visit == visit) CheckFinished();
+        if (_queue.Count > 0) Drain();
+    }
+
+    /// <summary>Handles queued events until none is left (or the loop guard trips).</summary>
+    private void Drain()
+    {
+        if (_busy > 0 || Definition is null) return;
+        _busy++;
+        try
+        {
+            int transitions = 0;
+            while (_queue.Count > 0 && ActiveState is not null)
+            {
+                var e = _queue.Peek();
+                if (e.Visit >= 0 && e.Visit != _visit) { _queue.Dequeue(); continue; }
+                var target = Definition.TransitionTarget(ActiveState, e.Name);
+                if (target is null) { _queue.Dequeue(); continue; }
+                if (++transitions > MaxTransitionsPerDrain)
+                {
+                    // Leave the rest for the next frame instead of hanging the game.
+                    GameObject.World.Log.Error($"{MachineName} : more than {MaxTransitionsPerDrain} transitions in one go (last event '{e.Name}' in '{ActiveState.Name}'); the rest waits for the next frame");
+                    break;
+                }
+                _queue.Dequeue();
+                ExitActive();
+                Enter(target);
+            }
+        }
+        finally { _busy--; }
+    }
+
+    private void Enter(FsmState state)
+    {
+        ActiveState = state;
+        _visit++;
+        _finishedSent = false;
+        int visit = _visit;
+        foreach (var a in state.Actions) a.Finished = false;
+        foreach (var a in state.Actions)
+        {
+            if (!a.Enabled) continue;
+            Call(a, "OnEnter", static x => x.OnEnter());
+            if (_visit != visit) return;
+        }
+        CheckFinished();
+    }
+
+    private void ExitActive()
+    {
+        var state = ActiveState;
+        if (state is null) return;
+        foreach (var a in state.Actions)
+            if (a.Enabled) Call(a, "OnExit", static x => x.OnExit());
+    }
+
+    private void CheckFinished()
+    {
+        if (_finishedSent || ActiveState is null || !ActiveState.AllActionsFinished) return;
+        _finishedSent = true;
+        _queue.Enqueue(new QueuedEvent(FsmEvent.FinishedName, _visit));
+    }
+
+    /// <summary>Runs one action operation; a failure is logged and never reaches the caller.</summary>
+    private void Call(FsmStateAction action, string what, Action<FsmStateAction> call)
+    {
+        try { call(action); }
+        catch (Exception ex)
+        {
+            GameObject.World.Log.Error($"{MachineName} : {action.State?.Name} : {action.GetType().Name}.{what} failed: {ex}");
+        }
+    }
 }

@@ -1,0 +1,27 @@
+namespace TempoTower.Runtime.Fsm.Actions;
+
+/// <summary>Finds components of a scene object by their type's name, the way machines name scripts.</summary>
+internal static class ComponentLookup
+{
+    /// <summary>
+    /// The live components of <paramref name="target"/> whose type is called <paramref name="typeName"/>
+    /// (short or full name); every component but the transform when the name is empty.
+    /// </summary>
+    public static List<Component> Find(GameObject target, string? typeName)
+    {
+        var found = new List<Component>();
+        foreach (var c in target.Components)
+        {
+            if (c.IsDestroyed || c is Transform) continue;
+            if (string.IsNullOrEmpty(typeName) || Matches(c.GetType(), typeName)) found.Add(c);
+        }
+        return found;
+    }
+
+    private static bool Matches(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            if (t.Name == name || t.FullName == name) return true;
+        return false;
+    }
+}
