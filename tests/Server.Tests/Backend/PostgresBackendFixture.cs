@@ -24,7 +24,9 @@ public sealed class PostgresBackendFixture : BackendServerFixture
             return null;
         }
         await ExecuteAsync($"CREATE DATABASE \"{_database}\"");
-        return new NpgsqlConnectionStringBuilder(_admin) { Database = _database }.ToString();
+        // A small pool: the test classes run side by side against one PostgreSQL server, whose
+        // default of 100 connections would otherwise run out under the concurrent-write tests.
+        return new NpgsqlConnectionStringBuilder(_admin) { Database = _database, MaxPoolSize = 10 }.ToString();
     }
 
     protected override async Task DropDatabaseAsync()

@@ -1,0 +1,3 @@
+namespace TempoTower.Server.Tests.Backend;
+
+public sealed class RecordTestsOnPostgres(PostgresBackendFixture fixture) : RecordTests<PostgresBackendFixture>(fixture);

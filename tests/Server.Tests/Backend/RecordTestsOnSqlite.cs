@@ -1,0 +1,3 @@
+namespace TempoTower.Server.Tests.Backend;
+
+public sealed class RecordTestsOnSqlite(SqliteBackendFixture fixture) : RecordTests<SqliteBackendFixture>(fixture);
