@@ -97,8 +97,8 @@ public sealed class DamageCalculateTests : IDisposable
     {
         Start();
         var seen = new List<string>();
-        var probe = _f.Machine("Probe");
-        probe.Load(new ProbeDefinition(e => seen.Add($"{e} great={_f.Int("GREAT_SCORE")} miss={_f.Int("MISS_SCORE")} drain={_damage.bhpbarFlag}")));
+        _f.Listen("Probe", e => seen.Add($"{e} great={_f.Int("GREAT_SCORE")} miss={_f.Int("MISS_SCORE")} drain={_damage.bhpbarFlag}"),
+            "GREAT_PINGPONG", "MISS_PINGPONG");
 
         Drop(0.5f, 0f);
         Drop(5f, 0f);
@@ -313,7 +313,7 @@ public sealed class DamageCalculateTests : IDisposable
     {
         Start();
         var seen = new List<string>();
-        _f.Machine("Result").Load(new ProbeDefinition(e => seen.Add($"{e} IS_END={_f.Bool("IS_END")}")));
+        _f.Listen("Result", e => seen.Add($"{e} IS_END={_f.Bool("IS_END")}"), "GAME OVER", "GAME_CLEAR");
         _f.Globals.GetFsmInt("ALL_SCORE").Value = score;
 
         _damage.CheckStageClear();
@@ -324,11 +324,10 @@ public sealed class DamageCalculateTests : IDisposable
     [Fact]
     public void Broadcasting_an_empty_name_delivers_nothing()
     {
-        var seen = new List<string>();
-        _f.Machine("Probe").Load(new ProbeDefinition(seen.Add));
+        var probe = _f.Listen("Probe", _ => { }, "GAME OVER");
 
         StateMachine.BroadcastEvent("");
 
-        Assert.Empty(seen);
+        Assert.Empty(probe.EventLog);
     }
 }

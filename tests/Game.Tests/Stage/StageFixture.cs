@@ -59,6 +59,25 @@ public sealed class StageFixture : IDisposable
         return sm;
     }
 
+    /// <summary>
+    /// A running machine that handles <paramref name="events"/>: each leads to a state whose action
+    /// calls <paramref name="onEvent"/> with the event name, then back to idle. Steps one frame to start it.
+    /// </summary>
+    public StateMachine Listen(string name, Action<string> onEvent, params string[] events)
+    {
+        var builder = new FsmBuilder(name).State("Idle");
+        foreach (var ev in events)
+        {
+            var heard = ev;
+            builder.State("On " + ev, s => s.Do(new ProbeAction(() => onEvent(heard))).OnFinished("Idle"));
+            builder.Global(ev, "On " + ev);
+        }
+        var sm = new GameObject(name + " machine").AddComponent<StateMachine>();
+        sm.Load(builder.Build());
+        Step();
+        return sm;
+    }
+
     public void WriteSettings(string json) => WriteText("JSON/StageSettings.json", json);
 
     /// <summary>Settings with one entry per (name, clear, silver, gold) and simple other values.</summary>
