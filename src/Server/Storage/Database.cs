@@ -161,6 +161,7 @@ public sealed class Database : IAsyncDisposable
 
     private static Database OpenSqlite(string connectionString)
     {
+        SqliteTuning.Apply();
         var builder = new SqliteConnectionStringBuilder(connectionString)
         {
             Mode = SqliteOpenMode.ReadWriteCreate,

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace TempoTower.Server.Storage;
@@ -15,6 +16,10 @@ internal sealed class SqliteDataSource : DbDataSource
 
     private readonly string _connectionString;
 
+    // Pooled connections keep their native handle, and with it the settings: apply them once per
+    // handle rather than on every open, which would cost a statement per request.
+    private readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> _prepared = new();
+
     public SqliteDataSource(string connectionString) => _connectionString = connectionString;
 
     public override string ConnectionString => _connectionString;
@@ -27,9 +32,13 @@ internal sealed class SqliteDataSource : DbDataSource
         try
         {
             connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = ConnectionPragmas;
-            command.ExecuteNonQuery();
+            if (NeedsSettings(connection))
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = ConnectionPragmas;
+                command.ExecuteNonQuery();
+                MarkSettingsApplied(connection);
+            }
             return connection;
         }
         catch
@@ -39,15 +48,27 @@ internal sealed class SqliteDataSource : DbDataSource
         }
     }
 
+    private bool NeedsSettings(SqliteConnection connection)
+    {
+        var handle = connection.Handle ?? throw new InvalidOperationException("An open SQLite connection has no handle.");
+        return !_prepared.TryGetValue(handle, out _);
+    }
+
+    private void MarkSettingsApplied(SqliteConnection connection) => _prepared.AddOrUpdate(connection.Handle!, this);
+
     protected override async ValueTask<DbConnection> OpenDbConnectionAsync(CancellationToken cancellationToken = default)
     {
         var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using var command = connection.CreateCommand();
-            command.CommandText = ConnectionPragmas;
-            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            if (NeedsSettings(connection))
+            {
+                await using var command = connection.CreateCommand();
+                command.CommandText = ConnectionPragmas;
+                await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                MarkSettingsApplied(connection);
+            }
             return connection;
         }
         catch
