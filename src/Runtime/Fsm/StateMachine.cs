@@ -42,6 +42,7 @@ public class StateMachine : Behaviour
     private int _busy;
     private int _visit;
     private bool _finishedSent;
+    private bool _prepared;
 
     /// <summary>The machine's name, used in diagnostics and to find it.</summary>
     public string MachineName
@@ -78,9 +79,10 @@ public class StateMachine : Behaviour
     public List<string> EventLog { get; } = new();
 
     /// <summary>
-    /// Attaches a definition: declares the machine's variables, binds every action parameter that
-    /// names a variable, then preprocesses the actions. The start state is entered when the
-    /// component starts, or at once when it has started already.
+    /// Attaches a definition and declares the machine's variables. When the component starts (at
+    /// once if it has started already) the machine is prepared — every action parameter that names
+    /// a variable is bound, then the actions are preprocessed — and enters its start state.
+    /// Binding waits for the start so that globals declared anywhere in the same scene code are found.
     /// </summary>
     public void Load(FsmDefinition definition)
     {
@@ -103,8 +105,19 @@ public class StateMachine : Behaviour
             {
                 action.Fsm = context;
                 action.State = state;
-                FsmParameterBinder.Bind(action, Variables);
             }
+
+        if (Started && !IsDestroyed) Begin();
+    }
+
+    protected internal override void Start() => Begin();
+
+    private void Prepare(FsmDefinition definition)
+    {
+        _prepared = true;
+        foreach (var state in definition.States)
+            foreach (var action in state.Actions)
+                FsmParameterBinder.Bind(action, Variables);
         foreach (var state in definition.States)
             foreach (var action in state.Actions)
             {
@@ -114,15 +127,12 @@ public class StateMachine : Behaviour
                 catch (Exception ex) { problem = ex.Message; }
                 if (problem.Length > 0) action.LogWarning($"Settings: {problem}");
             }
-
-        if (Started && !IsDestroyed) Begin();
     }
-
-    protected internal override void Start() => Begin();
 
     private void Begin()
     {
         if (Definition is null || ActiveState is not null) return;
+        if (!_prepared) Prepare(Definition);
         _busy++;
         try { Enter(Definition.StartState); }
         finally { _busy--; }
