@@ -11,6 +11,9 @@ public static class GameText
     /// </summary>
     public static string Float(float value) => value.ToString("G7", CultureInfo.CurrentCulture);
 
+    /// <summary>A vector as "(x, y, z)" with each part written like <see cref="Float"/>.</summary>
+    public static string Vector(System.Numerics.Vector3 v) => $"({Float(v.X)}, {Float(v.Y)}, {Float(v.Z)})";
+
     /// <summary>An integer in decimal.</summary>
     public static string Int(int value) => value.ToString(CultureInfo.CurrentCulture);
 }
