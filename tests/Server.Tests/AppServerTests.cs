@@ -107,6 +107,19 @@ public abstract partial class AppServerTests
     }
 
     [Fact]
+    public async Task ParallelPurchasesOfOneVillagerBuyItOnce()
+    {
+        if (!_fixture.Available)
+            return;
+        var uid = (await Client.GetInfoAsync()).uid;
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Client.BuyAsync("/buycharacter", uid, "1005")));
+        Assert.Equal(1, replies.Count(r => r == "1"));
+        Assert.All(replies.Where(r => r != "1"), r => Assert.Equal("already owned", r));
+        Assert.Equal(ShopCatalog.StartingGold - 100, await StorageProbe.GoldAsync(_fixture.Database, uid));
+        Assert.Single((await Client.GetInfoAsync(uid)).character_datas, c => c.character_id == 1005);
+    }
+
+    [Fact]
     public async Task StageClearKeepsTheBestScoreAndAwardsEachTreasureOnce()
     {
         if (!_fixture.Available)

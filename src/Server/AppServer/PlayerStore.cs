@@ -96,67 +96,63 @@ public sealed class PlayerStore
     }
 
     /// <summary>Buys one unit of an item; the cat can be owned only once.</summary>
-    public async Task<PurchaseOutcome> BuyItemAsync(string uid, string itemKey, CancellationToken cancellationToken = default)
+    public Task<PurchaseOutcome> BuyItemAsync(string uid, string itemKey, CancellationToken cancellationToken = default)
     {
         if (!ShopCatalog.TryGetItem(itemKey, out var itemId, out var price))
-            return PurchaseOutcome.UnknownProduct;
-        try
-        {
-            return await _database.InTransactionAsync(async (connection, transaction, ct) =>
-        {
-            if (itemId == ShopCatalog.CatItem)
-            {
-                await using var once = connection.CreateCommand(
-                    "INSERT INTO app_player_items (uid, item_id, num) SELECT uid, @item, 1 FROM app_players WHERE uid = @uid ON CONFLICT (uid, item_id) DO NOTHING",
-                    transaction);
-                once.AddParameter("@uid", uid).AddParameter("@item", itemId);
-                if (await once.ExecuteNonQueryAsync(ct) == 0)
-                    return await ExistsAsync(connection, transaction, uid, ct) ? PurchaseOutcome.AlreadyOwned : PurchaseOutcome.UnknownPlayer;
-            }
-            else
-            {
-                await using var add = connection.CreateCommand(
-                    "INSERT INTO app_player_items (uid, item_id, num) SELECT uid, @item, 1 FROM app_players WHERE uid = @uid ON CONFLICT (uid, item_id) DO UPDATE SET num = app_player_items.num + 1",
-                    transaction);
-                add.AddParameter("@uid", uid).AddParameter("@item", itemId);
-                if (await add.ExecuteNonQueryAsync(ct) == 0)
-                    return PurchaseOutcome.UnknownPlayer;
-            }
-            // Throwing rolls the holding back with the transaction when the gold does not cover it.
-            if (!await SpendAsync(connection, transaction, uid, price, ct))
-                throw new NotEnoughGoldException();
-            return PurchaseOutcome.Bought;
-            }, cancellationToken);
-        }
-        catch (NotEnoughGoldException)
-        {
-            return PurchaseOutcome.NotEnoughGold;
-        }
+            return Task.FromResult(PurchaseOutcome.UnknownProduct);
+        var sql = itemId == ShopCatalog.CatItem
+            ? "INSERT INTO app_player_items (uid, item_id, num) VALUES (@uid, @id, 1) ON CONFLICT (uid, item_id) DO NOTHING"
+            : "INSERT INTO app_player_items (uid, item_id, num) VALUES (@uid, @id, 1) ON CONFLICT (uid, item_id) DO UPDATE SET num = app_player_items.num + 1";
+        var ownedSql = itemId == ShopCatalog.CatItem ? "SELECT 1 FROM app_player_items WHERE uid = @uid AND item_id = @id AND num > 0" : null;
+        return BuyAsync(uid, price, ownedSql, sql, itemId, cancellationToken);
     }
 
     /// <summary>Buys a villager the player does not own yet.</summary>
-    public async Task<PurchaseOutcome> BuyVillagerAsync(string uid, string villagerKey, CancellationToken cancellationToken = default)
+    public Task<PurchaseOutcome> BuyVillagerAsync(string uid, string villagerKey, CancellationToken cancellationToken = default)
     {
         if (!ShopCatalog.TryGetVillager(villagerKey, out var villagerId, out var price))
-            return PurchaseOutcome.UnknownProduct;
+            return Task.FromResult(PurchaseOutcome.UnknownProduct);
+        return BuyAsync(uid, price,
+            "SELECT 1 FROM app_player_characters WHERE uid = @uid AND character_id = @id",
+            "INSERT INTO app_player_characters (uid, character_id) VALUES (@uid, @id) ON CONFLICT (uid, character_id) DO NOTHING",
+            villagerId, cancellationToken);
+    }
+
+    // Spends first, then adds the holding. Taking the player's row first is the order every
+    // write here follows, so two requests of one player queue instead of deadlocking. A holding
+    // that cannot be added (already owned) throws, which rolls the spending back with it.
+    private async Task<PurchaseOutcome> BuyAsync(string uid, int price, string? ownedSql, string addHoldingSql, int id, CancellationToken cancellationToken)
+    {
         try
         {
             return await _database.InTransactionAsync(async (connection, transaction, ct) =>
-        {
-            await using var add = connection.CreateCommand(
-                "INSERT INTO app_player_characters (uid, character_id) SELECT uid, @character FROM app_players WHERE uid = @uid ON CONFLICT (uid, character_id) DO NOTHING",
-                transaction);
-            add.AddParameter("@uid", uid).AddParameter("@character", villagerId);
-            if (await add.ExecuteNonQueryAsync(ct) == 0)
-                return await ExistsAsync(connection, transaction, uid, ct) ? PurchaseOutcome.AlreadyOwned : PurchaseOutcome.UnknownPlayer;
-            if (!await SpendAsync(connection, transaction, uid, price, ct))
-                throw new NotEnoughGoldException();
-            return PurchaseOutcome.Bought;
+            {
+                if (ownedSql is not null)
+                {
+                    // Tells "already owned" from "not enough gold"; the insert below still guards the race.
+                    await using var owned = connection.CreateCommand(ownedSql, transaction);
+                    owned.AddParameter("@uid", uid).AddParameter("@id", id);
+                    if (await owned.ExecuteScalarAsync(ct) is not null)
+                        return PurchaseOutcome.AlreadyOwned;
+                }
+                await using (var spend = connection.CreateCommand(SpendSql, transaction))
+                {
+                    spend.AddParameter("@uid", uid).AddParameter("@price", price);
+                    if (await spend.ExecuteNonQueryAsync(ct) == 0)
+                        return await ExistsAsync(connection, transaction, uid, ct) ? PurchaseOutcome.NotEnoughGold : PurchaseOutcome.UnknownPlayer;
+                }
+                await using (var add = connection.CreateCommand(addHoldingSql, transaction))
+                {
+                    add.AddParameter("@uid", uid).AddParameter("@id", id);
+                    if (await add.ExecuteNonQueryAsync(ct) == 0)
+                        throw new AlreadyOwnedException();
+                }
+                return PurchaseOutcome.Bought;
             }, cancellationToken);
         }
-        catch (NotEnoughGoldException)
+        catch (AlreadyOwnedException)
         {
-            return PurchaseOutcome.NotEnoughGold;
+            return PurchaseOutcome.AlreadyOwned;
         }
     }
 
@@ -225,13 +221,6 @@ public sealed class PlayerStore
             transaction);
         use.AddParameter("@uid", uid).AddParameter("@item", item).AddParameter("@used", used);
         await use.ExecuteNonQueryAsync(ct);
-    }
-
-    private static async Task<bool> SpendAsync(DbConnection connection, DbTransaction transaction, string uid, int price, CancellationToken ct)
-    {
-        await using var spend = connection.CreateCommand(SpendSql, transaction);
-        spend.AddParameter("@uid", uid).AddParameter("@price", price);
-        return await spend.ExecuteNonQueryAsync(ct) == 1;
     }
 
     private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string uid, CancellationToken ct)
