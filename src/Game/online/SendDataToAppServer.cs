@@ -1,0 +1,275 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+using TempoTower.Wire;
+
+namespace TempoTower.Game.Online;
+
+/// <summary>
+/// Talks to the game's app server: fetches the player's saved data, reports purchases and
+/// cleared stages. Each request is a routine that a machine starts by name; it sends one
+/// enciphered record in the form field "encrypt_data", waits for the reply or the time-out on the
+/// game clock, and tells the machines the outcome by a global event.
+/// </summary>
+public sealed class SendDataToAppServer : Behaviour
+{
+    public const string DefaultBaseAddress = "http://127.0.0.1:8000";
+    public const string UuidKey = "uuid";
+
+    /// <summary>The machine whose result texts the stage upload sends and whose treasure variables it writes.</summary>
+    public StateMachine? fsm;
+
+    /// <summary>Seconds each request may take.</summary>
+    public float timeoutsec = 5f;
+
+    private string get_url = "";
+    private string item_buy_url = "";
+    private string character_buy_url = "";
+    private string stage_save_url = "";
+    private string sKy = "";
+    private string sIV = "";
+
+    // Requests whose watch gave up: their late results are never looked at.
+    private readonly HashSet<HttpFormRequest> _timedOut = new();
+
+    protected override void Awake()
+    {
+        var settings = GameObject.World.Settings;
+        var baseAddress = Setting(settings, "AppServer:BaseAddress") ?? DefaultBaseAddress;
+        baseAddress = baseAddress.TrimEnd('/');
+        get_url = baseAddress + "/getinfo";
+        item_buy_url = baseAddress + "/buyitem";
+        character_buy_url = baseAddress + "/buycharacter";
+        stage_save_url = baseAddress + "/setstageclear";
+        sKy = Setting(settings, "AppServer:CipherKey") ?? "";
+        sIV = Setting(settings, "AppServer:CipherIV") ?? "";
+    }
+
+    private static string? Setting(IReadOnlyDictionary<string, string?> settings, string key) =>
+        settings.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v : null;
+
+    // ----- the four requests -----
+
+    /// <summary>Sends a description of the device and fetches the player's saved data.</summary>
+    public IEnumerator getUserData()
+    {
+        var device = GameObject.World.Device;
+        var record = new MakeUserData
+        {
+            uid = StoredUid(),
+            osinfo = string.Format(CultureInfo.InvariantCulture, "{0}", device?.OperatingSystem ?? ""),
+            cpuinfo = string.Format(CultureInfo.InvariantCulture, "{0} / {1}cores", device?.ProcessorType ?? "", device?.ProcessorCount ?? Environment.ProcessorCount),
+            memory = string.Format(CultureInfo.InvariantCulture, "{0} ", device?.SystemMemorySize ?? 0),
+            devicename = string.Format(CultureInfo.InvariantCulture, "{0} ", device?.DeviceName ?? ""),
+            deviceModel = string.Format(CultureInfo.InvariantCulture, "{0} ", device?.DeviceModel ?? ""),
+            deviceType = string.Format(CultureInfo.InvariantCulture, "{0} ", device?.DeviceType ?? "Unknown"),
+        };
+        return Request(get_url, WireJson.Serialize(record),
+            failure: () =>
+            {
+                SettingUserData(null);
+                StateMachine.BroadcastEvent("CONNECT_ERROR");
+            },
+            success: www =>
+            {
+                UserData reply;
+                try
+                {
+                    reply = DecodeUserData(www.Body);
+                }
+                catch (Exception ex) when (ex is FormatException or JsonException)
+                {
+                    Log.Error("The saved-data reply could not be read: " + ex.Message);
+                    return;
+                }
+                Prefs.SetString(UuidKey, reply.uid ?? "");
+                Prefs.Save();
+                SettingUserData(reply);
+                StateMachine.BroadcastEvent("CONNECT_COMPLETE");
+            });
+    }
+
+    /// <summary>Reports the purchase of an item; "BUY_SUCCESS" when the server accepts it.</summary>
+    public IEnumerator buyItem(string item_id) => Purchase(item_buy_url, item_id);
+
+    /// <summary>Reports the purchase of a villager; "BUY_SUCCESS" when the server accepts it.</summary>
+    public IEnumerator buyCharacter(string item_id) => Purchase(character_buy_url, item_id);
+
+    /// <summary>Reports a cleared stage with the result board's texts and receives the treasure won.</summary>
+    public IEnumerator saveStageClearData(string stage_no)
+    {
+        var globals = FsmVariables.GlobalVariables;
+        var machine = fsm?.Variables ?? globals;
+        var record = new StageClearData
+        {
+            uid = StoredUid(),
+            stage_no = stage_no ?? "",
+            // The server expects the medicine count under fue_num and the whistle count under kusuri_num.
+            fue_num = globals.GetFsmInt("USE_KUSURI_NUM").Value,
+            kusuri_num = globals.GetFsmInt("USE_WHISTLE_NUM").Value,
+            great = machine.GetFsmString("str_great").Value,
+            good = machine.GetFsmString("str_good").Value,
+            miss = machine.GetFsmString("str_miss").Value,
+            all_point = machine.GetFsmString("str_all_score").Value,
+        };
+        return Request(stage_save_url, WireJson.Serialize(record),
+            failure: () => StateMachine.BroadcastEvent("FAIL_UPLOADED_DATA"),
+            success: www =>
+            {
+                var text = www.Text;
+                Log.Info(text);
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var treasure))
+                {
+                    Log.Error("The stage-clear reply is not a treasure number");
+                    return;
+                }
+                machine.GetFsmInt("otakara_id").Value = treasure;
+                var picture = Resources.Load<Sprite>("treasure/" + treasure.ToString(CultureInfo.InvariantCulture));
+                Log.Info(picture is null ? "treasure picture: none" : "treasure picture: " + picture.Name);
+                machine.GetFsmObject("set_otakara_img").Value = picture;
+                StateMachine.BroadcastEvent("SUCCESS_UPLOADED_DATA");
+            });
+    }
+
+    private IEnumerator Purchase(string url, string item_id)
+    {
+        var device = GameObject.World.Device;
+        var record = new ShopInfoData
+        {
+            uid = StoredUid(),
+            item_id = item_id ?? "",
+            shop_type = device?.OperatingSystem ?? "",
+            shop_code = device?.DeviceName ?? "",
+        };
+        return Request(url, WireJson.Serialize(record),
+            failure: () => StateMachine.BroadcastEvent("BUY_FAILURE"),
+            success: www =>
+            {
+                var text = www.Text;
+                Log.Info(text);
+                StateMachine.BroadcastEvent(text.Replace("\"", "", StringComparison.Ordinal) == "1" ? "BUY_SUCCESS" : "BUY_FAILURE");
+            });
+    }
+
+    // ----- the course of every request -----
+
+    private IEnumerator Request(string url, string json, Action failure, Action<HttpFormRequest> success)
+    {
+        string payload;
+        try
+        {
+            payload = EncryptRJ256(sKy, sIV, json);
+        }
+        catch (ArgumentException)
+        {
+            // The key and IV are never logged; only that they are unusable.
+            Log.Error("The app-server cipher key or IV is not 32 bytes; nothing was sent to " + url);
+            yield break;
+        }
+
+        Log.Info("Connect :" + url);
+        var www = HttpFormRequest.Post(url, [new KeyValuePair<string, string>("encrypt_data", payload)]);
+        yield return StartCoroutine(CheckTimeOut(www, timeoutsec));
+
+        bool gaveUp = _timedOut.Remove(www);
+        if (gaveUp) yield break;
+        if (www.IsDone && www.Error is not null)
+        {
+            Log.Error(www.Error);
+            failure();
+        }
+        else if (www.IsDone)
+        {
+            success(www);
+        }
+    }
+
+    /// <summary>Waits on the game clock until the request finishes or <paramref name="timeout"/> seconds pass, then one frame more.</summary>
+    private IEnumerator CheckTimeOut(HttpFormRequest www, float timeout)
+    {
+        float t0 = Time.Elapsed;
+        while (!www.IsDone)
+        {
+            if (Time.Elapsed - t0 < timeout)
+            {
+                yield return null;
+                continue;
+            }
+            Log.Info("TimeOut");
+            _timedOut.Add(www);
+            break;
+        }
+        yield return null;
+    }
+
+    /// <summary>
+    /// Reads a "/getinfo" reply: the saved-data JSON written as a JSON string literal. The literal is
+    /// decoded as JSON, so escaped quotes, backslashes and \u escapes all come back as they were.
+    /// </summary>
+    internal static UserData DecodeUserData(byte[] body)
+    {
+        if (body.Length < 2) throw new FormatException("The reply is too short to hold saved data.");
+        var inner = JsonSerializer.Deserialize<string>(body) ?? throw new FormatException("The reply holds no saved data.");
+        return WireJson.Deserialize<UserData>(inner);
+    }
+
+    // ----- saved data -----
+
+    /// <summary>Applies the player's saved data to the global variables; none sets "_NIGIWAI" to 0.</summary>
+    public void SettingUserData(UserData? uData)
+    {
+        var globals = FsmVariables.GlobalVariables;
+        if (uData is null)
+        {
+            globals.GetFsmInt("_NIGIWAI").Value = 0;
+            return;
+        }
+
+        foreach (var item in uData.item_datas ?? [])
+        {
+            if (item is null) continue;
+            switch (item.item_id)
+            {
+                case 3: globals.GetFsmInt("_AYASII_KUSURI_NUM").Value = item.num; break;
+                case 2: globals.GetFsmInt("_WHISTLE_NUM").Value = item.num; break;
+                case 1 when item.num >= 1: globals.GetFsmBool("_HATIWARE_ON").Value = true; break;
+            }
+        }
+
+        var characters = globals.GetFsmArray("_CHARACTER_NO");
+        foreach (var c in uData.character_datas ?? [])
+            if (c is not null) characters.Add(c.character_id);
+
+        var collection = globals.GetFsmArray("_COLLECTION_NO");
+        foreach (var c in uData.collection_datas ?? [])
+            if (c is not null) collection.Add(c.item_id);
+
+        var scores = new List<object?>();
+        foreach (var s in uData.score_datas ?? [])
+        {
+            if (s is null) continue;
+            var text = (s.stage_no ?? "") + ":" + s.score.ToString(CultureInfo.InvariantCulture);
+            scores.Add(text);
+            Log.Info(text);
+            if (s.stage_no == "Stage1" && GameObject.Find("score_text_01")?.GetComponent<Text>() is { } label)
+                label.Content = s.score.ToString(CultureInfo.InvariantCulture);
+        }
+        globals.GetFsmArray("_SCORE_DATAS").Values = scores.ToArray();
+
+        globals.GetFsmInt("_NIGIWAI").Value = collection.Length + characters.Length / 3;
+    }
+
+    private static string StoredUid() => Prefs.GetString(UuidKey, "");
+
+    // ----- the payload cipher -----
+
+    /// <summary>Enciphers text for the app server (Rijndael, 256-bit block and key, CBC, zero padding) as Base64.</summary>
+    public string EncryptRJ256(string prm_key, string prm_iv, string prm_text_to_encrypt) =>
+        Rj256Cipher.Encrypt(prm_key, prm_iv, prm_text_to_encrypt);
+
+    /// <summary>Deciphers Base64 text from <see cref="EncryptRJ256"/>; the zero padding stays as U+0000 characters.</summary>
+    public string DecryptRJ256(string prm_key, string prm_iv, string prm_text_to_decrypt) =>
+        Rj256Cipher.Decrypt(prm_key, prm_iv, prm_text_to_decrypt);
+}

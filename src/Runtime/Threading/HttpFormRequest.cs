@@ -1,0 +1,78 @@
+using System.Text;
+
+namespace TempoTower.Runtime;
+
+/// <summary>
+/// One HTTP POST of a URL-encoded form, running on the thread pool while the game goes on. A
+/// routine waits for it by yielding it (or by testing <see cref="IsDone"/> once per frame). The body
+/// goes in one piece with its length; an HTTP status of 400 or above counts as an error, like a
+/// network failure. The result fields are written before <see cref="IsDone"/> turns true.
+/// </summary>
+public sealed class HttpFormRequest : IYieldInstruction
+{
+    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private volatile bool _done;
+
+    private HttpFormRequest(string url) => Url = url;
+
+    public string Url { get; }
+
+    /// <summary>The transfer has ended, with a reply or an error.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>The error text: a network failure or "HTTP/1.1 500 Internal Server Error"; null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status, 0 when no reply came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>The reply body's bytes (empty until done or when none came).</summary>
+    public byte[] Body { get; private set; } = [];
+
+    /// <summary>The reply body as UTF-8 text.</summary>
+    public string Text => Encoding.UTF8.GetString(Body);
+
+    public bool KeepWaiting => !_done;
+
+    /// <summary>Starts posting <paramref name="fields"/> to <paramref name="url"/>.</summary>
+    public static HttpFormRequest Post(string url, IEnumerable<KeyValuePair<string, string>> fields, HttpClient? client = null)
+    {
+        var request = new HttpFormRequest(url);
+        var content = new FormUrlEncodedContent(fields);
+        _ = request.RunAsync(client ?? SharedClient, content);
+        return request;
+    }
+
+    private async Task RunAsync(HttpClient client, HttpContent content)
+    {
+        try
+        {
+            // Buffer the form so it goes with a Content-Length, never chunked.
+            await content.LoadIntoBufferAsync().ConfigureAwait(false);
+            content.Headers.ContentLength ??= (await content.ReadAsByteArrayAsync().ConfigureAwait(false)).Length;
+            using var message = new HttpRequestMessage(HttpMethod.Post, Url) { Content = content };
+            message.Headers.ExpectContinue = false;
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            StatusCode = (int)response.StatusCode;
+            Body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            if (StatusCode >= 400) Error = $"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}";
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
+        {
+            Error = ex.Message;
+        }
+        finally
+        {
+            content.Dispose();
+            _done = true;
+        }
+    }
+}
