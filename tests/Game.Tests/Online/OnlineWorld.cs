@@ -1,0 +1,70 @@
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Game.Tests.Online;
+
+/// <summary>A world wired for the online scripts: settings, a fixed clock, captured log and events.</summary>
+internal sealed class OnlineWorld : IDisposable
+{
+    public const string Key = "TempoTowerDevelopmentKey-0000001";
+    public const string Iv = "TempoTowerDevelopmentIV--0000001";
+
+    public World World { get; }
+    public CaptureLogSink Log { get; } = new();
+    public List<string> Events { get; } = new();
+
+    public OnlineWorld(string baseAddress, string key = Key, string iv = Iv)
+    {
+        World = World.CreateCurrent(TestAssets.Root);
+        World.Clock.FixedStep = 0.05f;
+        World.Log.AddSink(Log);
+        World.Fsm.Broadcasted += Events.Add;
+        World.Device = new FakeDevice();
+        World.Settings = new Dictionary<string, string?>
+        {
+            ["AppServer:BaseAddress"] = baseAddress,
+            ["AppServer:CipherKey"] = key,
+            ["AppServer:CipherIV"] = iv,
+        };
+        var g = World.Fsm.Globals;
+        g.DeclareInt("_NIGIWAI", -1);
+        g.DeclareBool("_HATIWARE_ON");
+        g.DeclareInt("_WHISTLE_NUM");
+        g.DeclareInt("_AYASII_KUSURI_NUM");
+        g.DeclareArray("_CHARACTER_NO", VariableType.Int);
+        g.DeclareArray("_COLLECTION_NO", VariableType.Int);
+        g.DeclareArray("_SCORE_DATAS", VariableType.String);
+        g.DeclareInt("USE_KUSURI_NUM");
+        g.DeclareInt("USE_WHISTLE_NUM");
+    }
+
+    /// <summary>Steps frames (game time fixed, real time passing) until the predicate holds or the real-time limit passes.</summary>
+    public void StepUntil(Func<bool> done, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            World.Step(0f);
+            Thread.Sleep(2);
+        }
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) World.Step(0f);
+    }
+
+    public void Dispose() => World.Dispose();
+
+    internal sealed class FakeDevice : IDeviceInfo
+    {
+        public string OperatingSystem => "Linux 6.1 test";
+        public string ProcessorType => "Test CPU";
+        public int ProcessorCount => 8;
+        public int SystemMemorySize => 16000;
+        public string DeviceName => "tester-pc";
+        public string DeviceModel => "Model T";
+        public string DeviceType => "Desktop";
+        public string DeviceUniqueIdentifier { get; set; } = "";
+    }
+}
