@@ -60,10 +60,13 @@ public class WireRecordTests
         Assert.Throws<FormatException>(() => GetInfoReply.Decode("\""u8));
     }
 
-    [Fact]
-    public void GetInfoReplyRefusesTextThatWouldNeedAnEscape()
+    [Theory]
+    [InlineData("a\\b")]
+    [InlineData("line\nbreak")]
+    [InlineData("quote \" and \u3042")]
+    public void GetInfoReplyCarriesTextThatNeedsAnEscape(string uid)
     {
-        Assert.Throws<ArgumentException>(() => GetInfoReply.Encode(new UserData { uid = "a\\b" }));
-        Assert.Throws<ArgumentException>(() => GetInfoReply.Encode(new UserData { uid = "line\nbreak" }));
+        var body = GetInfoReply.Encode(new UserData { uid = uid });
+        Assert.Equal(uid, GetInfoReply.Decode(body).uid);
     }
 }

@@ -204,16 +204,8 @@ public sealed class SendDataToAppServer : Behaviour
         yield return null;
     }
 
-    /// <summary>
-    /// Reads a "/getinfo" reply: the saved-data JSON written as a JSON string literal. The literal is
-    /// decoded as JSON, so escaped quotes, backslashes and \u escapes all come back as they were.
-    /// </summary>
-    internal static UserData DecodeUserData(byte[] body)
-    {
-        if (body.Length < 2) throw new FormatException("The reply is too short to hold saved data.");
-        var inner = JsonSerializer.Deserialize<string>(body) ?? throw new FormatException("The reply holds no saved data.");
-        return WireJson.Deserialize<UserData>(inner);
-    }
+    /// <summary>Reads a "/getinfo" reply: the saved-data JSON written as a JSON string literal.</summary>
+    internal static UserData DecodeUserData(byte[] body) => GetInfoReply.Decode(body);
 
     // ----- saved data -----
 

@@ -74,11 +74,11 @@ public class SaveArrayDataTests
     }
 
     [Fact]
-    public void A_non_int_element_keeps_the_previous_save()
+    public void An_array_of_another_element_type_keeps_the_previous_save()
     {
-        var (world, array, script, _) = Setup();
+        var (world, _, script, _) = Setup();
         world.Prefs.SetString(SaveArrayData.PrefKey, "1,2");
-        array.Values = [1, "two", 3];
+        world.Fsm.Globals.DeclareArray(SaveArrayData.ArrayName, VariableType.String, "1", "two");
 
         script.saveconfigdatapref();
 
