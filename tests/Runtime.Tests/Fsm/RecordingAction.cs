@@ -18,6 +18,7 @@ internal sealed class RecordingAction : FsmStateAction
     public int Entries;          // not a parameter: must survive from one entry to the next
     public Action<RecordingAction>? OnEnterDo;
     public Action<RecordingAction>? OnUpdateDo;
+    public Action<RecordingAction>? OnExitDo;
 
     public override void OnPreprocess()
     {
@@ -45,5 +46,6 @@ internal sealed class RecordingAction : FsmStateAction
     public override void OnExit()
     {
         _journal.Add($"{_tag}.exit");
+        OnExitDo?.Invoke(this);
     }
 }

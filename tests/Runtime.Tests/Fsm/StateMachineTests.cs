@@ -229,4 +229,35 @@ public sealed class StateMachineTests : IDisposable
         EngineObject.Destroy(go);
         Assert.Contains("a.exit", _journal);
     }
+
+    [Fact]
+    public void A_finish_from_outside_any_call_moves_the_machine_at_once()
+    {
+        // The way a tween's completion callback finishes its action between frames.
+        var waiting = Rec("waiting");
+        var sm = new FsmBuilder("M")
+            .State("Tween", s => s.Do(waiting).OnFinished("Next"))
+            .State("Next")
+            .AttachTo(new GameObject("owner"));
+        _world.Step(0.02f);
+        Assert.Equal("Tween", sm.ActiveStateName);
+        waiting.Finish();
+        Assert.Equal("Next", sm.ActiveStateName);
+    }
+
+    [Fact]
+    public void Events_sent_in_exit_belong_to_the_state_left_but_broadcasts_still_go_out()
+    {
+        var listener = new FsmBuilder("L").State("Idle").State("Heard").Global("LEFT", "Heard").AttachTo(new GameObject("l"));
+        var leaving = Rec("leaving");
+        leaving.OnExitDo = x => { x.SendEvent("BACK"); x.Fsm.Broadcast("LEFT"); };
+        var sm = new FsmBuilder("M")
+            .State("A", s => s.Do(leaving).On("GO", "B"))
+            .State("B", s => s.Do(Rec("b")).On("BACK", "A"))
+            .AttachTo(new GameObject("owner"));
+        _world.Step(0.02f);
+        sm.SendEvent("GO");
+        Assert.Equal("B", sm.ActiveStateName);
+        Assert.Equal("Heard", listener.ActiveStateName);
+    }
 }
