@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Numerics;
+using TempoTower.Runtime;
+
+namespace TempoTower.Game.Stage;
+
+/// <summary>
+/// Makes a villager hop once when asked: a sine-shaped rise and fall of its local height,
+/// landing back at its place on the tower. Also gives it a punch shake.
+/// </summary>
+public sealed class CharacerAnimation : Behaviour
+{
+    /// <summary>π in single precision, as the hop curve has always used it.</summary>
+    private const float Pi = 3.1415927f;
+
+    private const float PunchHeight = 1f;
+    private const float PunchSeconds = 3.3f;
+
+    /// <summary>Peak height of the hop; set to 0.75 when the object starts.</summary>
+    public float jumpHeight = 0.75f;
+
+    /// <summary>Duration of the hop in seconds; set to 0.8 when the object starts.</summary>
+    public float jumpTime = 0.8f;
+
+    /// <summary>A hop is requested; set from outside, cleared when the hop ends.</summary>
+    public bool jumpon;
+
+    public bool jumping;
+
+    private float _elapsed;
+    private Routine? _punch;
+
+    protected override void Start()
+    {
+        // One hop for every villager, whatever the prefab was given.
+        jumpHeight = 0.75f;
+        jumpTime = 0.8f;
+    }
+
+    /// <summary>Starts a hop (again from the beginning when one is running).</summary>
+    public void Jump()
+    {
+        jumping = true;
+        _elapsed = 0f;
+        HopStep();
+    }
+
+    /// <summary>Starts a punch shake of the villager.</summary>
+    public void JumpOn() => Punch(PunchHeight, PunchSeconds);
+
+    protected override void Update()
+    {
+        if (jumping) HopStep();
+        else if (jumpon) Jump();
+    }
+
+    private void HopStep()
+    {
+        if (_elapsed >= jumpTime)
+        {
+            Transform.LocalPosition = Vector3.Zero;
+            jumpon = false;
+            jumping = false;
+            return;
+        }
+        float h = MathF.Sin(_elapsed / jumpTime * Pi) * jumpHeight;
+        Log.Info(GameText.Float(h));
+        Transform.LocalPosition = new Vector3(Transform.LocalPosition.X, h, 0f);
+        _elapsed += Time.DeltaTime;
+    }
+
+    /// <summary>
+    /// Knocks the villager up by <paramref name="height"/> and lets it shake back to rest over
+    /// <paramref name="seconds"/>, on top of whatever else moves it.
+    /// </summary>
+    private void Punch(float height, float seconds)
+    {
+        StopCoroutine(_punch);
+        _punch = StartCoroutine(PunchRoutine(height, seconds));
+    }
+
+    private IEnumerator PunchRoutine(float height, float seconds)
+    {
+        float t = 0f, applied = 0f;
+        while (t < seconds)
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            float k = MathF.Min(1f, t / seconds);
+            // A damped swing: a few oscillations whose size falls to nothing at the end.
+            float offset = height * MathF.Sin(k * 4f * 2f * Pi) * (1f - k);
+            var p = Transform.LocalPosition;
+            Transform.LocalPosition = p with { Y = p.Y - applied + offset };
+            applied = offset;
+        }
+    }
+}
