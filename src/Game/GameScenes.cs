@@ -9,5 +9,6 @@ public static class GameScenes
     {
         world.RegisterScene(Scenes.ShopDemoScene.Name, Scenes.ShopDemoScene.Build);
         world.RegisterScene(Scenes.AdDemoScene.Name, Scenes.AdDemoScene.Build);
+        world.RegisterScene(Scenes.PlayScene.Name, Scenes.PlayScene.Build);
     }
 }
