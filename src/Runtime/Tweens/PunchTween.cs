@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace TempoTower.Runtime;
+
+/// <summary>
+/// Punch-position: a shake toward "amount" (or single "x", "y", "z" amounts) that dies out and
+/// leaves the object exactly where it was. It moves the object by the change of the shake each
+/// frame rather than setting its position, so other movement during the punch is kept.
+/// </summary>
+internal sealed class PunchTween : TweenInstance
+{
+    private readonly bool _selfSpace;
+    private Vector3 _amount;
+    private Vector3 _applied;
+
+    public PunchTween(GameObject target, TweenArgs args, int id) : base(target, args, id, EaseType.Punch)
+    {
+        var space = args.GetString("space", "self").Trim().ToLowerInvariant();
+        _selfSpace = space switch
+        {
+            "self" or "local" => true,
+            "world" => false,
+            _ => throw new TweenArgumentException("space", $"\"space\" must be self or world, not '{space}'."),
+        };
+        if (args.Has("amount"))
+        {
+            if (args.GetRaw("amount") is not Vector3 amount)
+                throw new TweenArgumentException("amount", "\"amount\" must be a Vector3.");
+            _amount = amount;
+        }
+        else
+        {
+            if (!args.Has("x") && !args.Has("y") && !args.Has("z"))
+                throw new TweenArgumentException("amount", "a punch needs \"amount\", \"x\", \"y\" or \"z\".");
+            _amount = new Vector3(args.GetFloat("x", 0f), args.GetFloat("y", 0f), args.GetFloat("z", 0f));
+        }
+    }
+
+    public override string Type => "punch";
+    public override string Method => "position";
+
+    protected override void Prepare() => _applied = Vector3.Zero;
+
+    protected override void Apply(float percent, float deltaTime)
+    {
+        var offset = new Vector3(
+            EaseCurves.PunchOffset(_amount.X, percent),
+            EaseCurves.PunchOffset(_amount.Y, percent),
+            EaseCurves.PunchOffset(_amount.Z, percent));
+        var step = offset - _applied;
+        _applied = offset;
+        var t = Target.Transform;
+        t.Position += _selfSpace ? t.TransformDirection(step) : step;
+    }
+}
