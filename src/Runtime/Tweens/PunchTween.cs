@@ -5,13 +5,16 @@ namespace TempoTower.Runtime;
 /// <summary>
 /// Punch-position: a shake toward "amount" (or single "x", "y", "z" amounts) that dies out and
 /// leaves the object exactly where it was. It moves the object by the change of the shake each
-/// frame rather than setting its position, so other movement during the punch is kept.
+/// frame rather than pinning its position, so other movement during the punch is kept; the
+/// shake is laid over a base position rather than summed frame by frame, so no rounding is left
+/// over when it settles.
 /// </summary>
 internal sealed class PunchTween : TweenInstance
 {
     private readonly bool _selfSpace;
     private Vector3 _amount;
-    private Vector3 _applied;
+    private Vector3 _base;        // where the object would be without the shake
+    private Vector3 _lastWritten; // the position this tween set last
 
     public PunchTween(GameObject target, TweenArgs args, int id) : base(target, args, id, EaseType.Punch)
     {
@@ -39,7 +42,7 @@ internal sealed class PunchTween : TweenInstance
     public override string Type => "punch";
     public override string Method => "position";
 
-    protected override void Prepare() => _applied = Vector3.Zero;
+    protected override void Prepare() => _base = _lastWritten = Target.Transform.Position;
 
     protected override void Apply(float percent, float deltaTime)
     {
@@ -47,9 +50,12 @@ internal sealed class PunchTween : TweenInstance
             EaseCurves.PunchOffset(_amount.X, percent),
             EaseCurves.PunchOffset(_amount.Y, percent),
             EaseCurves.PunchOffset(_amount.Z, percent));
-        var step = offset - _applied;
-        _applied = offset;
         var t = Target.Transform;
-        t.Position += _selfSpace ? t.TransformDirection(step) : step;
+        var now = t.Position;
+        // Whatever moved the object since the last frame moves the shake's base along with it.
+        if (now != _lastWritten) _base += now - _lastWritten;
+        var position = _base + (_selfSpace ? t.TransformDirection(offset) : offset);
+        t.Position = position;
+        _lastWritten = t.Position;
     }
 }

@@ -17,6 +17,10 @@ internal abstract class TweenInstance
     private float _elapsed;
     private bool _waiting = true;
 
+    // Frame times are sums of floats: a frame that lands within this of the end counts as reaching it,
+    // so ten frames of 0.1 s finish a one-second tween on the tenth frame, not the eleventh.
+    private const float Slack = 1e-5f;
+
     protected TweenInstance(GameObject target, TweenArgs args, int id, EaseType defaultEase)
     {
         Target = target;
@@ -80,16 +84,16 @@ internal abstract class TweenInstance
         if (Removed) return;
         if (_waiting)
         {
-            if (_delayLeft > deltaTime) { _delayLeft -= deltaTime; return; }
+            if (_delayLeft > deltaTime + Slack) { _delayLeft -= deltaTime; return; }
             // The part of the frame after the delay already counts as running time.
-            deltaTime -= _delayLeft;
+            deltaTime = System.Math.Max(0f, deltaTime - _delayLeft);
             _delayLeft = 0f;
             _waiting = false;
             if (!Begun && !Begin(runner)) return;
         }
 
         float room = Duration - _elapsed;
-        if (deltaTime < room)
+        if (deltaTime < room - Slack)
         {
             _elapsed += deltaTime;
             float p = _elapsed / Duration;
@@ -98,7 +102,7 @@ internal abstract class TweenInstance
         }
         _elapsed = Duration;
         Apply(Reverse ? 0f : 1f, deltaTime);
-        EndCycle(deltaTime - room);
+        EndCycle(System.Math.Max(0f, deltaTime - room));
     }
 
     private bool Begin(TweenRunner runner)
