@@ -10,7 +10,7 @@ namespace TempoTower.Server.Hosting;
 /// logged: request bodies carry enciphered player data, and settings such as the cipher key never
 /// pass through here at all.
 /// </summary>
-internal sealed class RequestLogMiddleware
+internal sealed partial class RequestLogMiddleware
 {
     private readonly RequestDelegate _next;
     private readonly ILogger<RequestLogMiddleware> _logger;
@@ -30,7 +30,7 @@ internal sealed class RequestLogMiddleware
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
-            _logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path.Value);
+            LogFailure(_logger, e, context.Request.Method, context.Request.Path.Value);
             if (!context.Response.HasStarted)
             {
                 context.Response.Clear();
@@ -42,11 +42,13 @@ internal sealed class RequestLogMiddleware
         finally
         {
             if (_logger.IsEnabled(LogLevel.Information))
-            {
-                _logger.LogInformation("{Method} {Path} {Status} {Milliseconds:0.0} ms",
-                    context.Request.Method, context.Request.Path.Value, context.Response.StatusCode,
-                    Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            }
+                LogRequest(_logger, context.Request.Method, context.Request.Path.Value, context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
     }
+
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} {Status} {Milliseconds:0.0} ms")]
+    private static partial void LogRequest(ILogger logger, string method, string? path, int status, double milliseconds);
+
+    [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "Request {Method} {Path} failed")]
+    private static partial void LogFailure(ILogger logger, Exception exception, string method, string? path);
 }
