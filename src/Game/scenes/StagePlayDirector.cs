@@ -201,6 +201,8 @@ public sealed class StagePlayDirector : Behaviour
     public void UseWhistle()
     {
         if (_whistleHeld is null || _whistleHeld.Value <= 0 || Outcome.Length > 0) return;
+        // At the starting tempo there is nothing to calm: the whistle is kept.
+        if (_bpm!.Value <= _startBpm) return;
         _whistleHeld.Value -= 1;
         _whistleUsed!.Value += 1;
         _bpm!.Value = System.Math.Max(_startBpm, _bpm.Value - 6f);

@@ -21,9 +21,10 @@ public sealed class PlaySceneTests
         foreach (var e in doc.RootElement.GetProperty("info").EnumerateArray()) yield return e.GetProperty("name").GetString()!;
     }
 
-    internal static World RunStage(string stage, string autoplay, int maxFrames = 30000)
+    internal static World RunStage(string stage, string autoplay, out CaptureLogSink sink, int maxFrames = 30000)
     {
         var world = World.CreateCurrent();
+        world.Log.AddSink(sink = new CaptureLogSink());
         world.Clock.FixedStep = 0.0166667f;
         world.Settings = new Dictionary<string, string?> { ["stage"] = stage, ["autoplay"] = autoplay };
         GameScenes.RegisterAll(world);
@@ -38,7 +39,8 @@ public sealed class PlaySceneTests
     [MemberData(nameof(StageNames))]
     public void A_perfect_autoplay_clears_every_stage(string stage)
     {
-        using var world = RunStage(stage, "perfect");
+        using var world = RunStage(stage, "perfect", out var log);
+        Assert.Empty(log.Messages(LogLevel.Error));
         var g = world.Fsm.Globals;
         Assert.True(world.QuitRequested, "the autoplay run should end by itself");
         Assert.True(Heard(world, GameEvents.GameClear));
@@ -54,7 +56,8 @@ public sealed class PlaySceneTests
     [MemberData(nameof(StageNames))]
     public void A_missing_autoplay_ends_every_stage_in_game_over(string stage)
     {
-        using var world = RunStage(stage, "miss");
+        using var world = RunStage(stage, "miss", out var log);
+        Assert.Empty(log.Messages(LogLevel.Error));
         var g = world.Fsm.Globals;
         Assert.True(world.QuitRequested);
         Assert.True(Heard(world, GameEvents.GameOver));

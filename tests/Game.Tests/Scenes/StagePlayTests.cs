@@ -1,0 +1,165 @@
+using System.Numerics;
+using TempoTower.Game.Scenes;
+using TempoTower.Game.Stage;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Game.Tests.Scenes;
+
+public sealed class StagePlayTests
+{
+    private const float Dt = 0.0166667f;
+
+    private static World Load(string stage, Action<FsmVariables>? before = null, string? autoplay = null)
+    {
+        var world = World.CreateCurrent();
+        world.Clock.FixedStep = Dt;
+        world.Settings = new Dictionary<string, string?> { ["stage"] = stage, ["autoplay"] = autoplay };
+        GameVariables.DeclareGlobals(world.Fsm.Globals);
+        before?.Invoke(world.Fsm.Globals);
+        GameScenes.RegisterAll(world);
+        world.LoadScene(PlayScene.Name);
+        return world;
+    }
+
+    private static void Frames(World world, int n)
+    {
+        for (int i = 0; i < n; i++) world.Step(Dt);
+    }
+
+    private static string StageState(World world) => world.Fsm.FindMachine(StageMachine.Name)!.ActiveState!.Name;
+
+    [Theory]
+    [InlineData("perfect", StageAutoplayAim.Great)]
+    [InlineData("GOOD", StageAutoplayAim.Good)]
+    [InlineData(" miss ", StageAutoplayAim.Miss)]
+    public void Autoplay_modes_parse(string text, StageAutoplayAim aim)
+    {
+        var mode = StageAutoplayMode.Parse(text, out var error);
+        Assert.Null(error);
+        Assert.Equal(aim, mode!.FixedAim);
+    }
+
+    [Theory]
+    [InlineData("random:x")]
+    [InlineData("sometimes")]
+    public void Unknown_autoplay_modes_are_refused_with_a_reason(string text)
+    {
+        Assert.Null(StageAutoplayMode.Parse(text, out var error));
+        Assert.Contains("Unknown autoplay mode", error);
+    }
+
+    [Fact]
+    public void Random_autoplay_repeats_with_its_seed()
+    {
+        var a = StageAutoplayMode.Parse("random:7", out _)!;
+        var b = StageAutoplayMode.Parse("random:7", out _)!;
+        var first = Enumerable.Range(0, 30).Select(_ => a.NextAim()).ToList();
+        Assert.Equal(first, Enumerable.Range(0, 30).Select(_ => b.NextAim()));
+        Assert.Equal(3, first.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_beat_follows_the_music_clock_across_uneven_frames_tempo_steps_and_loops()
+    {
+        using var world = Load("Stage1");
+        Frames(world, 2);
+        var beat = world.Find("StageFlow")!.GetComponent<StageBeatClock>()!;
+        var music = world.Find("BGM")!.GetComponent<AudioSource>()!;
+        var wait = world.Fsm.Globals.GetFsmFloat(GameVariables.WaitTimeForBpm);
+        Assert.True(music.IsPlaying);
+        double b0 = beat.Beats, m0 = beat.MusicTime;
+        world.Clock.FixedStep = null;
+        float[] uneven = [0.001f, 0.05f, 0.0333f, 0.2f, 0.0071f];
+        for (int i = 0; i < 200; i++) world.Step(uneven[i % uneven.Length]);
+        Assert.Equal(b0 + (beat.MusicTime - m0) / wait.Value, beat.Beats, 6);
+
+        // A tempo step re-anchors: the count goes on from where it was, at the new pace.
+        wait.Value = 60f / 130f;
+        world.Step(0.03f);
+        double before = beat.Beats, musicBefore = beat.MusicTime;
+        for (int i = 0; i < 100; i++) world.Step(0.03f);
+        Assert.Equal(before + (beat.MusicTime - musicBefore) / wait.Value, beat.Beats, 6);
+
+        // Past the end of the clip the music starts over; the beat keeps counting forward.
+        for (int i = 0; i < 120 * 3; i++) world.Step(0.1f);
+        Assert.True(beat.MusicTime > music.Clip!.Length);
+        Assert.True(beat.MusicTime - music.Time > music.Clip.Length - 0.2);
+    }
+
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("space")]
+    [InlineData("enter")]
+    public void A_tap_on_the_action_button_or_space_or_enter_drops_the_villager(string how)
+    {
+        using var world = Load("Stage2");
+        Frames(world, 3);
+        Assert.Equal("Swing", StageState(world));
+        var button = world.Find("Canvas/PlayCanvas/ActionButtons/Stage2Button")!;
+        Assert.True(button.ActiveInHierarchy);
+        if (how == "tap")
+        {
+            var r = button.GetComponent<RectTransform>()!.CanvasRect;
+            world.Input.Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        }
+        else world.Input.StrikeKey(how == "space" ? Key.Space : Key.Enter);
+        Frames(world, 1);
+        Assert.Equal("Drop", StageState(world));
+        Frames(world, 40);
+        var g = world.Fsm.Globals;
+        Assert.Equal(1, g.GetFsmInt(GameVariables.GreatScore).Value + g.GetFsmInt(GameVariables.GoodScore).Value + g.GetFsmInt(GameVariables.MissScore).Value);
+    }
+
+    [Fact]
+    public void Items_show_only_while_held_and_are_used_up()
+    {
+        using var world = Load("Stage1", g =>
+        {
+            g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value = 1;
+            g.GetFsmInt(GameVariables.WhistleNum).Value = 0;
+        });
+        Frames(world, 3);
+        var g = world.Fsm.Globals;
+        var kusuri = world.Find("Canvas/PlayCanvas/Items/Kusuri")!;
+        Assert.True(kusuri.ActiveInHierarchy);
+        Assert.False(world.Find("Canvas/PlayCanvas/Items/Whistle")!.ActiveInHierarchy);
+        kusuri.GetComponent<Button>()!.Click();
+        Frames(world, 1);
+        Assert.Equal(StagePlayDirector.MedicineSeconds, g.GetFsmFloat(GameVariables.KusuriTime).Value);
+        Assert.Equal(1, g.GetFsmInt(GameVariables.UseKusuriNum).Value);
+        Assert.Equal(0, g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value);
+        Assert.False(kusuri.ActiveInHierarchy);
+
+        g.GetFsmInt(GameVariables.WhistleNum).Value = 2;
+        g.GetFsmFloat(GameVariables.Bpm).Value = 112f;
+        Frames(world, 1);
+        world.Find("Canvas/PlayCanvas/Items/Whistle")!.GetComponent<Button>()!.Click();
+        Assert.Equal(106f, g.GetFsmFloat(GameVariables.Bpm).Value);
+        Assert.Equal(60f / 106f, g.GetFsmFloat(GameVariables.WaitTimeForBpm).Value, 5);
+        Assert.Equal(1, g.GetFsmInt(GameVariables.UseWhistleNum).Value);
+        Assert.Equal(1, g.GetFsmInt(GameVariables.WhistleNum).Value);
+    }
+
+    [Fact]
+    public void Under_medicine_a_wild_drop_still_lands_unjudged()
+    {
+        using var world = Load("Stage1", autoplay: "miss");
+        Frames(world, 3);
+        var g = world.Fsm.Globals;
+        g.GetFsmFloat(GameVariables.KusuriTime).Value = 30f;
+        Frames(world, 600);
+        Assert.Equal(0, g.GetFsmInt(GameVariables.MissScore).Value);
+        Assert.True(world.Find("SpawnPool")!.Transform.ChildCount >= 3);
+    }
+
+    [Fact]
+    public void A_good_autoplay_scores_goods_without_misses()
+    {
+        using var world = PlaySceneTests.RunStage("Stage1", "good", out _);
+        var g = world.Fsm.Globals;
+        Assert.True(g.GetFsmInt(GameVariables.GoodScore).Value > 0);
+        Assert.Equal(0, g.GetFsmInt(GameVariables.MissScore).Value);
+        Assert.True(world.QuitRequested);
+    }
+}
