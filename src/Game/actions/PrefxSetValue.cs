@@ -1,0 +1,43 @@
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Game.Actions;
+
+/// <summary>Saves machine variables under preference keys, one key per variable, in their stored layouts.</summary>
+public sealed class PrefxSetValue : FsmStateAction
+{
+    /// <summary>One key per entry.</summary>
+    public FsmString[] keys = [];
+
+    /// <summary>The variables to save, parallel to <see cref="keys"/>.</summary>
+    public FsmVar[] values = [];
+
+    public override void Reset()
+    {
+        keys = [];
+        values = [];
+    }
+
+    public override void OnEnter()
+    {
+        var store = Fsm.Owner.World.Prefs;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            if (key is null || (key.IsNone && string.IsNullOrEmpty(key.Value))) continue;
+            var holder = i < values.Length ? values[i] : null;
+            var type = holder?.Type ?? VariableType.Unknown;
+            if (!PrefsxLayout.IsSupported(type))
+            {
+                LogError("Prefsx does not support saving " + (holder?.TypeName ?? "Unknown"));
+                continue;
+            }
+            var value = holder!.IsNone
+                ? PrefsxLayout.UnsetValue(type)
+                : Fsm.Variables.GetVariable(holder.VariableName, type).RawValue ?? PrefsxLayout.UnsetValue(type);
+            PrefsxLayout.Save(store, key.Value, type, value);
+        }
+        Finish();
+    }
+
+    public override string ErrorCheck() => PrefsxSettings.Check(values);
+}
