@@ -1,2 +1,39 @@
-// The desktop host: see README.md for its switches.
-return 0;
+using TempoTower.Desktop.Hosting;
+using TempoTower.Desktop.Platform;
+
+// The desktop host: see README.md ("Command-line switches") for what it takes.
+HostOptions options;
+Dictionary<string, string?> settings;
+try
+{
+    options = HostOptions.Parse(args);
+    if (options.ShowHelp)
+    {
+        Console.WriteLine(HostOptions.Usage);
+        return 0;
+    }
+    settings = HostConfiguration.Flatten(HostConfiguration.Build(AppContext.BaseDirectory, options.ConfigurationArguments));
+}
+catch (HostOptionsException ex)
+{
+    Console.Error.WriteLine($"tempo-tower: {ex.Message}");
+    return 2;
+}
+
+IHostPlatform platform = options.Headless ? new HeadlessPlatform() : new RaylibPlatform();
+var host = new GameHost(options, settings, platform);
+Console.CancelKeyPress += (_, e) =>
+{
+    // Ctrl+C ends the run like closing the window: preferences, screenshot and report are still written.
+    e.Cancel = true;
+    host.RequestStop();
+};
+try
+{
+    return host.Run();
+}
+catch (InvalidOperationException ex)
+{
+    Console.Error.WriteLine($"tempo-tower: {ex.Message}");
+    return 1;
+}

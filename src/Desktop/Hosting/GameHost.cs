@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using TempoTower.Game;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game: makes the world, gives it its data folder, settings and scenes, loads the start
+/// scene and steps it once per frame until the frame budget is spent, the game asks to quit or
+/// the window is closed; then quits the world and writes the screenshot and the report. The
+/// platform decides whether there is a window; the loop is the same either way.
+/// </summary>
+public sealed class GameHost
+{
+    /// <summary>Global string set from --stage before the start scene starts.</summary>
+    public const string StageVariable = "local_stage_name";
+    /// <summary>Setting that carries --autoplay to the stage's scripts.</summary>
+    public const string AutoplaySetting = "autoplay";
+
+    private const float NominalFrameSeconds = 1f / 60f;
+
+    private readonly HostOptions _options;
+    private readonly IReadOnlyDictionary<string, string?> _settings;
+    private readonly IHostPlatform _platform;
+    private readonly Action<World> _registerScenes;
+    private readonly TextWriter _errors;
+    private volatile bool _stopRequested;
+
+    public GameHost(HostOptions options, IReadOnlyDictionary<string, string?> settings, IHostPlatform platform,
+        Action<World>? registerScenes = null, TextWriter? errors = null)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        _registerScenes = registerScenes ?? GameScenes.RegisterAll;
+        _errors = errors ?? Console.Error;
+    }
+
+    /// <summary>The world of the last run, kept for inspection after <see cref="Run"/> returns.</summary>
+    public World? World { get; private set; }
+
+    /// <summary>Sinks added to the world's log before anything runs (the console sink is always there).</summary>
+    public List<ILogSink> ExtraLogSinks { get; } = new();
+
+    /// <summary>Frames stepped by the last run.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Ends the loop after the current frame (Ctrl+C, a test).</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>Runs to the end and returns the process exit code: 0, 1 for a failure at the end, 2 for a bad start scene.</summary>
+    public int Run()
+    {
+        var world = new World();
+        World = world;
+        World.Current = world;
+        world.Log.AddSink(new ConsoleLogSink());
+        foreach (var sink in ExtraLogSinks) world.Log.AddSink(sink);
+
+        world.DataDirectory = _options.DataDirectory ?? HostOptions.DefaultDataDirectory;
+        try
+        {
+            Directory.CreateDirectory(world.DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _errors.WriteLine($"tempo-tower: the data folder '{world.DataDirectory}' cannot be used: {ex.Message}");
+            return 1;
+        }
+
+        var settings = new Dictionary<string, string?>(_settings, StringComparer.OrdinalIgnoreCase);
+        if (_options.Autoplay is not null) settings[AutoplaySetting] = _options.Autoplay;
+        world.Settings = settings;
+        ReportMissingSettings(world);
+        if (_options.FixedDeltaTime is float step) world.Clock.FixedStep = step;
+
+        _registerScenes(world);
+        var scene = _options.Scene ?? GameScenes.FirstScene;
+        if (!world.HasScene(scene))
+        {
+            var known = string.Join(", ", world.SceneNames.OrderBy(n => n, StringComparer.Ordinal));
+            _errors.WriteLine($"tempo-tower: there is no scene '{scene}'. Scenes: {(known.Length == 0 ? "(none)" : known)}.");
+            return 2;
+        }
+
+        StartLocalServices(world);
+
+        int exitCode = 0;
+        try
+        {
+            _platform.Open(world);
+            SetStage(world);
+            world.LoadScene(scene);
+            // A scene that declares the stage variable afresh must not wipe what --stage asked for.
+            SetStage(world);
+            Loop(world);
+        }
+        finally
+        {
+            world.Quit();
+            if (_options.ScreenshotPath is { } shot && !TrySave("screenshot", shot, path => _platform.SaveScreenshot(world, path))) exitCode = 1;
+            if (_options.ReportPath is { } report && !TrySave("report", report, path => ReportWriter.Write(world, path))) exitCode = 1;
+            _platform.Dispose();
+            World.Current = null!;
+        }
+        return exitCode;
+    }
+
+    private void Loop(World world)
+    {
+        var watch = Stopwatch.StartNew();
+        double last = -1;
+        FramesRun = 0;
+        while (!_stopRequested && !world.QuitRequested)
+        {
+            if (_options.Frames is int budget && FramesRun >= budget) break;
+            if (!_platform.BeginFrame(world)) break;
+            double now = watch.Elapsed.TotalSeconds;
+            float measured = last < 0 ? NominalFrameSeconds : (float)(now - last);
+            last = now;
+            world.Step(measured);
+            _platform.EndFrame(world);
+            FramesRun++;
+        }
+    }
+
+    private void SetStage(World world)
+    {
+        if (_options.Stage is null) return;
+        var globals = world.Fsm.Globals;
+        if (globals.FindOwn(StageVariable, VariableType.String) is FsmString existing) existing.Value = _options.Stage;
+        else globals.DeclareString(StageVariable, _options.Stage);
+    }
+
+    /// <summary>
+    /// The place where the game starts its own app server and backend on loopback when no
+    /// AppServer:BaseAddress is configured (TempoTower.Server.Hosting.GameServerHost), and points
+    /// the settings at it. The online side of the game wires this; until then a missing address
+    /// only means the online features report their requests as failed.
+    /// </summary>
+    private static void StartLocalServices(World world)
+    {
+        _ = world;
+    }
+
+    private static void ReportMissingSettings(World world)
+    {
+        foreach (var key in HostConfiguration.GameKeys)
+            if (!world.Settings.ContainsKey(key))
+                world.Log.Warning($"Setting {key} is not configured");
+    }
+
+    private bool TrySave(string what, string path, Action<string> save)
+    {
+        try
+        {
+            save(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            _errors.WriteLine($"tempo-tower: the {what} could not be written to '{path}': {ex.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using TempoTower.Runtime;
+
+namespace TempoTower.Desktop.Hosting;
+
+/// <summary>No window, no sound: the world keeps its null audio device and frames run back to back.</summary>
+public sealed class HeadlessPlatform : IHostPlatform
+{
+    public void Open(World world) { }
+
+    public bool BeginFrame(World world) => true;
+
+    public void EndFrame(World world) { }
+
+    public void SaveScreenshot(World world, string path) =>
+        throw new InvalidOperationException("A headless run has no picture to save.");
+
+    public void Dispose() { }
+}

@@ -1,0 +1,50 @@
+using Microsoft.Extensions.Configuration;
+
+namespace TempoTower.Desktop.Hosting;
+
+/// <summary>
+/// The game's settings from the standard configuration stack: appsettings.json beside the
+/// program, then environment variables (AppServer__CipherKey), then <c>--Section:Key=value</c>
+/// arguments; later sources win. The result is flattened to "Section:Key" texts for the world.
+/// </summary>
+public static class HostConfiguration
+{
+    public const string FileName = "appsettings.json";
+
+    /// <summary>The keys the game reads; listed so a missing one can be reported by name (never by value).</summary>
+    public static readonly string[] GameKeys =
+    [
+        "AppServer:BaseAddress",
+        "AppServer:CipherKey",
+        "AppServer:CipherIV",
+        "Backend:BaseAddress",
+        "Ads:GameId",
+    ];
+
+    public static IConfigurationRoot Build(string baseDirectory, IReadOnlyList<string> configurationArguments, bool includeEnvironment = true)
+    {
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(baseDirectory)
+            .AddJsonFile(FileName, optional: true, reloadOnChange: false);
+        if (includeEnvironment) builder.AddEnvironmentVariables();
+        builder.AddCommandLine(configurationArguments.ToArray());
+        try
+        {
+            return builder.Build();
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidDataException)
+        {
+            // A damaged settings file must say which file and why, not crash with a stack trace.
+            throw new HostOptionsException($"The settings could not be read ({Path.Combine(baseDirectory, FileName)}): {ex.Message}");
+        }
+    }
+
+    /// <summary>Every key that holds a value, as "Section:Key" to its text.</summary>
+    public static Dictionary<string, string?> Flatten(IConfiguration configuration)
+    {
+        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in configuration.AsEnumerable())
+            if (value is not null) settings[key] = value;
+        return settings;
+    }
+}

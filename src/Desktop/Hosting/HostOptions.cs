@@ -1,0 +1,151 @@
+using System.Globalization;
+
+namespace TempoTower.Desktop.Hosting;
+
+/// <summary>
+/// What the command line asks of the host. Switches take their value as the next argument or
+/// after '=' (<c>--frames 120</c>, <c>--frames=120</c>). Arguments of the form
+/// <c>--Section:Key=value</c> are configuration overrides and go to the configuration stack
+/// untouched. Anything else is an error, so a typo never runs the game with a silent default.
+/// </summary>
+public sealed record HostOptions
+{
+    /// <summary>The scene to start with; null for the game's first scene.</summary>
+    public string? Scene { get; init; }
+    /// <summary>Written to the global string "local_stage_name" before the scene starts.</summary>
+    public string? Stage { get; init; }
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Every frame lasts exactly this many seconds of game time.</summary>
+    public float? FixedDeltaTime { get; init; }
+    public bool Headless { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DataDirectory { get; init; }
+    public string? Autoplay { get; init; }
+    public string? ReportPath { get; init; }
+    public bool ShowHelp { get; init; }
+    /// <summary>The <c>--Section:Key=value</c> arguments, in order, for the configuration stack.</summary>
+    public IReadOnlyList<string> ConfigurationArguments { get; init; } = [];
+
+    /// <summary>The XDG data folder of the game (~/.local/share/tempo-tower on Linux).</summary>
+    public static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "tempo-tower");
+
+    public const string Usage = """
+        Usage: TempoTower [switches] [--Section:Key=value ...]
+          --scene NAME         start scene (default: the game's first scene)
+          --stage NAME         set the global string "local_stage_name" before the scene starts
+          --frames N           quit after N frames
+          --fixed-dt SECONDS   every frame lasts exactly SECONDS of game time
+          --headless           run the frame loop without window or audio, as fast as it can
+          --screenshot PATH    write a PNG of the last frame
+          --data-dir DIR       folder for preferences and logs (default ~/.local/share/tempo-tower)
+          --autoplay MODE      let the stage play itself (stored as the setting "autoplay")
+          --report PATH        write the final global variables, events and log counts as JSON
+          --help               show this text
+          --Section:Key=value  override a configuration value (e.g. --AppServer:BaseAddress=http://...)
+        """;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var config = new List<string>();
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i] ?? "";
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                if (arg is "-h" or "-?") { options = options with { ShowHelp = true }; continue; }
+                throw new HostOptionsException($"Unexpected argument '{arg}'. Switches start with '--'; run with --help for the list.");
+            }
+
+            string name = arg[2..];
+            string? inlineValue = null;
+            int eq = name.IndexOf('=');
+            if (eq >= 0)
+            {
+                inlineValue = name[(eq + 1)..];
+                name = name[..eq];
+            }
+
+            if (name.Contains(':'))
+            {
+                // A configuration override; the configuration stack reads both "--K=v" and "--K v".
+                if (name.Split(':').Any(p => p.Length == 0))
+                    throw new HostOptionsException($"Bad configuration key in '{arg}'.");
+                if (inlineValue is not null) config.Add(arg);
+                else
+                {
+                    if (i + 1 >= args.Count) throw new HostOptionsException($"'{arg}' needs a value.");
+                    config.Add($"--{name}={args[++i]}");
+                }
+                continue;
+            }
+
+            if (!seen.Add(name)) throw new HostOptionsException($"--{name} is given more than once.");
+
+            string Value()
+            {
+                if (inlineValue is not null)
+                {
+                    if (inlineValue.Length == 0) throw new HostOptionsException($"--{name} needs a value.");
+                    return inlineValue;
+                }
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new HostOptionsException($"--{name} needs a value.");
+                var v = args[++i];
+                if (v.Length == 0) throw new HostOptionsException($"--{name} needs a value.");
+                return v;
+            }
+
+            void NoValue()
+            {
+                if (inlineValue is not null) throw new HostOptionsException($"--{name} takes no value.");
+            }
+
+            options = name switch
+            {
+                "scene" => options with { Scene = Value() },
+                "stage" => options with { Stage = Value() },
+                "frames" => options with { Frames = ParseFrames(Value()) },
+                "fixed-dt" => options with { FixedDeltaTime = ParseStep(Value()) },
+                "headless" => NoValueThen(NoValue, options with { Headless = true }),
+                "screenshot" => options with { ScreenshotPath = Value() },
+                "data-dir" => options with { DataDirectory = Value() },
+                "autoplay" => options with { Autoplay = Value() },
+                "report" => options with { ReportPath = Value() },
+                "help" => NoValueThen(NoValue, options with { ShowHelp = true }),
+                _ => throw new HostOptionsException($"Unknown switch '--{name}'. Run with --help for the list."),
+            };
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new HostOptionsException("--screenshot needs a window; it cannot be combined with --headless.");
+        if (options.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new HostOptionsException($"--screenshot writes a PNG file; give a path ending in .png, not '{shot}'.");
+        return options with { ConfigurationArguments = config };
+    }
+
+    private static HostOptions NoValueThen(Action check, HostOptions next)
+    {
+        check();
+        return next;
+    }
+
+    private static int ParseFrames(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new HostOptionsException($"--frames needs a whole number of at least 1, not '{text}'.");
+        return n;
+    }
+
+    private static float ParseStep(string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0f || s > 1f)
+            throw new HostOptionsException($"--fixed-dt needs a number of seconds above 0 and at most 1, not '{text}'.");
+        return s;
+    }
+}

@@ -1,0 +1,23 @@
+using TempoTower.Runtime;
+
+namespace TempoTower.Desktop.Hosting;
+
+/// <summary>
+/// What the frame loop needs from the machine: input before a frame, a picture after it, sound,
+/// and a screenshot at the end. The window platform does it with Raylib; the headless one does nothing,
+/// so tests and servers can run the same loop without a display.
+/// </summary>
+public interface IHostPlatform : IDisposable
+{
+    /// <summary>Opens the window and sound; replaces the world's audio device when sound works.</summary>
+    void Open(World world);
+
+    /// <summary>Feeds this frame's input to the world. False when the player closed the window.</summary>
+    bool BeginFrame(World world);
+
+    /// <summary>Draws the world's state after the frame.</summary>
+    void EndFrame(World world);
+
+    /// <summary>Draws the current state once more and writes it as a PNG file.</summary>
+    void SaveScreenshot(World world, string path);
+}

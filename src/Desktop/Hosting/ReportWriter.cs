@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Desktop.Hosting;
+
+/// <summary>
+/// The run report for scripted checks of a whole game run:
+/// <c>{"variables": {NAME: value}, "events": [{"name", "frame"}], "log": {"info", "warning", "error"}}</c>.
+/// Variables are the global set's final values: numbers, texts and flags as themselves, vectors as
+/// objects of their components, arrays as arrays, scene objects and assets as their names (null
+/// when unset or destroyed). Events are every global broadcast in order.
+/// </summary>
+public static class ReportWriter
+{
+    public static void Write(World world, string path)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Written beside the target and renamed over it, so a reader never sees half a report.
+        var temp = full + ".tmp";
+        File.WriteAllBytes(temp, ToUtf8(world));
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public static string ToJson(World world) => Encoding.UTF8.GetString(ToUtf8(world));
+
+    private static byte[] ToUtf8(World world)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions
+        {
+            Indented = true,
+            // Japanese names and texts stay readable; the report is a file, never embedded in a page.
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
+        {
+            w.WriteStartObject();
+
+            w.WriteStartObject("variables");
+            var written = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var v in world.Fsm.Globals.All.OrderBy(v => v.Name, StringComparer.Ordinal))
+            {
+                // Names are unique per type; the rare name used by two types keeps both, the later one tagged.
+                var key = written.Add(v.Name) ? v.Name : $"{v.Name} ({v.VariableType})";
+                written.Add(key);
+                w.WritePropertyName(key);
+                WriteValue(w, v.RawValue);
+            }
+            w.WriteEndObject();
+
+            w.WriteStartArray("events");
+            foreach (var (name, frame) in world.Fsm.BroadcastLog)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                w.WriteNumber("frame", frame);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+
+            w.WriteStartObject("log");
+            w.WriteNumber("info", world.Log.InfoCount);
+            w.WriteNumber("warning", world.Log.WarningCount);
+            w.WriteNumber("error", world.Log.ErrorCount);
+            w.WriteEndObject();
+
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                w.WriteNullValue();
+                break;
+            case bool b:
+                w.WriteBooleanValue(b);
+                break;
+            case int i:
+                w.WriteNumberValue(i);
+                break;
+            case float f:
+                WriteFloat(w, f);
+                break;
+            case double d:
+                WriteFloat(w, (float)d);
+                break;
+            case string s:
+                w.WriteStringValue(s);
+                break;
+            case Vector2 v2:
+                w.WriteStartObject();
+                WriteFloat(w, "x", v2.X);
+                WriteFloat(w, "y", v2.Y);
+                w.WriteEndObject();
+                break;
+            case Vector3 v3:
+                w.WriteStartObject();
+                WriteFloat(w, "x", v3.X);
+                WriteFloat(w, "y", v3.Y);
+                WriteFloat(w, "z", v3.Z);
+                w.WriteEndObject();
+                break;
+            case Quaternion q:
+                w.WriteStartObject();
+                WriteFloat(w, "x", q.X);
+                WriteFloat(w, "y", q.Y);
+                WriteFloat(w, "z", q.Z);
+                WriteFloat(w, "w", q.W);
+                w.WriteEndObject();
+                break;
+            case Color c:
+                w.WriteStartObject();
+                WriteFloat(w, "r", c.R);
+                WriteFloat(w, "g", c.G);
+                WriteFloat(w, "b", c.B);
+                WriteFloat(w, "a", c.A);
+                w.WriteEndObject();
+                break;
+            case Rect r:
+                w.WriteStartObject();
+                WriteFloat(w, "x", r.X);
+                WriteFloat(w, "y", r.Y);
+                WriteFloat(w, "width", r.Width);
+                WriteFloat(w, "height", r.Height);
+                w.WriteEndObject();
+                break;
+            case EngineObject o:
+                if (EngineObject.IsAlive(o)) w.WriteStringValue(o.Name);
+                else w.WriteNullValue();
+                break;
+            case Enum e:
+                w.WriteStringValue(e.ToString());
+                break;
+            case object?[] items:
+                w.WriteStartArray();
+                foreach (var item in items) WriteValue(w, item);
+                w.WriteEndArray();
+                break;
+            default:
+                w.WriteStringValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+
+    private static void WriteFloat(Utf8JsonWriter w, string name, float f)
+    {
+        w.WritePropertyName(name);
+        WriteFloat(w, f);
+    }
+
+    // JSON has no NaN or infinity; those keep their names as text rather than vanish.
+    private static void WriteFloat(Utf8JsonWriter w, float f)
+    {
+        if (float.IsFinite(f)) w.WriteNumberValue(f);
+        else w.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

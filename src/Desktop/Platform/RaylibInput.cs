@@ -1,0 +1,72 @@
+using System.Numerics;
+using Raylib_cs;
+using TempoTower.Runtime;
+
+namespace TempoTower.Desktop.Platform;
+
+/// <summary>
+/// Turns the window's mouse, touch and keyboard into the world's input for the next frame.
+/// The pointer is the left mouse button or the first touch, mapped through the letterbox to
+/// canvas units. Keys go to <see cref="InputState"/> as keys: the game decides what they do
+/// (Space and Enter tap the visible action button, Escape goes back), reading them with
+/// <c>Input.GetKeyDown</c>. Typed characters, Backspace and Tab serve the focused input field;
+/// while a field has the keyboard, Space is a typed character only, so typing a nickname never
+/// taps the action button.
+/// </summary>
+public sealed class RaylibInput
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    [
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+    ];
+
+    private bool _pointerHeld;
+
+    public void Feed(World world, CanvasViewport viewport)
+    {
+        var input = world.Input;
+
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        Vector2 window = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var canvas = viewport.WindowToCanvas(window);
+        if (!held && !_pointerHeld && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.Tap(canvas);   // a click quicker than one frame still counts
+        else if (held && !_pointerHeld) input.PressPointer(canvas);
+        else if (!held && _pointerHeld) input.ReleasePointer(canvas);
+        else input.PointerPosition = canvas;
+        _pointerHeld = held;
+
+        bool typing = world.Ui.KeyboardCaptured;
+        foreach (var (rk, key) in Keys)
+        {
+            if (typing && key == Key.Space) continue;
+            if (Raylib.IsKeyPressed(rk)) input.PressKey(key);
+            else if (Raylib.IsKeyPressedRepeat(rk) && key is Key.Backspace or Key.Left or Key.Right or Key.Delete)
+            {
+                // A held Backspace keeps deleting: each repeat is a new press.
+                input.ReleaseKey(key);
+                input.PressKey(key);
+            }
+            if (Raylib.IsKeyReleased(rk)) input.ReleaseKey(key);
+        }
+
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || cp == 0x7F || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            input.Type(char.ConvertFromUtf32(cp));
+        }
+    }
+}

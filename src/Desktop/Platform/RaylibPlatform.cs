@@ -1,0 +1,94 @@
+using Raylib_cs;
+using TempoTower.Desktop.Hosting;
+using TempoTower.Desktop.Rendering;
+using TempoTower.Runtime;
+
+namespace TempoTower.Desktop.Platform;
+
+/// <summary>
+/// The desktop window: 540 x 960 by default, resizable, 60 frames per second with vsync, the
+/// canvas letterboxed inside; sound through Raylib when the machine has a device.
+/// </summary>
+public sealed class RaylibPlatform : IHostPlatform
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string FontResource = "fonts/VL-Gothic-Regular.ttf";
+
+    private readonly RaylibInput _input = new();
+    private RaylibRenderer? _renderer;
+    private RaylibAudioDevice? _audio;
+    private bool _open;
+
+    public void Open(World world)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tempo Tower");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("No window could be opened (is there a display?). Run with --headless to play without one.");
+        _open = true;
+        Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+        Raylib.SetTargetFPS(60);
+        // Escape is the game's "back", not Raylib's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var fontPath = Path.Combine(world.Resources.Root, FontResource);
+        if (!File.Exists(fontPath))
+            throw new InvalidOperationException($"The game's font is missing: {fontPath}");
+        _renderer = new RaylibRenderer(new FontAtlas(fontPath), new TextureCache(world.Log));
+
+        _audio = RaylibAudioDevice.TryOpen(world.Clock, world.Log);
+        if (_audio is not null) world.Audio = _audio;
+    }
+
+    private CanvasViewport Viewport => CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public bool BeginFrame(World world)
+    {
+        if (!_open || Raylib.WindowShouldClose()) return false;
+        _input.Feed(world, Viewport);
+        return true;
+    }
+
+    public void EndFrame(World world)
+    {
+        if (!_open) return;
+        Raylib.BeginDrawing();
+        _renderer!.Draw(world, Viewport);
+        Raylib.EndDrawing();
+    }
+
+    public void SaveScreenshot(World world, string path)
+    {
+        if (!_open) throw new InvalidOperationException("There is no window to take a screenshot of.");
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+
+        // Raylib's own screenshot keeps only the file name; read the frame back before it is shown
+        // instead, while the back buffer still holds it.
+        Raylib.BeginDrawing();
+        _renderer!.Draw(world, Viewport);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException("the PNG could not be written");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _renderer?.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using Raylib_cs;
+using TempoTower.Desktop.Platform;
+using TempoTower.Runtime;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using Color = TempoTower.Runtime.Color;
+using Rect = TempoTower.Runtime.Rect;
+using Image = TempoTower.Runtime.Image;
+using Camera = TempoTower.Runtime.Camera;
+using Text = TempoTower.Runtime.Text;
+
+namespace TempoTower.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of the world into the letterboxed canvas: the camera's background, the
+/// world's sprites through the camera, every canvas's UI in hierarchy order, then the
+/// immediate-mode GUI on top. Drawing happens in canvas units with y pointing down (Raylib's
+/// way); a 2D camera scales that to the window, so one canvas unit is <see cref="CanvasViewport.Scale"/> pixels.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private const float H = Canvas.ReferenceHeight;
+    private const float LineSpacing = 1.2f;
+    private const int GuiFontSize = 28;
+
+    private static readonly Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
+    private static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+    private static readonly RColor LetterboxColor = new(12, 12, 16, 255);
+
+    private readonly FontAtlas _fonts;
+    private readonly TextureCache _textures;
+    private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
+    private CanvasViewport _viewport;
+    private int _frame;
+    private RRect _clip;
+
+    public RaylibRenderer(FontAtlas fonts, TextureCache textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    public void Draw(World world, CanvasViewport viewport)
+    {
+        _viewport = viewport;
+        _frame = world.Clock.FrameCount;
+        var camera = world.FindObjectOfType<Camera>();
+
+        Raylib.ClearBackground(LetterboxColor);
+        _clip = new RRect(viewport.OffsetX, viewport.OffsetY, viewport.Width, viewport.Height);
+        Raylib.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_clip.Y), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
+        Raylib.BeginMode2D(new Camera2D(new Vector2(viewport.OffsetX, viewport.OffsetY), Vector2.Zero, 0f, viewport.Scale));
+
+        var background = camera is not null ? RaylibColors.ToRaylib(camera.BackgroundColor.WithAlpha(1f)) : RColor.Black;
+        Raylib.DrawRectangleRec(new RRect(0, 0, Canvas.ReferenceWidth, H), background);
+        if (camera is not null) DrawSprites(world, camera);
+        DrawCanvases(world);
+        DrawGui(world);
+
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+    }
+
+    // ----- world sprites -----
+
+    private void DrawSprites(World world, Camera camera)
+    {
+        var renderers = world.FindObjectsOfType<SpriteRenderer>();
+        float unitsPerCanvas = camera.WorldUnitsPerCanvasUnit;
+        if (unitsPerCanvas <= 0f) return;
+        foreach (var r in renderers.OrderBy(r => r.SortingOrder))
+        {
+            if (r.Sprite is not { } sprite) continue;
+            var t = r.Transform;
+            var at = camera.WorldToCanvasPoint(t.Position);
+            var scale = t.LossyScale;
+            float w = sprite.WorldSize.X * MathF.Abs(scale.X) / unitsPerCanvas;
+            float h = sprite.WorldSize.Y * MathF.Abs(scale.Y) / unitsPerCanvas;
+            if (w <= 0f || h <= 0f) continue;
+            bool flipX = r.FlipX ^ (scale.X < 0f);
+            bool flipY = scale.Y < 0f;
+            float rotation = -ZDegrees(t.Rotation);
+            var dest = new RRect(at.X, H - at.Y, w, h);
+            var origin = new Vector2(sprite.Pivot.X * w, (1f - sprite.Pivot.Y) * h);
+            var tint = Multiply(sprite.Texture.Fill, r.Color);
+            if (_textures.Get(sprite.Texture) is { } tex)
+            {
+                var src = SourceRect(sprite, tex);
+                if (flipX) src.Width = -src.Width;
+                if (flipY) src.Height = -src.Height;
+                Raylib.DrawTexturePro(tex, src, dest, origin, rotation, RaylibColors.ToRaylib(r.Color));
+            }
+            else
+            {
+                Raylib.DrawRectanglePro(dest, origin, rotation, RaylibColors.ToRaylib(tint));
+            }
+        }
+    }
+
+    private static float ZDegrees(Quaternion q) =>
+        MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * MathUtil.Rad2Deg;
+
+    /// <summary>The sprite's rectangle in the texture's pixels, top-left origin as Raylib counts.</summary>
+    private static RRect SourceRect(Sprite sprite, Raylib_cs.Texture2D tex)
+    {
+        var r = sprite.Rect;
+        // A texture file replaced by one of another size keeps the sprite's share of it.
+        float sx = sprite.Texture.Width > 0 ? tex.Width / (float)sprite.Texture.Width : 1f;
+        float sy = sprite.Texture.Height > 0 ? tex.Height / (float)sprite.Texture.Height : 1f;
+        return new RRect(r.X * sx, tex.Height - (r.Y + r.Height) * sy, r.Width * sx, r.Height * sy);
+    }
+
+    // ----- canvases -----
+
+    private void DrawCanvases(World world)
+    {
+        _tints.Clear();
+        foreach (var button in world.FindObjectsOfType<Button>())
+        {
+            var target = button.TargetGraphic ?? button.GameObject.GetComponent<Graphic>();
+            if (target is null) continue;
+            if (!button.Interactable) _tints[target] = DisabledTint;
+            else if (button.IsPressed) _tints[target] = PressedTint;
+        }
+        foreach (var canvas in world.Ui.CanvasesInOrder())
+            DrawNode(world, canvas.GameObject, isCanvasRoot: true);
+    }
+
+    private void DrawNode(World world, GameObject go, bool isCanvasRoot)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        // A nested canvas is drawn in its own turn, by its sorting order.
+        if (!isCanvasRoot && go.GetComponent<Canvas>() is not null) return;
+        var rt = go.GetComponent<RectTransform>();
+        if (rt is not null)
+        {
+            var rect = ToDraw(rt.CanvasRect);
+            foreach (var c in go.Components)
+            {
+                switch (c)
+                {
+                    case Image { Enabled: true } image: DrawImage(image, rect); break;
+                    case Text { Enabled: true } text: DrawLabel(text, rect); break;
+                    case InputField { Enabled: true } field: DrawInputField(world, field, rect); break;
+                }
+            }
+        }
+        foreach (var child in go.Transform.Children) DrawNode(world, child.GameObject, isCanvasRoot: false);
+    }
+
+    private Color TintOf(Graphic g) => _tints.TryGetValue(g, out var t) ? t : Color.White;
+
+    private void DrawImage(Image image, RRect rect)
+    {
+        var color = Multiply(image.Color, TintOf(image));
+        if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        var sprite = image.Sprite;
+        var tex = sprite is null ? null : _textures.Get(sprite.Texture);
+
+        if (sprite is not null && image.PreserveAspect && sprite.Rect.Height > 0f)
+            rect = FitAspect(rect, sprite.Rect.Width / sprite.Rect.Height);
+
+        RRect src = tex is { } t && sprite is not null ? SourceRect(sprite, t) : default;
+        if (image.Filled)
+        {
+            float f = System.Math.Clamp(image.FillAmount, 0f, 1f);
+            if (f <= 0f) return;
+            if (image.FillMethod == FillMethod.Horizontal)
+            {
+                float cut = rect.Width * (1f - f), srcCut = src.Width * (1f - f);
+                if (image.FillFromEnd) { rect.X += cut; src.X += srcCut; }
+                rect.Width -= cut;
+                src.Width -= srcCut;
+            }
+            else
+            {
+                // Canvas y grows upward: filling from the start keeps the bottom.
+                float cut = rect.Height * (1f - f), srcCut = src.Height * (1f - f);
+                if (!image.FillFromEnd) { rect.Y += cut; src.Y += srcCut; }
+                rect.Height -= cut;
+                src.Height -= srcCut;
+            }
+        }
+
+        if (tex is { } texture)
+        {
+            Raylib.DrawTexturePro(texture, src, rect, Vector2.Zero, 0f, RaylibColors.ToRaylib(color));
+            return;
+        }
+        var fill = RaylibColors.ToRaylib(Multiply(sprite?.Texture.Fill ?? Color.White, color));
+        FillRect(rect, image.CornerRadius, fill);
+    }
+
+    private static void FillRect(RRect rect, float cornerRadius, RColor color)
+    {
+        if (cornerRadius > 0f)
+        {
+            float shorter = MathF.Min(rect.Width, rect.Height);
+            float roundness = shorter > 0f ? MathF.Min(1f, 2f * cornerRadius / shorter) : 0f;
+            Raylib.DrawRectangleRounded(rect, roundness, 16, color);
+        }
+        else Raylib.DrawRectangleRec(rect, color);
+    }
+
+    private static RRect FitAspect(RRect rect, float aspect)
+    {
+        if (rect.Width / rect.Height > aspect)
+        {
+            float w = rect.Height * aspect;
+            return new RRect(rect.X + (rect.Width - w) / 2f, rect.Y, w, rect.Height);
+        }
+        float h = rect.Width / aspect;
+        return new RRect(rect.X, rect.Y + (rect.Height - h) / 2f, rect.Width, h);
+    }
+
+    private void DrawLabel(Text text, RRect rect)
+    {
+        if (text.Content.Length == 0) return;
+        var color = Multiply(text.Color, TintOf(text));
+        if (color.A <= 0f) return;
+        DrawTextBlock(text.Content, rect, text.FontSize, text.Alignment, text.Wrap, RaylibColors.ToRaylib(color), text.Outline, text.Bold);
+    }
+
+    private void DrawInputField(World world, InputField field, RRect rect)
+    {
+        float pad = MathF.Max(12f, field.FontSize * 0.35f);
+        FillRect(rect, MathF.Min(24f, rect.Height * 0.25f), RaylibColors.ToRaylib(field.Background));
+        var outline = field.IsFocused ? new RColor(66, 133, 244, 255) : RaylibColors.ToRaylib(Multiply(field.TextColor, new Color(1f, 1f, 1f, 0.25f)));
+        Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 2f * MathF.Min(24f, rect.Height * 0.25f) / MathF.Max(1f, MathF.Min(rect.Width, rect.Height))), 16, field.IsFocused ? 4f : 2f, outline);
+
+        bool showPlaceholder = field.Content.Length == 0;
+        string shown = showPlaceholder ? field.Placeholder : field.Content;
+        var color = showPlaceholder ? Multiply(field.TextColor, new Color(1f, 1f, 1f, 0.45f)) : field.TextColor;
+        if (!field.Interactable) color = Multiply(color, DisabledTint);
+
+        var inner = new RRect(rect.X + pad, rect.Y, MathF.Max(0f, rect.Width - 2 * pad), rect.Height);
+        float width = shown.Length == 0 ? 0f : MeasureLine(shown, field.FontSize);
+        // Long text scrolls so its end (where the caret is) stays in view.
+        float shift = width > inner.Width && !showPlaceholder ? width - inner.Width : 0f;
+
+        PushClip(inner);
+        if (shown.Length > 0)
+        {
+            var font = FontFor(shown, field.FontSize);
+            float y = inner.Y + (inner.Height - field.FontSize) / 2f;
+            Raylib.DrawTextEx(font, shown, new Vector2(inner.X - shift, y), field.FontSize, 0f, RaylibColors.ToRaylib(color));
+        }
+        if (field.IsFocused && (world.Clock.UnscaledTime % 1.0f) < 0.55f)
+        {
+            float x = inner.X + (showPlaceholder ? 0f : width - shift) + 2f;
+            float top = inner.Y + (inner.Height - field.FontSize * 1.1f) / 2f;
+            Raylib.DrawRectangleRec(new RRect(x, top, MathF.Max(3f, field.FontSize * 0.06f), field.FontSize * 1.1f), RaylibColors.ToRaylib(field.TextColor));
+        }
+        PopClip();
+    }
+
+    // ----- immediate-mode GUI -----
+
+    private void DrawGui(World world)
+    {
+        var pointer = world.Input.PointerPosition;
+        foreach (var cmd in world.Gui.Commands)
+        {
+            var canvasRect = ImmediateGui.ToCanvas(cmd.Rect);
+            var rect = ToDraw(canvasRect);
+            switch (cmd.Kind)
+            {
+                case GuiCommandKind.Button:
+                {
+                    bool hover = canvasRect.Contains(pointer);
+                    bool down = hover && world.Input.PointerHeld;
+                    var back = down ? new RColor(40, 40, 48, 235) : hover ? new RColor(88, 88, 100, 235) : new RColor(64, 64, 74, 230);
+                    FillRect(rect, 10f, back);
+                    Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 20f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height))), 12, 2f, new RColor(200, 200, 210, 255));
+                    DrawTextBlock(cmd.Text, rect, GuiFontSize, TextAnchor.MiddleCenter, true, RColor.White, null, false);
+                    break;
+                }
+                case GuiCommandKind.Box:
+                    FillRect(rect, 8f, new RColor(0, 0, 0, 150));
+                    DrawTextBlock(cmd.Text, rect, GuiFontSize, TextAnchor.UpperCenter, true, RColor.White, null, false);
+                    break;
+                default:
+                    DrawTextBlock(cmd.Text, rect, GuiFontSize, TextAnchor.UpperLeft, true, RColor.White, null, false);
+                    break;
+            }
+        }
+    }
+
+    // ----- text -----
+
+    private Font FontFor(string content, float fontSize)
+    {
+        _fonts.Require(content);
+        return _fonts.Get(fontSize * _viewport.Scale, _frame);
+    }
+
+    private float MeasureLine(string line, float fontSize)
+    {
+        var font = FontFor(line, fontSize);
+        var cache = _fonts.AdvancesFor(fontSize * _viewport.Scale);
+        float k = fontSize / font.BaseSize, w = 0f;
+        foreach (var r in line.EnumerateRunes()) w += FontAtlas.Advance(font, cache, r.Value) * k;
+        return w;
+    }
+
+    private void DrawTextBlock(string content, RRect rect, int fontSize, TextAnchor alignment, bool wrap, RColor color, Color? outline, bool bold)
+    {
+        if (content.Length == 0 || fontSize <= 0) return;
+        var font = FontFor(content, fontSize);
+        var cache = _fonts.AdvancesFor(fontSize * _viewport.Scale);
+        float k = fontSize / (float)font.BaseSize;
+        float Advance(int cp) => FontAtlas.Advance(font, cache, cp) * k;
+
+        var lines = TextLayout.Lines(content, rect.Width, wrap, Advance);
+        float lineHeight = fontSize * LineSpacing;
+        float blockHeight = lineHeight * (lines.Count - 1) + fontSize;
+        float top = alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.Y + rect.Height - blockHeight,
+            _ => rect.Y + (rect.Height - blockHeight) / 2f,
+        };
+        float outlineWidth = MathF.Max(2f, fontSize * 0.06f);
+        var outlineColor = outline is { } o ? RaylibColors.ToRaylib(o.WithAlpha(o.A * (color.A / 255f))) : default;
+
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float width = 0f;
+            foreach (var r in line.EnumerateRunes()) width += Advance(r.Value);
+            float x = alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+            var at = new Vector2(x, top + i * lineHeight);
+            if (outline is not null)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0)
+                            Raylib.DrawTextEx(font, line, at + new Vector2(dx, dy) * outlineWidth, fontSize, 0f, outlineColor);
+            }
+            Raylib.DrawTextEx(font, line, at, fontSize, 0f, color);
+            if (bold) Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Max(1f, fontSize * 0.035f), 0f), fontSize, 0f, color);
+        }
+    }
+
+    // ----- helpers -----
+
+    /// <summary>A canvas rectangle (bottom-left origin) in drawing units (top-left origin).</summary>
+    private static RRect ToDraw(Rect r) => new(r.X, H - r.Y - r.Height, r.Width, r.Height);
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>Clips to a rectangle in drawing units, inside the canvas clip.</summary>
+    private void PushClip(RRect drawRect)
+    {
+        Raylib.EndScissorMode();
+        float x0 = MathF.Max(_clip.X, _viewport.OffsetX + drawRect.X * _viewport.Scale);
+        float y0 = MathF.Max(_clip.Y, _viewport.OffsetY + drawRect.Y * _viewport.Scale);
+        float x1 = MathF.Min(_clip.X + _clip.Width, _viewport.OffsetX + (drawRect.X + drawRect.Width) * _viewport.Scale);
+        float y1 = MathF.Min(_clip.Y + _clip.Height, _viewport.OffsetY + (drawRect.Y + drawRect.Height) * _viewport.Scale);
+        Raylib.BeginScissorMode((int)x0, (int)y0, System.Math.Max(0, (int)(x1 - x0)), System.Math.Max(0, (int)(y1 - y0)));
+    }
+
+    private void PopClip()
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_clip.Y), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}
