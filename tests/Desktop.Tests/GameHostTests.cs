@@ -1,0 +1,154 @@
+using System.Text.Json;
+using TempoTower.Desktop.Hosting;
+using TempoTower.Game.Demo;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Desktop.Tests;
+
+public sealed class GameHostTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-host-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>Records what the scene's scripts saw, for the assertions.</summary>
+    private sealed class Probe : Behaviour
+    {
+        public static string? StageAtAwake;
+        public static string? StageAtStart;
+        public int Updates;
+        public int QuitAfter = int.MaxValue;
+
+        protected override void Awake() => StageAtAwake = Read();
+        protected override void Start() => StageAtStart = Read();
+
+        protected override void Update()
+        {
+            Updates++;
+            if (Updates == 2) StateMachine.BroadcastEvent("SECOND_FRAME");
+            if (Updates >= QuitAfter) GameObject.World.RequestQuit();
+        }
+
+        private string? Read() =>
+            GameObject.World.Fsm.Globals.FindOwn(GameHost.StageVariable, VariableType.String) is FsmString s ? s.Value : null;
+    }
+
+    private (GameHost Host, int Code, Probe? Probe) Run(string[] args, int quitAfter = int.MaxValue, bool redeclareStage = false)
+    {
+        var options = HostOptions.Parse([.. args, "--data-dir", _dir]);
+        Probe? probe = null;
+        var host = new GameHost(options, new Dictionary<string, string?> { ["AppServer:CipherKey"] = "secret-key-value" }, new HeadlessPlatform(),
+            world => world.RegisterScene("Probe", w =>
+            {
+                // A scene may declare the stage variable itself, as the game's start-up does.
+                if (redeclareStage) w.Fsm.Globals.DeclareString(GameHost.StageVariable, "");
+                probe = new GameObject("Probe").AddComponent<Probe>();
+                probe.QuitAfter = quitAfter;
+            }), new StringWriter());
+        int code = host.Run();
+        return (host, code, probe);
+    }
+
+    [Fact]
+    public void HeadlessRunStepsExactlyTheAskedFramesAndWritesTheReport()
+    {
+        var report = Path.Combine(_dir, "out", "report.json");
+        var (host, code, probe) = Run(["--headless", "--scene", "Probe", "--frames", "25", "--fixed-dt", "0.02", "--report", report]);
+
+        Assert.Equal(0, code);
+        Assert.Equal(25, host.FramesRun);
+        Assert.Equal(25, probe!.Updates);
+        Assert.Equal(25, host.World!.Clock.FrameCount);
+        Assert.Equal(0.5f, host.World.Clock.Time, 4);
+        Assert.Equal(_dir, host.World.DataDirectory);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var ev = Assert.Single(doc.RootElement.GetProperty("events").EnumerateArray());
+        Assert.Equal("SECOND_FRAME", ev.GetProperty("name").GetString());
+        Assert.Equal(2, ev.GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
+    public void TheGameAskingToQuitEndsTheLoop()
+    {
+        var (host, code, _) = Run(["--headless", "--scene", "Probe"], quitAfter: 7);
+        Assert.Equal(0, code);
+        Assert.Equal(7, host.FramesRun);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StageIsSetBeforeTheSceneStarts(bool sceneDeclaresIt)
+    {
+        Probe.StageAtAwake = Probe.StageAtStart = null;
+        Run(["--headless", "--scene", "Probe", "--frames", "1", "--stage", "stage_2"], redeclareStage: sceneDeclaresIt);
+        if (!sceneDeclaresIt) Assert.Equal("stage_2", Probe.StageAtAwake);
+        Assert.Equal("stage_2", Probe.StageAtStart);
+    }
+
+    [Fact]
+    public void AutoplayAndConfigurationReachTheSettingsButSecretsNeverTheLog()
+    {
+        var capture = new CaptureLogSink();
+        var options = HostOptions.Parse(["--headless", "--scene", "Probe", "--frames", "2", "--autoplay", "perfect", "--data-dir", _dir]);
+        var host = new GameHost(options, new Dictionary<string, string?> { ["AppServer:CipherKey"] = "secret-key-value" }, new HeadlessPlatform(),
+            world => world.RegisterScene("Probe", _ => new GameObject("x")), new StringWriter());
+        host.ExtraLogSinks.Add(capture);
+        Assert.Equal(0, host.Run());
+
+        Assert.Equal("perfect", host.World!.Settings[GameHost.AutoplaySetting]);
+        Assert.Equal("secret-key-value", host.World.Settings["appserver:cipherkey"]);
+        Assert.DoesNotContain(capture.Lines, l => l.Message.Contains("secret-key-value"));
+        // The keys that are missing are named, so a deployment sees what it forgot.
+        Assert.True(capture.Contains(LogLevel.Warning, "AppServer:BaseAddress"));
+    }
+
+    [Fact]
+    public void UnknownSceneIsAnErrorWithTheKnownOnes()
+    {
+        var errors = new StringWriter();
+        var host = new GameHost(HostOptions.Parse(["--headless", "--scene", "Nope", "--data-dir", _dir]), new Dictionary<string, string?>(),
+            new HeadlessPlatform(), world => world.RegisterScene("Probe", _ => { }), errors);
+        Assert.Equal(2, host.Run());
+        Assert.Contains("no scene 'Nope'", errors.ToString());
+        Assert.Contains("Probe", errors.ToString());
+    }
+
+    [Fact]
+    public void DemoRunsHeadlessAndItsButtonGoesThroughTheMachine()
+    {
+        var options = HostOptions.Parse(["--headless", "--frames", "3", "--fixed-dt", "0.0166667", "--data-dir", _dir]);
+        var host = new GameHost(options, new Dictionary<string, string?>(), new HeadlessPlatform(), errors: new StringWriter());
+        Assert.Equal(0, host.Run());
+        var world = host.World!;
+        Assert.Equal(DemoScene.Name, world.ActiveScene.Name);
+        Assert.Equal(0, world.Log.ErrorCount);
+
+        // Keep driving the same world as the host would: Space taps the button through the machine.
+        World.Current = world;
+        world.Input.StrikeKey(Key.Space);
+        world.Step(0.0166667f);
+        world.Step(0.0166667f);
+        var machine = world.Fsm.FindMachine("DemoMachine")!;
+        Assert.Equal(1, machine.Variables.GetFsmInt(DemoController.TapCounter).Value);
+        Assert.Contains(world.Fsm.BroadcastLog, e => e.Name == DemoController.CheerEvent);
+        Assert.Equal("タップ 1回", world.Find("Demo/Canvas/Counter")!.GetComponent<Text>()!.Content);
+
+        // While the nickname field has the keyboard, Space is typing, not a tap.
+        var field = world.Find("Demo/Canvas/Nickname")!.GetComponent<InputField>()!;
+        field.Focus();
+        world.Input.StrikeKey(Key.Space);
+        world.Input.Type("あ");
+        world.Step(0.0166667f);
+        world.Step(0.5f);
+        Assert.Equal(1, machine.Variables.GetFsmInt(DemoController.TapCounter).Value);
+        Assert.Equal("あ", field.Content);
+        Assert.Equal(0, world.Log.ErrorCount);
+        world.Dispose();
+    }
+}
