@@ -13,6 +13,7 @@ public sealed class TweenSystem
 
     private readonly List<TweenPath> _paths = new();
     private int _lastId;
+    private int _lastActionId;
 
     private TweenSystem() { }
 
@@ -29,6 +30,9 @@ public sealed class TweenSystem
     public Action<IReadOnlyList<Vector3>, Color>? PathDrawer { get; set; }
 
     internal int NextId() => ++_lastId;
+
+    /// <summary>The counter the tween actions share to tell their tweens apart.</summary>
+    internal int NextActionTweenId() => ++_lastActionId;
 
     internal void Register(TweenPath path)
     {
