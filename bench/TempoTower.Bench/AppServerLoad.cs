@@ -82,7 +82,7 @@ public static class AppServerLoad
         {
             if (server is not null)
                 await server.DisposeAsync();
-            if (directory is not null)
+            if (directory is not null && Directory.Exists(directory))
                 Directory.Delete(directory, recursive: true);
         }
     }

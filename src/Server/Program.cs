@@ -11,5 +11,16 @@ var builder = WebApplication.CreateBuilder(new WebApplicationOptions
 if (string.IsNullOrWhiteSpace(builder.Configuration["urls"]))
     builder.WebHost.UseUrls(ServerApplication.DefaultUrls);
 
-var app = await ServerApplication.BuildAsync(builder);
+WebApplication app;
+try
+{
+    app = await ServerApplication.BuildAsync(builder);
+}
+catch (Exception e)
+{
+    // A settings or database problem at start: one clear line for the operator, no stack dump.
+    Console.Error.WriteLine($"The Tempo Tower server cannot start: {e.GetType().Name}: {e.Message}");
+    return 1;
+}
 await app.RunAsync();
+return 0;
