@@ -13,6 +13,7 @@ namespace TempoTower.Server.Backend;
 public sealed class RecordStore
 {
     private const int BulkBatch = 500;
+    private const int BulkTransaction = 50_000;
     private readonly Database _db;
 
     public RecordStore(Database db)
@@ -144,48 +145,42 @@ public sealed class RecordStore
     /// </summary>
     public async Task BulkInsertAsync(string className, string ownerId, IEnumerable<JsonObject> records, long now, CancellationToken cancel)
     {
-        var batch = new List<JsonObject>(BulkBatch);
-        foreach (JsonObject record in records)
+        foreach (JsonObject[] group in records.Chunk(BulkTransaction))
         {
-            batch.Add(record);
-            if (batch.Count == BulkBatch)
+            await _db.InTransactionAsync(async (connection, tx, ct) =>
             {
-                await InsertBatchAsync(className, ownerId, batch, now, cancel);
-                batch.Clear();
-            }
-        }
-        if (batch.Count > 0)
-        {
-            await InsertBatchAsync(className, ownerId, batch, now, cancel);
+                foreach (JsonObject[] batch in group.Chunk(BulkBatch))
+                {
+                    await InsertBatchAsync(connection, tx, className, ownerId, batch, now, ct);
+                }
+                return 0;
+            }, cancel);
         }
         await RebuildScoreTreeAsync(className, cancel);
     }
 
-    private Task InsertBatchAsync(string className, string ownerId, List<JsonObject> batch, long now, CancellationToken cancel)
+    private async Task InsertBatchAsync(DbConnection connection, DbTransaction tx, string className, string ownerId,
+        JsonObject[] batch, long now, CancellationToken cancel)
     {
-        return _db.InTransactionAsync(async (connection, tx, ct) =>
+        await using DbCommand insert = connection.CreateCommand("", tx);
+        insert.AddParameter("@class", className).AddParameter("@owner", ownerId).AddParameter("@now", now);
+        var sql = new StringBuilder(
+            $"INSERT INTO backend_records (object_id, class_name, owner_id, fields, {TypedColumns()}, create_date, update_date) VALUES ");
+        for (int i = 0; i < batch.Length; i++)
         {
-            await using DbCommand insert = connection.CreateCommand("", tx);
-            insert.AddParameter("@class", className).AddParameter("@owner", ownerId).AddParameter("@now", now);
-            var sql = new StringBuilder(
-                $"INSERT INTO backend_records (object_id, class_name, owner_id, fields, {TypedColumns()}, create_date, update_date) VALUES ");
-            for (int i = 0; i < batch.Count; i++)
+            string p = "@r" + i + "_";
+            sql.Append(i == 0 ? "" : ", ").Append($"({p}id, @class, @owner, ")
+                .Append(_db.IsPostgres ? $"CAST({p}f AS jsonb)" : $"{p}f");
+            insert.AddParameter(p + "id", ObjectIds.NewId()).AddParameter(p + "f", RecordFields.Serialize(batch[i]));
+            foreach (IndexedField field in IndexedField.All)
             {
-                string p = "@r" + i + "_";
-                sql.Append(i == 0 ? "" : ", ").Append($"({p}id, @class, @owner, ")
-                    .Append(_db.IsPostgres ? $"CAST({p}f AS jsonb)" : $"{p}f");
-                insert.AddParameter(p + "id", ObjectIds.NewId()).AddParameter(p + "f", RecordFields.Serialize(batch[i]));
-                foreach (IndexedField field in IndexedField.All)
-                {
-                    sql.Append($", {p}{field.Column}");
-                    insert.AddParameter(p + field.Column, RecordFields.TypedValue(batch[i], field));
-                }
-                sql.Append(", @now, @now)");
+                sql.Append($", {p}{field.Column}");
+                insert.AddParameter(p + field.Column, RecordFields.TypedValue(batch[i], field));
             }
-            insert.CommandText = sql.ToString();
-            await insert.ExecuteNonQueryAsync(ct);
-            return 0;
-        }, cancel);
+            sql.Append(", @now, @now)");
+        }
+        insert.CommandText = sql.ToString();
+        await insert.ExecuteNonQueryAsync(cancel);
     }
 
     private Task RebuildScoreTreeAsync(string className, CancellationToken cancel)
