@@ -7,8 +7,10 @@ using TempoTower.Runtime.Fsm;
 namespace TempoTower.Game.Demo;
 
 /// <summary>
-/// Drives the demo scene: a beat routine pulses the tempo gauge and bobs the villagers, the tap
-/// button goes through the scene's machine, which counts taps and calls <see cref="Celebrate"/>.
+/// Drives the demo scene: the last villager drops onto the tower with a bounce tween, a beat
+/// routine fills the tempo gauge while the villagers bob, and the tap button goes through the
+/// scene's machine, which counts taps and calls <see cref="Celebrate"/> (the bird pops, the top
+/// villager hops with a punch tween).
 /// Space and Enter tap the button too: the desktop host hands keys to the game as keys, and this
 /// is where the scene decides which button they press.
 /// </summary>
@@ -34,10 +36,19 @@ public sealed class DemoController : Behaviour
 
     private readonly List<Vector3> _villagerRest = new();
     private float _beatPhase;
+    private bool _typedLastFrame;
 
     protected override void Start()
     {
         foreach (var v in Villagers) _villagerRest.Add(v.LocalPosition);
+        if (Villagers.Count > 0)
+        {
+            // The newest villager falls in from above the view and lands on the beat.
+            var top = Villagers[^1];
+            var landing = top.Position;
+            top.Position = landing + new Vector3(0f, 7f, 0f);
+            Tween.MoveTo(top.GameObject, Tween.Hash("position", landing, "time", 1.1f, "delay", 0.2f, "easetype", "easeOutBounce"));
+        }
         TapButton.OnClick.AddListener(() => Machine.SendEvent(TapEvent));
         if (Music is not null && Music.Clip is not null) Music.Play();
         StartCoroutine(Beat());
@@ -48,18 +59,22 @@ public sealed class DemoController : Behaviour
     {
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
         {
-            // Enter that closes the nickname field belongs to the field, not to the button.
-            if (!GameObject.World.Ui.KeyboardCaptured && TapButton.IsActiveAndEnabled) TapButton.Click();
+            // Keys typed into the nickname field belong to it; that includes the Enter that
+            // closes it, which the field handles before this frame's Update runs.
+            if (!_typedLastFrame && !GameObject.World.Ui.KeyboardCaptured && TapButton.IsActiveAndEnabled) TapButton.Click();
         }
 
         float beat = 60f / Bpm;
         _beatPhase = (Time.Elapsed % beat) / beat;
         for (int i = 0; i < Villagers.Count && i < _villagerRest.Count; i++)
         {
+            if (Tween.Count(Villagers[i].GameObject) > 0) continue;   // a tween has the villager now
             float hop = MathF.Max(0f, MathF.Sin((_beatPhase + i * 0.18f) * MathF.PI * 2f)) * 0.06f;
             Villagers[i].LocalPosition = _villagerRest[i] + new Vector3(0f, hop, 0f);
         }
     }
+
+    protected override void LateUpdate() => _typedLastFrame = GameObject.World.Ui.KeyboardCaptured;
 
     /// <summary>Called by the machine on every counted tap.</summary>
     public void Celebrate()
@@ -67,6 +82,8 @@ public sealed class DemoController : Behaviour
         int taps = Machine.Variables.GetFsmInt(TapCounter).Value;
         Counter.Content = $"タップ {taps.ToString(CultureInfo.InvariantCulture)}回";
         PictureBounce.Play();
+        if (Villagers.Count > 0 && Tween.Count(Villagers[^1].GameObject) == 0)
+            Tween.PunchPosition(Villagers[^1].GameObject, Tween.Hash("amount", new Vector3(0f, 0.35f, 0f), "time", 0.5f));
         if (TapSound is not null) PlayOneShot(TapSound);
     }
 
