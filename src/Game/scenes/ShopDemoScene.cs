@@ -35,10 +35,10 @@ public static class ShopDemoScene
         background.Color = Cream;
         Panel(canvasGo, "Header", new Vector2(0, -110), new Vector2(1080, 220), Wood, anchor: new Vector2(0.5f, 1f));
         Label(canvasGo, "HeaderTitle", "ショップ", new Vector2(0, -110), new Vector2(800, 160), 96, Color.White, anchor: new Vector2(0.5f, 1f)).Bold = true;
-        Label(canvasGo, "Gold", "ゴールド 1200", new Vector2(-60, -300), new Vector2(600, 80), 52, Ink, TextAnchor.MiddleRight, new Vector2(1f, 1f));
+        Label(canvasGo, "Gold", "ゴールド 1200", new Vector2(-360, -265), new Vector2(600, 80), 52, Ink, TextAnchor.MiddleRight, new Vector2(1f, 1f));
 
         var controller = store.AddComponent<ShopDemoController>();
-        var shelf = Node(canvasGo, "Shelf", new Vector2(0, 80), new Vector2(960, 1200));
+        var shelf = Node(canvasGo, "Shelf", new Vector2(0, 20), new Vector2(960, 1200));
         for (int i = 0; i < Shelf.Length; i++)
         {
             var id = Shelf[i];

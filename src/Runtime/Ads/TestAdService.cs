@@ -95,6 +95,12 @@ public sealed class TestAdService : IAdService
         countText.FontSize = 200;
         countText.Color = new Color(1f, 0.85f, 0.3f, 1f);
 
+        var track = Child(root, "Track");
+        track.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.3f)).SizeDelta = new Vector2(800, 24);
+        var trackImage = track.AddComponent<Image>();
+        trackImage.Color = new Color(1f, 1f, 1f, 0.15f);
+        trackImage.RaycastTarget = false;
+
         var bar = Child(root, "Progress");
         var barRt = bar.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.3f));
         barRt.SizeDelta = new Vector2(800, 24);
@@ -107,7 +113,9 @@ public sealed class TestAdService : IAdService
         var skip = Child(root, "Skip");
         var skipRt = skip.AddComponent<RectTransform>().Anchor(new Vector2(0.85f, 0.93f));
         skipRt.SizeDelta = new Vector2(240, 100);
-        skip.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.9f);
+        var skipImage = skip.AddComponent<Image>();
+        skipImage.Color = new Color(1f, 1f, 1f, 0.9f);
+        skipImage.CornerRadius = 30f;
         var skipButton = skip.AddComponent<Button>();
         var skipLabel = Child(skip, "Label");
         skipLabel.AddComponent<RectTransform>().Stretch();
