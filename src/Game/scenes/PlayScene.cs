@@ -16,18 +16,25 @@ public static class PlayScene
     public const string Name = "Play";
 
     /// <summary>Height of the ground's top surface and of the tower base's top, in world units.</summary>
-    public const float GroundTop = 0.6f;
-    public const float BaseTop = 1.2f;
+    public const float GroundTop = 1.4f;
+    public const float BaseTop = 2.0f;
 
     private static readonly Color Ink = Color.FromBytes(60, 44, 36);
     private static readonly Color Cream = Color.FromBytes(255, 248, 232);
-    private static readonly Color Board = Color.FromBytes(255, 244, 214, 245);
+    private static readonly Color Board = Color.FromBytes(255, 244, 214);
     private static readonly Color Wood = Color.FromBytes(176, 118, 70);
 
     public static void Build(World world)
     {
         var globals = world.Fsm.Globals;
-        if (!globals.Contains(GameVariables.LocalStageName, VariableType.String)) GameVariables.DeclareGlobals(globals);
+        // A world that comes straight to a stage (the host's --scene Play, tests) has no game variables
+        // yet; a stage name that was set before the scene (the host's --stage) is kept.
+        if (!globals.Contains(GameVariables.AllScore, VariableType.Int))
+        {
+            var stageName = globals.FindOwn(GameVariables.LocalStageName, VariableType.String) is FsmString s ? s.Value : null;
+            GameVariables.DeclareGlobals(globals);
+            if (!string.IsNullOrEmpty(stageName)) globals.GetFsmString(GameVariables.LocalStageName).Value = stageName;
+        }
         var config = globals.GetFsmArray(GameVariables.CharacterConfigOn);
         if (config.Length == 0) config.Replace(VillagerCatalog.StarterNumbers.Select(n => (object?)n).ToArray());
 
@@ -259,7 +266,7 @@ public static class PlayScene
 
         // Action buttons: one per numbered stage, and a shared one for the free stages and the tutorial.
         var buttons = new GameObject[5];
-        var actions = Node(play, "ActionButtons", new Vector2(0, 250), new Vector2(340, 340), new Vector2(0.5f, 0f));
+        var actions = Node(play, "ActionButtons", new Vector2(-200, 230), new Vector2(340, 340), new Vector2(1f, 0f));
         for (int i = 0; i < 5; i++) buttons[i] = ActionButton(actions, $"Stage{i + 1}Button");
         var fallback = ActionButton(actions, "TutorialButton");
 
@@ -272,7 +279,7 @@ public static class PlayScene
         _ = world;
         _ = time;
         _ = clearNum;
-        return canvas;
+        return play;
     }
 
     /// <summary>The gauge bird's sprite must carry its texture's name for the colour steps.</summary>

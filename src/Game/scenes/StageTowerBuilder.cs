@@ -20,8 +20,8 @@ public sealed class StageTowerBuilder : Behaviour
     /// <summary>How far a landed villager may stand off the one below it.</summary>
     public const float MaxLean = 0.5f;
 
-    /// <summary>Pixels per world unit of the villager pictures (120 x 140 pixels).</summary>
-    public const float VillagerPixelsPerUnit = 150f;
+    /// <summary>Pixels per world unit of the villager pictures (120 x 140 pixels): a little taller than their step, so the pile overlaps like a heap of friends.</summary>
+    public const float VillagerPixelsPerUnit = 110f;
 
     public const string LandedEvent = "LANDED";
     public const string FallenEvent = "FALLEN";
@@ -69,7 +69,7 @@ public sealed class StageTowerBuilder : Behaviour
     public Transform? SpawnPool { get; set; }
 
     /// <summary>World height of the tower base's top surface.</summary>
-    public float BaseTop { get; set; } = 1.2f;
+    public float BaseTop { get; set; } = 2.0f;
 
     /// <summary>Villagers that win the stage's treasure.</summary>
     public int TreasureVillagers { get; set; } = 15;

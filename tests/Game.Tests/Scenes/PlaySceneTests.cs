@@ -48,8 +48,9 @@ public sealed class PlaySceneTests
         Assert.Equal(0, g.GetFsmInt(GameVariables.MissScore).Value);
         Assert.True(g.GetFsmInt(GameVariables.GreatScore).Value > 0);
         Assert.Equal(StageTable.For(stage).TreasureVillagers, world.Find("SpawnPool")!.Transform.ChildCount);
-        Assert.True(world.Find("Canvas/GameClear")!.ActiveSelf);
-        Assert.True(world.Find("Canvas/GameClear_new")!.ActiveSelf);
+        Assert.True(world.Find("Canvas/GameClear")!.ActiveInHierarchy);
+        Assert.True(world.Find("Canvas/GameClear_new")!.ActiveInHierarchy);
+        Assert.False(world.Find("Canvas/PlayCanvas")!.ActiveInHierarchy);
     }
 
     [Theory]
