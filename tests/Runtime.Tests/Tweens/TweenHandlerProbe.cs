@@ -14,4 +14,6 @@ public sealed class TweenHandlerProbe : Behaviour
     public void Finished() => Calls.Add("finished");
 
     public void StopMe() => Tween.Stop(GameObject);
+
+    public void MoveBack() => Tween.MoveTo(GameObject, Tween.Hash("x", -5f, "time", 0.2f, "easetype", "linear"));
 }

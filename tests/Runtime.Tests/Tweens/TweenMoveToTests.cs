@@ -245,6 +245,32 @@ public class TweenMoveToTests : IDisposable
     }
 
     [Fact]
+    public void A_completion_handler_can_start_the_next_move()
+    {
+        var go = new GameObject("Mover");
+        go.AddComponent<TweenHandlerProbe>();
+        Tween.MoveTo(go, Tween.Hash("x", 5f, "time", 0.2f, "oncomplete", "MoveBack"));
+        Frames(2);
+        Assert.Equal(new Vector3(5, 0, 0), go.Transform.Position);
+        Assert.Equal(1, Tween.Count(go, "move"));
+        Frames(2);
+        Assert.Equal(new Vector3(-5, 0, 0), go.Transform.Position);
+    }
+
+    [Fact]
+    public void A_destination_object_gone_before_the_start_is_reported()
+    {
+        var go = new GameObject("Mover");
+        var goal = new GameObject("Goal");
+        Tween.MoveTo(go, Tween.Hash("position", goal, "delay", 0.2f));
+        EngineObject.Destroy(goal);
+        Frames(3);
+        Assert.Equal(Vector3.Zero, go.Transform.Position);
+        Assert.Equal(0, Tween.Count(go));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("destroyed"));
+    }
+
+    [Fact]
     public void Ignoretimescale_keeps_moving_while_the_game_is_paused()
     {
         _world.Clock.TimeScale = 0f;
