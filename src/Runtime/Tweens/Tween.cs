@@ -52,6 +52,18 @@ public static class Tween
         MoveTo(target, Hash("position", position, "time", time));
 
     /// <summary>
+    /// Starts a rotation of <paramref name="target"/> to "rotation" (Euler degrees, or a
+    /// Transform/GameObject) or "x"/"y"/"z" angles, each the short way round; "islocal", "speed"
+    /// (degrees per second) and the timing and handler keys of <see cref="MoveTo(GameObject, TweenArgs)"/>.
+    /// Returns the tween's id, or 0.
+    /// </summary>
+    public static int RotateTo(GameObject target, TweenArgs args) =>
+        Start(target, args, "RotateTo", static (t, a, id) => new RotateTween(t, a, id));
+
+    public static int RotateTo(GameObject target, Vector3 eulerAngles, float time) =>
+        RotateTo(target, Hash("rotation", eulerAngles, "time", time));
+
+    /// <summary>
     /// Starts a punch of <paramref name="target"/>'s position: "amount" (Vector3) or "x"/"y"/"z",
     /// "time" (default 1), "delay", "looptype", "space" (self, the default, or world), the handler
     /// keys of <see cref="MoveTo(GameObject, TweenArgs)"/>. Returns the tween's id, or 0.
@@ -204,8 +216,8 @@ public static class Tween
     public static int Stop(GameObject target) => Stop(target, null);
 
     /// <summary>
-    /// Stops the tweens of a type on <paramref name="target"/>: "move", "punch", a type and
-    /// operation together ("moveto", "punchposition"), or every tween for null, empty or "all".
+    /// Stops the tweens of a type on <paramref name="target"/>: "move", "rotate", "punch", a type
+    /// and operation together ("moveto", "punchposition"), or every tween for null, empty or "all".
     /// Stopped tweens stay where they are and call no handler. Returns how many were stopped.
     /// </summary>
     public static int Stop(GameObject target, string? type, bool includeChildren = false)

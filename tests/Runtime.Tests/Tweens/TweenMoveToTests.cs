@@ -219,6 +219,23 @@ public class TweenMoveToTests : IDisposable
     }
 
     [Fact]
+    public void Rotate_to_turns_the_short_way_and_stops_as_rotate()
+    {
+        var go = new GameObject("Spinner");
+        go.Transform.EulerAngles = new Vector3(0, 0, 350);
+        Tween.RotateTo(go, Tween.Hash("z", 30f, "time", 0.4f, "easetype", "linear"));
+        Frames(2);
+        Assert.Equal(10f, go.Transform.EulerAngles.Z, 1e-3f); // 350 -> 370, not back through 180
+        Frames(2);
+        Assert.Equal(30f, go.Transform.EulerAngles.Z, 1e-3f);
+
+        Tween.RotateTo(go, new Vector3(0, 0, 120), 1f);
+        Tween.MoveTo(go, Tween.Hash("x", 1f));
+        Assert.Equal(1, Tween.Stop(go, "rotate"));
+        Assert.Equal(1, Tween.Count(go));
+    }
+
+    [Fact]
     public void Stop_by_name_and_from_inside_a_handler()
     {
         var go = new GameObject("Mover");
