@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using TempoTower.Runtime;
 
@@ -13,9 +12,6 @@ public sealed class CharacerAnimation : Behaviour
     /// <summary>π in single precision, as the hop curve has always used it.</summary>
     private const float Pi = 3.1415927f;
 
-    private const float PunchHeight = 1f;
-    private const float PunchSeconds = 3.3f;
-
     /// <summary>Peak height of the hop; set to 0.75 when the object starts.</summary>
     public float jumpHeight = 0.75f;
 
@@ -28,7 +24,6 @@ public sealed class CharacerAnimation : Behaviour
     public bool jumping;
 
     private float _elapsed;
-    private Routine? _punch;
 
     protected override void Start()
     {
@@ -46,7 +41,7 @@ public sealed class CharacerAnimation : Behaviour
     }
 
     /// <summary>Starts a punch shake of the villager.</summary>
-    public void JumpOn() => Punch(PunchHeight, PunchSeconds);
+    public void JumpOn() => Punch();
 
     protected override void Update()
     {
@@ -69,29 +64,6 @@ public sealed class CharacerAnimation : Behaviour
         _elapsed += Time.DeltaTime;
     }
 
-    /// <summary>
-    /// Knocks the villager up by <paramref name="height"/> and lets it shake back to rest over
-    /// <paramref name="seconds"/>, on top of whatever else moves it.
-    /// </summary>
-    private void Punch(float height, float seconds)
-    {
-        StopCoroutine(_punch);
-        _punch = StartCoroutine(PunchRoutine(height, seconds));
-    }
-
-    private IEnumerator PunchRoutine(float height, float seconds)
-    {
-        float t = 0f, applied = 0f;
-        while (t < seconds)
-        {
-            yield return null;
-            t += Time.DeltaTime;
-            float k = MathF.Min(1f, t / seconds);
-            // A damped swing: a few oscillations whose size falls to nothing at the end.
-            float offset = height * MathF.Sin(k * 4f * 2f * Pi) * (1f - k);
-            var p = Transform.LocalPosition;
-            Transform.LocalPosition = p with { Y = p.Y - applied + offset };
-            applied = offset;
-        }
-    }
+    /// <summary>A punch of the villager's position: up by 1, shaking back to rest over 3.3 s.</summary>
+    private void Punch() => Tween.PunchPosition(GameObject, Tween.Hash("y", 1, "time", 3.3));
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -52,8 +51,6 @@ public sealed class DamageCalculate : Behaviour
 
     /// <summary>Seconds since the last drain step.</summary>
     public float timeElapsed;
-
-    private Routine? _birdMove;
 
     private FsmVariables Vars => fsm is not null && EngineObject.IsAlive(fsm) ? fsm.Variables : FsmVariables.GlobalVariables;
 
@@ -242,23 +239,7 @@ public sealed class DamageCalculate : Behaviour
 
     private static string? TextureName(Image image) => image.Sprite?.Texture.Name;
 
-    /// <summary>Moves the bird's local height to <paramref name="y"/> in 0.2 s.</summary>
-    private void MoveBird(GameObject bird, float y)
-    {
-        StopCoroutine(_birdMove);
-        _birdMove = StartCoroutine(MoveLocalY(bird, y, BirdMoveSeconds));
-    }
-
-    private static IEnumerator MoveLocalY(GameObject target, float to, float seconds)
-    {
-        float from = UiPosition.LocalY(target);
-        float t = 0f;
-        while (t < seconds)
-        {
-            yield return null;
-            if (!EngineObject.IsAlive(target)) yield break;
-            t += Time.DeltaTime;
-            UiPosition.SetLocalY(target, from + (to - from) * MathF.Min(1f, t / seconds));
-        }
-    }
+    /// <summary>Eases the bird's local height to <paramref name="y"/> in 0.2 s; a new move replaces a running one.</summary>
+    private static void MoveBird(GameObject bird, float y) =>
+        Tween.MoveTo(bird, Tween.Hash("y", y, "time", BirdMoveSeconds, "islocal", true));
 }

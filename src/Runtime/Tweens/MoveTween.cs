@@ -48,13 +48,25 @@ internal sealed class MoveTween : TweenInstance
 
     private Transform Moved => Target.Transform;
 
+    // A UI object is placed by its rectangle's anchored position, which is what its parent and
+    // the renderer read; its local x and y are moved there, or a local move would not show.
     private Vector3 Current
     {
-        get => _isLocal ? Moved.LocalPosition : Moved.Position;
+        get
+        {
+            if (!_isLocal) return Moved.Position;
+            var local = Moved.LocalPosition;
+            return Target.GetComponent<RectTransform>() is { } rect ? new Vector3(rect.AnchoredPosition, local.Z) : local;
+        }
         set
         {
-            if (_isLocal) Moved.LocalPosition = value;
-            else Moved.Position = value;
+            if (!_isLocal) Moved.Position = value;
+            else if (Target.GetComponent<RectTransform>() is { } rect)
+            {
+                rect.AnchoredPosition = new Vector2(value.X, value.Y);
+                Moved.LocalPosition = Moved.LocalPosition with { Z = value.Z };
+            }
+            else Moved.LocalPosition = value;
         }
     }
 
