@@ -1,0 +1,60 @@
+using TempoTower.Runtime;
+
+namespace TempoTower.Game;
+
+/// <summary>
+/// Base of the components of which one instance is reachable from anywhere as <c>T.Instance</c>
+/// (the device identity, the backend account). The instance already in the loaded scenes is
+/// used; when there is none, a holder object named "T (singleton)" is made for a new one and
+/// kept across scene loads. Once the game has begun to quit, <see cref="Instance"/> gives null
+/// for good, so nothing recreates a manager while the scenes are being torn down.
+/// Every closed type has its own state: the statics below exist once per <typeparamref name="T"/>.
+/// </summary>
+/// <remarks>
+/// A derived class that overrides <see cref="OnApplicationQuit"/> or <see cref="OnDestroy"/>
+/// must call the base method, or the quitting flag and the cleared instance go missing.
+/// </remarks>
+public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
+{
+    private static T? instance;
+    private static readonly object syncObj = new();
+    private static bool applicationIsQuitting;
+
+    protected SingletonBehaviour() : base() { }
+
+    public static T? Instance
+    {
+        get
+        {
+            if (applicationIsQuitting) return null;
+            if (!EngineObject.IsAlive(instance))
+            {
+                instance = GameObject.FindObjectOfType<T>();
+                // Several in the scene is a scene-building mistake; leave them all be and use the first.
+                if (GameObject.FindObjectsOfType<T>().Length > 1) return instance;
+                if (!EngineObject.IsAlive(instance))
+                {
+                    lock (syncObj)
+                    {
+                        var holder = new GameObject(typeof(T).Name + " (singleton)");
+                        instance = (T)holder.AddComponent(typeof(T));
+                        EngineObject.DontDestroyOnLoad(holder);
+                    }
+                }
+            }
+            return instance;
+        }
+        private set => instance = value;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        applicationIsQuitting = true;
+    }
+
+    // Any T going away clears the reference, not only the stored one: the next access looks again.
+    protected override void OnDestroy()
+    {
+        Instance = null;
+    }
+}
