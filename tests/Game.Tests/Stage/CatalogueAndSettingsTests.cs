@@ -33,6 +33,23 @@ public sealed class CatalogueAndSettingsTests
         }
     }
 
+    [Theory]
+    [InlineData("Tutorial")]
+    [InlineData("Stage1")]
+    [InlineData("Stage5")]
+    [InlineData("Stage3_Free")]
+    [InlineData("Stage5_Free")]
+    public void Every_stage_finds_its_entry_through_the_shipped_resource(string stage)
+    {
+        using var f = new StageFixture(StageFixture.ShippedAssets);
+        f.Globals.GetFsmString("local_stage_name").Value = stage;
+
+        var entry = StageSettings.CurrentEntry();
+
+        Assert.Equal(stage, entry?.name);
+        Assert.Empty(f.Log.Messages(TempoTower.Runtime.LogLevel.Error));
+    }
+
     [Fact]
     public void Missing_keys_leave_defaults_and_unknown_keys_are_ignored()
     {
