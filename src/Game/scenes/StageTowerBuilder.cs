@@ -9,8 +9,7 @@ namespace TempoTower.Game.Scenes;
 /// The villagers of one stage: the one swinging above the tower, its drop onto the tower top,
 /// the landed ones under "SpawnPool" and the ones that fall off. The tower machine calls these
 /// operations by name from its states and hears back "LANDED" when a drop reaches the tower
-/// top and "FALLEN" when a missed villager has left the screen. Motion runs in this
-/// component's own update so a stage allocates nothing per frame.
+/// top and "FALLEN" when a missed villager has left the screen (its fall is a path tween).
 /// </summary>
 public sealed class StageTowerBuilder : Behaviour
 {
@@ -204,6 +203,9 @@ public sealed class StageTowerBuilder : Behaviour
         _p1.Z = _p2.Z = _p3.Z = 0f;
         _fallT = 0f;
         _falling = true;
+        // The fall itself is a path tween through the computed points; its end hands back here.
+        Tween.MoveTo(_current, Tween.Hash("path", new[] { _p1, _p2, _p3 }, "time", MissFallSeconds, "easetype", "easeInQuad",
+            "oncomplete", nameof(OnMissFallDone), "oncompletetarget", GameObject));
         OneShotSound.Play("miss sound", "music/effect/Miss");
     }
 
@@ -243,24 +245,21 @@ public sealed class StageTowerBuilder : Behaviour
         }
         if (_falling && _current is not null)
         {
+            // The villager tumbles as it falls.
             _fallT += dt;
             float t = System.Math.Min(1f, _fallT / MissFallSeconds);
-            _current.Transform.Position = Bezier(_p0, _p1, _p2, _p3, t);
             _current.Transform.LocalEulerAngles = new Vector3(0f, 0f, t * 540f * (_p3.X < _p0.X ? 1f : -1f));
-            if (t >= 1f)
-            {
-                _falling = false;
-                EngineObject.Destroy(_current);
-                _current = null;
-                Machine?.SendEvent(FallenEvent);
-            }
         }
     }
 
-    private static Vector3 Bezier(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float t)
+    /// <summary>The fall tween has ended: the villager is gone and the machine hears "FALLEN".</summary>
+    public void OnMissFallDone()
     {
-        float u = 1 - t;
-        return u * u * u * a + 3 * u * u * t * b + 3 * u * t * t * c + t * t * t * d;
+        if (!_falling) return;
+        _falling = false;
+        if (_current is not null) EngineObject.Destroy(_current);
+        _current = null;
+        Machine?.SendEvent(FallenEvent);
     }
 
     private Villager NextVillager()
