@@ -19,20 +19,8 @@ public sealed class PrefsxGetValue : FsmStateAction
     public override void OnEnter()
     {
         var store = Fsm.Owner.World.Prefs;
-        for (int i = 0; i < keys.Length; i++)
-        {
-            var key = keys[i];
-            if (key is null || (key.IsNone && string.IsNullOrEmpty(key.Value))) continue;
-            var holder = i < values.Length ? values[i] : null;
-            var type = holder?.Type ?? VariableType.Unknown;
-            if (!PrefsxLayout.IsSupported(type))
-            {
-                LogError("Prefsx does not support saving " + (holder?.TypeName ?? "Unknown"));
-                continue;
-            }
-            var value = PrefsxLayout.Load(store, key.Value, type, LogError);
-            Fsm.Variables.GetVariable(holder!.VariableName, type).RawValue = value;
-        }
+        PrefsxSettings.ForEachEntry(keys, values, LogError, (key, holder, type) =>
+            Fsm.Variables.GetVariable(holder.VariableName, type).RawValue = PrefsxLayout.Load(store, key, type, LogError));
         Finish();
     }
 

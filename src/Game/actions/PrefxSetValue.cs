@@ -20,22 +20,13 @@ public sealed class PrefxSetValue : FsmStateAction
     public override void OnEnter()
     {
         var store = Fsm.Owner.World.Prefs;
-        for (int i = 0; i < keys.Length; i++)
+        PrefsxSettings.ForEachEntry(keys, values, LogError, (key, holder, type) =>
         {
-            var key = keys[i];
-            if (key is null || (key.IsNone && string.IsNullOrEmpty(key.Value))) continue;
-            var holder = i < values.Length ? values[i] : null;
-            var type = holder?.Type ?? VariableType.Unknown;
-            if (!PrefsxLayout.IsSupported(type))
-            {
-                LogError("Prefsx does not support saving " + (holder?.TypeName ?? "Unknown"));
-                continue;
-            }
-            var value = holder!.IsNone
+            var value = holder.IsNone
                 ? PrefsxLayout.UnsetValue(type)
                 : Fsm.Variables.GetVariable(holder.VariableName, type).RawValue ?? PrefsxLayout.UnsetValue(type);
-            PrefsxLayout.Save(store, key.Value, type, value);
-        }
+            PrefsxLayout.Save(store, key, type, value);
+        });
         Finish();
     }
 
