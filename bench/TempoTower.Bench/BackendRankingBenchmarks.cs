@@ -63,6 +63,7 @@ public class BackendRankingBenchmarks
         _server = await GameServerHost.StartAsync(options);
         _http = new HttpClient { BaseAddress = _server.BaseAddress };
         await SeedAsync(_server.Services.GetRequiredService<RecordStore>());
+        await CheckSeedAsync();
 
         var random = new Random(7);
         _rankQueries = Enumerable.Range(0, 4096)
@@ -93,6 +94,21 @@ public class BackendRankingBenchmarks
         using HttpResponseMessage response = await _http!.GetAsync("/backend/classes/Ranking?order=-score&limit=8");
         response.EnsureSuccessStatusCode();
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!["results"]!.AsArray().Count;
+    }
+
+    /// <summary>A benchmark of wrong answers is worth nothing: check both reads against the seed.</summary>
+    private async Task CheckSeedAsync()
+    {
+        int max = Enumerable.Range(0, RecordCount).Max(Score);
+        int above = Enumerable.Range(0, RecordCount).Count(i => Score(i) > 1000);
+        string where = Uri.EscapeDataString("{\"score\":{\"$gt\":1000}}");
+        long counted = (long)JsonNode.Parse(await _http!.GetStringAsync($"/backend/classes/Ranking?count=1&where={where}"))!["count"]!;
+        var top = JsonNode.Parse(await _http.GetStringAsync("/backend/classes/Ranking?order=-score&limit=8"))!["results"]!.AsArray();
+        if (counted != above || top.Count != 8 || (int)top[0]!["score"]! != max)
+        {
+            throw new InvalidOperationException(
+                $"The benchmark database answers wrongly (count {counted}, expected {above}; top {top[0]?["score"]}, expected {max}); remove it and run again.");
+        }
     }
 
     // Scores spread like a real ranking: many players low, few high.

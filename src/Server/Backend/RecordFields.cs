@@ -34,8 +34,7 @@ public static class RecordFields
             {
                 throw new BackendException(BackendError.ReadOnlyField, $"{name} cannot be set");
             }
-            if (value is JsonValue number && number.GetValueKind() == JsonValueKind.Number
-                && !(number.TryGetValue(out double d) && double.IsFinite(d)))
+            if (value is JsonValue number && number.GetValueKind() == JsonValueKind.Number && NumberOf(number) is null)
             {
                 throw new BackendException(BackendError.InvalidValue, $"{name} is out of range");
             }
@@ -74,10 +73,31 @@ public static class RecordFields
         }
         return (field.Kind, value.GetValueKind()) switch
         {
-            (IndexedKind.Number, JsonValueKind.Number) => value.TryGetValue(out double d) && double.IsFinite(d) ? d : null,
+            (IndexedKind.Number, JsonValueKind.Number) => NumberOf(value),
             (IndexedKind.Text, JsonValueKind.String) => value.GetValue<string>(),
             _ => null,
         };
+    }
+
+    /// <summary>
+    /// A JSON number as a finite double, or null. Values parsed from a request hold a JsonElement;
+    /// values built in code (bulk imports) hold the CLR number itself, which does not convert by
+    /// itself, so both forms are read here.
+    /// </summary>
+    public static double? NumberOf(JsonValue value)
+    {
+        double? number = value.TryGetValue(out JsonElement element) ? (element.TryGetDouble(out double e) ? e : null)
+            : value.TryGetValue(out double d) ? d
+            : value.TryGetValue(out int i) ? i
+            : value.TryGetValue(out long l) ? l
+            : value.TryGetValue(out float f) ? f
+            : value.TryGetValue(out decimal m) ? (double)m
+            : value.TryGetValue(out uint ui) ? ui
+            : value.TryGetValue(out ulong ul) ? ul
+            : value.TryGetValue(out short sh) ? sh
+            : value.TryGetValue(out byte b) ? b
+            : null;
+        return number is { } n && double.IsFinite(n) ? n : null;
     }
 
     private static readonly IndexedField ScoreField = IndexedField.Find(ScoreCountTree.Field)!;

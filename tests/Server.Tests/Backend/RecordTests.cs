@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using TempoTower.Server.Backend;
 
 namespace TempoTower.Server.Tests.Backend;
 
@@ -249,6 +251,32 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
         {
             Assert.Equal(scores.Count(s => s > x), await Client.CountAsync(cls, $"{{\"score\": {{\"$gt\": {x}}}}}"));
         }
+    }
+
+    [Fact]
+    public async Task BulkInsertedRecordsAreIndexedAndCountedLikeAnyOther()
+    {
+        if (!fixture.Available)
+        {
+            return;
+        }
+        string cls = NewClass();
+        RecordStore store = fixture.Services.GetRequiredService<RecordStore>();
+        await store.BulkInsertAsync(cls, "bulkowner", Enumerable.Range(0, 1200).Select(i => new JsonObject
+        {
+            ["name"] = $"player-{i}",
+            ["score"] = i % 100,
+        }), 0, CancellationToken.None);
+
+        Assert.Equal(600, await Client.CountAsync(cls, "{\"score\": {\"$gt\": 49}}"));
+        Assert.Equal(600, await Client.CountAsync(cls, "{\"score\": {\"$gt\": 49, \"$lt\": 1000}}"));
+        Assert.All(await Client.FindAsync(cls, "order=-score&limit=8"), r => Assert.Equal(99, (int)r!["score"]!));
+        Assert.Equal(17, (int)Assert.Single(await Client.FindAsync(cls, "where=" + Uri.EscapeDataString("{\"name\":\"player-517\"}")))!["score"]!);
+
+        var (_, token, _) = await Client.SignUpAsync();
+        await Client.PostAsync($"/backend/classes/{cls}", new JsonObject { ["score"] = 1000 }, token);
+        Assert.Equal(601, await Client.CountAsync(cls, "{\"score\": {\"$gt\": 49}}"));
+        Assert.Equal(1000, (int)(await Client.FindAsync(cls, "order=-score&limit=1"))[0]!["score"]!);
     }
 
     private static string[] Names(JsonArray records) => records.Select(r => (string)r!["name"]!).ToArray();
