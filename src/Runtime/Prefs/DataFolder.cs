@@ -10,15 +10,18 @@ public static class DataFolder
     /// $XDG_DATA_HOME/tempo-tower, else ~/.local/share/tempo-tower. Only an absolute
     /// XDG_DATA_HOME counts; a relative one is ignored as the XDG rules ask.
     /// </summary>
-    public static string Resolve(string? overridePath = null)
+    public static string Resolve(string? overridePath = null) =>
+        Resolve(overridePath, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string Resolve(string? overridePath, Func<string, string?> environment, string? home)
     {
         if (!string.IsNullOrWhiteSpace(overridePath)) return Path.GetFullPath(overridePath);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? Path.GetTempPath();
+        if (string.IsNullOrEmpty(home)) home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
         return Path.Combine(home, ".local", "share", AppFolderName);
     }
 
