@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using TempoTower.Desktop.Hosting;
 using TempoTower.Desktop.Platform;
 
@@ -22,12 +23,16 @@ catch (HostOptionsException ex)
 
 IHostPlatform platform = options.Headless ? new HeadlessPlatform() : new RaylibPlatform();
 var host = new GameHost(options, settings, platform);
-Console.CancelKeyPress += (_, e) =>
+// Ctrl+C or a polite kill ends the run like closing the window: preferences, screenshot and
+// report are still written.
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
+
+void StopGently(PosixSignalContext context)
 {
-    // Ctrl+C ends the run like closing the window: preferences, screenshot and report are still written.
-    e.Cancel = true;
+    context.Cancel = true;
     host.RequestStop();
-};
+}
 try
 {
     return host.Run();

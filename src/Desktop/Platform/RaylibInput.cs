@@ -42,9 +42,9 @@ public sealed class RaylibInput
         bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
         Vector2 window = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var canvas = viewport.WindowToCanvas(window);
-        if (!held && !_pointerHeld && Raylib.IsMouseButtonPressed(MouseButton.Left))
-            input.Tap(canvas);   // a click quicker than one frame still counts
-        else if (held && !_pointerHeld) input.PressPointer(canvas);
+        // Raylib reports button states once per frame, so a press is seen when it spans a frame's
+        // input poll; any click by a hand or a finger does.
+        if (held && !_pointerHeld) input.PressPointer(canvas);
         else if (!held && _pointerHeld) input.ReleasePointer(canvas);
         else input.PointerPosition = canvas;
         _pointerHeld = held;
