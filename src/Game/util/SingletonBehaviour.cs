@@ -27,7 +27,9 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         get
         {
             if (applicationIsQuitting) return null;
-            if (!EngineObject.IsAlive(instance))
+            // An instance of another world (a finished test, an earlier game session in this
+            // process) is not in the loaded scenes of this one.
+            if (!EngineObject.IsAlive(instance) || !ReferenceEquals(instance!.GameObject.World, World.CurrentOrNull))
             {
                 instance = GameObject.FindObjectOfType<T>();
                 // Several in the scene is a scene-building mistake; leave them all be and use the first.

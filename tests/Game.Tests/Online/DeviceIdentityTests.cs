@@ -178,4 +178,22 @@ public class DeviceIdentityTests
             Assert.Equal(36, manager.uuid.Length);
         }
     }
+
+    [Fact]
+    public void Each_world_gets_its_own_manager()
+    {
+        UUIDManager first;
+        using (var world = World.CreateCurrent())
+        {
+            first = UUIDManager.Instance!;
+            Assert.Same(first, UUIDManager.Instance);
+        }
+        using (var world = World.CreateCurrent())
+        {
+            var second = UUIDManager.Instance!;
+            Assert.NotSame(first, second);
+            Assert.Same(world, second.GameObject.World);
+            Assert.Equal("UUIDManager (singleton)", second.GameObject.Name);
+        }
+    }
 }
