@@ -67,15 +67,19 @@ public abstract class TweenFsmAction : FsmStateAction
     /// <summary>Removes the relay and, unless <see cref="stopOnExit"/> is false, stops the action's tweens on the object.</summary>
     protected void ExitTween(FsmOwnerDefault? owner)
     {
-        var go = GetOwnerDefaultTarget(owner);
-        if (go is null) return;
-        if (_relay is not null)
+        // The tween runs on the object the relay was put on; the owner parameter may name
+        // another one by now (a variable repointed during the visit), and a relay left
+        // listening would finish a later visit with a stale tween's completion.
+        var relay = _relay;
+        _relay = null;
+        var go = relay is not null && EngineObject.IsAlive(relay.GameObject) ? relay.GameObject : GetOwnerDefaultTarget(owner);
+        if (relay is not null)
         {
             // Deaf at once: the component itself only goes at the end of the frame.
-            _relay.Action = null;
-            EngineObject.Destroy(_relay);
-            _relay = null;
+            relay.Action = null;
+            if (EngineObject.IsAlive(relay)) EngineObject.Destroy(relay);
         }
+        if (go is null) return;
         // An action that never said what it tweens stops nothing (an empty type would stop everything).
         if (IsTrue(stopOnExit, true) && TweenType.Length > 0) Tween.Stop(go, TweenType);
     }

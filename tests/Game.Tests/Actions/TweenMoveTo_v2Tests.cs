@@ -398,6 +398,53 @@ public class TweenMoveTo_v2Tests : IDisposable
         Assert.Equal(first.CurrentTweenId, first.LastTable!["oncompleteparams"]);
     }
 
+    [Fact]
+    public void Leaving_stops_the_tween_where_it_runs_even_when_the_object_variable_has_moved_on()
+    {
+        var other = new GameObject("Other");
+        var action = MoveTo(a =>
+        {
+            a.gameObject = new FsmOwnerDefault { OwnerOption = OwnerDefaultOption.SpecifyGameObject, GameObject = FsmRef.GameObject("walker") };
+            a.vectorPosition = new Vector3(2, 0, 0);
+            a.time = 0.5f;
+            a.finishEvent = "ARRIVED";
+        });
+        var machine = new FsmBuilder("Mover")
+            .Variables(v => v.DeclareGameObject("walker", _mover))
+            .State("Move", s => s.Do(action).On("LEAVE", "Idle"))
+            .State("Idle", s => s.On("ARRIVED", "Done"))
+            .State("Done")
+            .AttachTo(other);
+        Frames(2);
+
+        // Another action repoints the variable while the move runs; the exit must still reach the mover.
+        machine.Variables.GetFsmGameObject("walker").Value = other;
+        machine.SendEvent("LEAVE");
+        Frames(10);
+
+        Assert.Equal(0, Tween.Count(_mover, "move"));
+        Assert.NotEqual(new Vector3(2, 0, 0), _mover.Transform.Position);
+        Assert.Null(_mover.GetComponent<TweenFsmEvents>());
+        Assert.Equal("Idle", machine.ActiveStateName); // no stale finish event from the left visit
+    }
+
+    [Fact]
+    public void An_unknown_path_name_starts_nothing_and_says_why()
+    {
+        var action = MoveTo(a =>
+        {
+            a.pathName = "Nowhere";
+            a.finishEvent = "ARRIVED";
+        });
+        var machine = Run(action);
+        Frames(5);
+
+        Assert.Equal(0, Tween.Count(_mover));
+        Assert.Contains(_log.Messages(LogLevel.Error), m => m.Contains("Nowhere"));
+        Assert.Equal("Move", machine.ActiveStateName);
+        Assert.False(action.Finished);
+    }
+
     [Theory]
     [InlineData(true, "Move")]
     [InlineData(false, "Done")]
