@@ -109,6 +109,23 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void PreferencesAndTheLogFileLiveInTheDataFolderAcrossRuns()
+    {
+        int RunOnce(Action<World> scene)
+        {
+            var options = HostOptions.Parse(["--headless", "--scene", "P", "--frames", "1", "--data-dir", _dir]);
+            return new GameHost(options, new Dictionary<string, string?>(), new HeadlessPlatform(),
+                world => world.RegisterScene("P", scene), new StringWriter()).Run();
+        }
+
+        Assert.Equal(0, RunOnce(w => { w.Prefs.SetInt("best", 4200); w.Log.Info("first run"); }));
+        int seen = -1;
+        Assert.Equal(0, RunOnce(w => seen = w.Prefs.GetInt("best")));
+        Assert.Equal(4200, seen);
+        Assert.Contains("first run", File.ReadAllText(Path.Combine(_dir, FileLogSink.DefaultFileName)));
+    }
+
+    [Fact]
     public void UnknownSceneIsAnErrorWithTheKnownOnes()
     {
         var errors = new StringWriter();

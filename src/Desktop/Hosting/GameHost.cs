@@ -69,6 +69,39 @@ public sealed class GameHost
             return 1;
         }
 
+        // The player's own files: the log beside the preferences, the machine's identity.
+        FileLogSink? fileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(world.DataDirectory);
+            world.Log.AddSink(fileLog);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"The log file could not be opened; logging to the console only: {ex.Message}");
+        }
+        var prefs = new FilePreferenceStore(world.DataDirectory, world.Log);
+        world.Prefs = prefs;
+        world.Device = new SystemDeviceInfo();
+
+        try
+        {
+            return RunWorld(world);
+        }
+        finally
+        {
+            prefs.Dispose();
+            if (fileLog is not null)
+            {
+                world.Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+            World.Current = null!;
+        }
+    }
+
+    private int RunWorld(World world)
+    {
         var settings = new Dictionary<string, string?>(_settings, StringComparer.OrdinalIgnoreCase);
         if (_options.Autoplay is not null) settings[AutoplaySetting] = _options.Autoplay;
         world.Settings = settings;
@@ -102,7 +135,6 @@ public sealed class GameHost
             if (_options.ScreenshotPath is { } shot && !TrySave("screenshot", shot, path => _platform.SaveScreenshot(world, path))) exitCode = 1;
             if (_options.ReportPath is { } report && !TrySave("report", report, path => ReportWriter.Write(world, path))) exitCode = 1;
             _platform.Dispose();
-            World.Current = null!;
         }
         return exitCode;
     }
