@@ -1,39 +1,30 @@
 namespace TempoTower.Runtime.Fsm.Actions;
 
-/// <summary>Adds to a int variable on entry (and every frame with <see cref="everyFrame"/>).</summary>
-public sealed class IntAdd : FsmStateAction
+/// <summary>Adds to an int variable on entry (and every frame with <see cref="EveryFrameAction.everyFrame"/>).</summary>
+public sealed class IntAdd : EveryFrameAction
 {
+    /// <summary>The variable written; name one with <c>FsmRef.Int("...")</c>.</summary>
     public FsmInt intVariable = new();
 
     public FsmInt add = new();
 
-    public bool everyFrame;
-
     public IntAdd() { }
 
-    public IntAdd(string variableName, int amount, bool everyFrame = false)
+    /// <summary>A literal value, or another variable to copy (<c>FsmRef.Int("...")</c>).</summary>
+    public IntAdd(string variableName, FsmInt value, bool everyFrame = false)
     {
         intVariable = FsmRef.Int(variableName);
-        add = amount;
+        add = value;
         this.everyFrame = everyFrame;
     }
 
-    public override void Reset()
+    protected override void ResetParameters()
     {
         intVariable = new();
         add = new();
-        everyFrame = false;
     }
 
-    public override void OnEnter()
-    {
-        Apply();
-        if (!everyFrame) Finish();
-    }
-
-    public override void OnUpdate() => Apply();
-
-    private void Apply()
+    protected override void Apply()
     {
         if (intVariable.IsNone || add.IsNone) return;
         intVariable.Value += add.Value;
