@@ -1,0 +1,39 @@
+using TempoTower.Runtime;
+
+namespace TempoTower.Game.Online;
+
+/// <summary>
+/// The stage-select screen's side of the account: starts the log-in, opens the nickname window
+/// when no nickname is stored on the device, registers a typed nickname, and logs out at quit.
+/// </summary>
+public sealed class LoginManager : Behaviour
+{
+    public const string NicknameWindowPath = "StageSelect/Canvas/RankingName";
+    public const string TypedNicknamePath = "RankingNameInput/Text";
+
+    public void Login()
+    {
+        Log.Info("Start Login");
+        UserAuth.Instance?.AnonymousLogin();
+        var nickname = Prefs.GetString(UserAuth.NicknameKey);
+        Log.Info(nickname);
+        if (nickname.Length == 0) GameObject.Find(NicknameWindowPath)?.SetActive(true);
+    }
+
+    /// <summary>Stores the typed nickname on the device first, whatever the backend then says, and registers it.</summary>
+    public void setName()
+    {
+        var label = GameObject.Find(TypedNicknamePath);
+        if (label is null) return;
+        var nickname = label.GetComponent<Text>()?.Content ?? label.GetComponent<InputField>()?.Content ?? "";
+        Log.Info(nickname);
+        Prefs.SetString(UserAuth.NicknameKey, nickname);
+        UserAuth.Instance?.registNickName(nickname);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // Null once the game has begun to quit and the account object went first: then nothing is sent.
+        UserAuth.Instance?.Logout();
+    }
+}
