@@ -19,6 +19,9 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     private static T? instance;
     private static readonly object syncObj = new();
     private static bool applicationIsQuitting;
+    // The world the two fields above describe. The game runs one world, but tests and tools make a
+    // new one each time: a component of an earlier world must not be handed out, nor its quit stick.
+    private static World? world;
 
     protected SingletonBehaviour() : base() { }
 
@@ -26,6 +29,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     {
         get
         {
+            Follow(World.CurrentOrNull);
             if (applicationIsQuitting) return null;
             // An instance of another world (a finished test, an earlier game session in this
             // process) is not in the loaded scenes of this one.
@@ -51,7 +55,16 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 
     protected override void OnApplicationQuit()
     {
+        Follow(GameObject.World);
         applicationIsQuitting = true;
+    }
+
+    private static void Follow(World? current)
+    {
+        if (ReferenceEquals(world, current)) return;
+        world = current;
+        instance = null;
+        applicationIsQuitting = false;
     }
 
     // Any T going away clears the reference, not only the stored one: the next access looks again.
