@@ -139,12 +139,17 @@ public sealed class GameHostTests : IDisposable
     [Fact]
     public void DemoRunsHeadlessAndItsButtonGoesThroughTheMachine()
     {
-        var options = HostOptions.Parse(["--headless", "--frames", "3", "--fixed-dt", "0.0166667", "--data-dir", _dir]);
+        var options = HostOptions.Parse(["--headless", "--frames", "120", "--fixed-dt", "0.0166667", "--data-dir", _dir]);
         var host = new GameHost(options, new Dictionary<string, string?>(), new HeadlessPlatform(), errors: new StringWriter());
         Assert.Equal(0, host.Run());
         var world = host.World!;
         Assert.Equal(DemoScene.Name, world.ActiveScene.Name);
         Assert.Equal(0, world.Log.ErrorCount);
+
+        // The top villager fell in from above the view and has landed on the one below (bobbing a little).
+        var top = world.Find("Demo/Villager 3")!.Transform.Position.Y;
+        var below = world.Find("Demo/Villager 2")!.Transform.Position.Y;
+        Assert.InRange(top - below, 0.8f, 1.05f);
 
         // Keep driving the same world as the host would: Space taps the button through the machine.
         World.Current = world;
