@@ -46,6 +46,7 @@ public sealed class RaylibRenderer : IDisposable
         _viewport = viewport;
         _frame = world.Clock.FrameCount;
         var camera = world.FindObjectOfType<Camera>();
+        RequireAllText(world);
 
         Raylib.ClearBackground(LetterboxColor);
         _clip = new RRect(viewport.OffsetX, viewport.OffsetY, viewport.Width, viewport.Height);
@@ -60,6 +61,21 @@ public sealed class RaylibRenderer : IDisposable
 
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Tells the atlas every character this frame will draw before anything is drawn, so that new
+    /// characters cost one rebuild per size now rather than a second round on the next frame.
+    /// </summary>
+    private void RequireAllText(World world)
+    {
+        foreach (var t in world.FindObjectsOfType<Text>()) _fonts.Require(t.Content);
+        foreach (var f in world.FindObjectsOfType<InputField>())
+        {
+            _fonts.Require(f.Content);
+            _fonts.Require(f.Placeholder);
+        }
+        foreach (var cmd in world.Gui.Commands) _fonts.Require(cmd.Text);
     }
 
     // ----- world sprites -----
