@@ -132,6 +132,8 @@ public sealed class World : IDisposable
             scene.IsLoaded = false;
             _scenes.Remove(scene);
         }
+        // The old scene's objects are gone; without this they stayed listed (and kept) until some later destroy.
+        PruneDestroyed();
         ActiveScene = new Scene(name);
         _scenes.Insert(0, ActiveScene);
         _sceneBuilders[name](this);
@@ -350,6 +352,12 @@ public sealed class World : IDisposable
         // Destroying may queue more (OnDestroy handlers); keep going until the queue is empty.
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
+        PruneDestroyed();
+    }
+
+    /// <summary>Drops destroyed objects and behaviours from the frame's lists.</summary>
+    private void PruneDestroyed()
+    {
         _objects.RemoveAll(static o => o.IsDestroyed);
         _behaviours.RemoveAll(static b => b.IsDestroyed);
         _update.RemoveAll(static b => b.IsDestroyed);

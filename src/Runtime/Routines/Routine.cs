@@ -17,6 +17,7 @@ public sealed class Routine : IYieldInstruction
     internal double ResumeAt;
     internal bool ResumeAtUnscaled;
     internal IYieldInstruction? WaitingOn;
+    internal int StartFrame;
 
     public bool IsDone { get; private set; }
 

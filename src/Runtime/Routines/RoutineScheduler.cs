@@ -16,7 +16,7 @@ public sealed class RoutineScheduler
     public Routine Start(Behaviour? owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { StartFrame = _world.Clock.FrameCount };
         if (r.Step(_world)) _running.Add(r);
         return r;
     }
@@ -29,17 +29,21 @@ public sealed class RoutineScheduler
 
     internal void Tick()
     {
-        // Routines started during this pass first run at their start and are stepped next frame.
+        // Routines started during this frame (in Start, Update or this pass) ran to their first
+        // yield when they were started; "yield null" means the next frame, so they wait for it.
         int count = _running.Count;
+        int frame = _world.Clock.FrameCount;
         for (int i = 0; i < count; i++)
         {
             var r = _running[i];
-            if (r.IsDone) continue;
-            if (!r.IsReady(_world))
+            if (r.IsDone || r.StartFrame == frame) continue;
+            // An owner destroyed or switched off ends its routines for good, also mid-wait.
+            if (r.Owner is not null && (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy))
             {
-                if (r.Owner is not null && r.Owner.IsDestroyed) r.Stop();
+                r.Stop();
                 continue;
             }
+            if (!r.IsReady(_world)) continue;
             r.Step(_world);
         }
         _running.RemoveAll(static r => r.IsDone);
