@@ -51,6 +51,11 @@ internal sealed class BackendTestWorld : IDisposable
         }
     }
 
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) World.Step(0f);
+    }
+
     /// <summary>Steps until no request is waiting and every answer has reached its callback (including follow-ups).</summary>
     public void Settle(double seconds = 15)
     {
