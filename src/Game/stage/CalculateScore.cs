@@ -1,3 +1,4 @@
+using TempoTower.Game.Online;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
 
@@ -29,8 +30,11 @@ public sealed class CalculateScore : Behaviour
     /// <summary>Its machine: the board's texts go there and "_HATIWARE_ON" is read through it.</summary>
     public StateMachine? fsm;
 
-    /// <summary>The ranking a new best score is saved to; the scene plugs in the online ranking.</summary>
-    public IHighScoreSaver? highScoreSaver;
+    /// <summary>
+    /// Where a new best score goes: the online ranking record of the device's account, unless
+    /// the scene plugs in another. Null saves nowhere (with a warning).
+    /// </summary>
+    public IHighScoreSaver? highScoreSaver = new RankingHighScoreSaver();
 
     private FsmVariables Vars => fsm is not null && EngineObject.IsAlive(fsm) ? fsm.Variables : FsmVariables.GlobalVariables;
 

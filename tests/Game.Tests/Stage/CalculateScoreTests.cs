@@ -160,6 +160,18 @@ public sealed class CalculateScoreTests : IDisposable
     }
 
     [Fact]
+    public void By_default_a_new_best_goes_to_the_ranking_of_the_account()
+    {
+        var board = _f.Add<CalculateScore>("Default Board");
+        _f.Globals.GetFsmInt("ALL_SCORE").Value = 10;
+
+        board.StartCalculate();
+
+        // No account identifier exists in this world yet, so the ranking refuses and says so.
+        Assert.Contains(_f.Log.Messages(LogLevel.Warning), m => m.Contains("the high score is not saved to the ranking"));
+    }
+
+    [Fact]
     public void A_missing_notice_and_a_missing_ranking_do_not_stop_the_board()
     {
         EngineObject.Destroy(_notice);
