@@ -105,7 +105,6 @@ public sealed class GameHost
         var settings = new Dictionary<string, string?>(_settings, StringComparer.OrdinalIgnoreCase);
         if (_options.Autoplay is not null) settings[AutoplaySetting] = _options.Autoplay;
         world.Settings = settings;
-        ReportMissingSettings(world);
         if (_options.FixedDeltaTime is float step) world.Clock.FixedStep = step;
 
         _registerScenes(world);
@@ -117,7 +116,8 @@ public sealed class GameHost
             return 2;
         }
 
-        StartLocalServices(world);
+        using var services = LocalServices.StartIfNeeded(world, settings);
+        ReportMissingSettings(world);
 
         int exitCode = 0;
         try
@@ -163,17 +163,6 @@ public sealed class GameHost
         var globals = world.Fsm.Globals;
         if (globals.FindOwn(StageVariable, VariableType.String) is FsmString existing) existing.Value = _options.Stage;
         else globals.DeclareString(StageVariable, _options.Stage);
-    }
-
-    /// <summary>
-    /// The place where the game starts its own app server and backend on loopback when no
-    /// AppServer:BaseAddress is configured (TempoTower.Server.Hosting.GameServerHost), and points
-    /// the settings at it. The online side of the game wires this; until then a missing address
-    /// only means the online features report their requests as failed.
-    /// </summary>
-    private static void StartLocalServices(World world)
-    {
-        _ = world;
     }
 
     private static void ReportMissingSettings(World world)

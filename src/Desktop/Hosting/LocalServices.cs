@@ -1,0 +1,66 @@
+using Microsoft.Extensions.Logging;
+using TempoTower.Runtime;
+using TempoTower.Server.Hosting;
+
+namespace TempoTower.Desktop.Hosting;
+
+/// <summary>
+/// The game's own app server and player backend, started in this process on a loopback port
+/// when no AppServer:BaseAddress is configured, with their SQLite file in the player's data
+/// folder. One command then gives a complete game, online features included.
+/// </summary>
+public sealed class LocalServices : IDisposable
+{
+    public const string BaseAddressKey = "AppServer:BaseAddress";
+    public const string BackendAddressKey = "Backend:BaseAddress";
+
+    private readonly GameServer _server;
+
+    private LocalServices(GameServer server) => _server = server;
+
+    /// <summary>Where the services listen, without a trailing slash.</summary>
+    public string BaseAddress => _server.BaseAddress.ToString().TrimEnd('/');
+
+    /// <summary>
+    /// Starts the services unless the settings name an app server already, and points the settings
+    /// at them. Returns null when none were needed or they could not start (the game then plays
+    /// offline and says so once).
+    /// </summary>
+    public static LocalServices? StartIfNeeded(World world, IDictionary<string, string?> settings)
+    {
+        if (settings.TryGetValue(BaseAddressKey, out var configured) && !string.IsNullOrWhiteSpace(configured)) return null;
+        var options = new ServerStartOptions
+        {
+            DataDirectory = world.DataDirectory,
+            // The server's request log would drown the game's; only its warnings and errors come through.
+            ConfigureLogging = logging => logging.AddProvider(new WorldLogProvider(world.Log)).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+        };
+        foreach (var key in new[] { "AppServer:CipherKey", "AppServer:CipherIV" })
+        {
+            if (!settings.TryGetValue(key, out var value) || string.IsNullOrEmpty(value))
+            {
+                world.Log.Info($"No {key} is configured, so no local app server is started; online features are off");
+                return null;
+            }
+            options.Configuration[key] = value;
+        }
+        try
+        {
+            var server = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
+            var services = new LocalServices(server);
+            settings[BaseAddressKey] = services.BaseAddress;
+            if (!settings.TryGetValue(BackendAddressKey, out var backend) || string.IsNullOrWhiteSpace(backend))
+                settings[BackendAddressKey] = services.BaseAddress + "/backend";
+            world.Log.Info("Local app server and backend on " + services.BaseAddress);
+            return services;
+        }
+        catch (Exception ex)
+        {
+            // Whatever stops the server (a damaged database, a port refused) must not stop the game.
+            world.Log.Error("The local app server could not start; online features are off: " + ex.Message);
+            return null;
+        }
+    }
+
+    public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
