@@ -7,5 +7,5 @@ if (args.Length > 0 && args[0] == "stage-run")
     return TempoTower.Bench.StageAutoplayRun.Run(args[1..]);
 
 // Every benchmark class in this assembly; pick with --filter.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(TempoTower.Bench.AppServerLoad).Assembly).Run(args);
 return 0;
