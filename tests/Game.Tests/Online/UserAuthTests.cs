@@ -111,6 +111,35 @@ public sealed class UserAuthTests : IAsyncLifetime
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_secret_and_the_session_are_kept_in_files_only_the_player_can_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("tempo-account-files-").FullName;
+        try
+        {
+            using (var store = new FilePreferenceStore(dir))
+            using (var env = new BackendTestWorld(_server.BackendAddress, store, dataDirectory: dir))
+            {
+                env.StartIdentity();
+                LogIn(env);
+                store.Save();
+                var secret = store.GetString(UserAuth.SecretKey);
+                var prefsFile = Path.Combine(dir, FilePreferenceStore.FileName);
+                var sessionFile = Path.Combine(dir, "backend-session.json");
+                Assert.Contains(secret, File.ReadAllText(prefsFile));
+                Assert.DoesNotContain(secret, File.ReadAllText(sessionFile));
+                const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                Assert.Equal(ownerOnly, File.GetUnixFileMode(prefsFile));
+                Assert.Equal(ownerOnly, File.GetUnixFileMode(sessionFile));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_failing_log_in_is_tried_three_times_with_a_growing_pause_then_a_warning()
     {
         using var env = new BackendTestWorld("http://127.0.0.1:1/backend");
