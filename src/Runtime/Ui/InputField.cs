@@ -11,7 +11,13 @@ public sealed class InputField : Behaviour
         set
         {
             var v = value ?? "";
-            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (CharacterLimit > 0 && v.Length > CharacterLimit)
+            {
+                // Cut before a pair that would be split, so no half character is left at the end.
+                int cut = CharacterLimit;
+                if (char.IsHighSurrogate(v[cut - 1]) && char.IsLowSurrogate(v[cut])) cut--;
+                v = v[..cut];
+            }
             if (v == _text) return;
             _text = v;
             OnValueChanged?.Invoke(_text);
@@ -36,11 +42,17 @@ public sealed class InputField : Behaviour
     internal void Type(string typed)
     {
         var sb = new System.Text.StringBuilder(_text);
-        foreach (var ch in typed)
+        for (int i = 0; i < typed.Length; i++)
         {
+            char ch = typed[i];
             if (char.IsControl(ch)) continue;
-            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
-            sb.Append(ch);
+            // A character outside the basic plane is two UTF-16 units: it goes in whole or not
+            // at all, and a stray half of one is dropped.
+            int units = char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]) ? 2 : 1;
+            if (units == 1 && char.IsSurrogate(ch)) continue;
+            if (CharacterLimit > 0 && sb.Length + units > CharacterLimit) break;
+            sb.Append(typed, i, units);
+            i += units - 1;
         }
         Content = sb.ToString();
     }

@@ -43,6 +43,29 @@ public class FilePreferenceStoreTests : IDisposable
         Assert.Empty(_lines.Lines);
     }
 
+    [Theory]
+    [InlineData(0xD83D)] // half of an emoji, as a cut-off text can leave
+    [InlineData(0xDC00)]
+    [InlineData(0x0000)]
+    [InlineData(0x2028)]
+    public void Odd_texts_never_stop_a_flush(int odd)
+    {
+        var text = "a" + (char)odd + "b";
+        using (var store = Open())
+        {
+            store.SetString("usernickname", text);
+            store.SetInt("gen", 1);
+            store.Save();
+        }
+        using var again = Open();
+        Assert.Equal(1, again.GetInt("gen"));
+        // UTF-8 has no form for half a pair: it comes back as the replacement character, and the
+        // flush itself never fails over it.
+        var expected = char.IsSurrogate((char)odd) ? "a\uFFFDb" : text;
+        Assert.Equal(expected, again.GetString("usernickname"));
+        Assert.Empty(_lines.Lines);
+    }
+
     [Fact]
     public void Reads_give_the_default_for_absent_keys_and_for_a_key_of_another_kind()
     {
