@@ -29,34 +29,44 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     {
         get
         {
-            Follow(World.CurrentOrNull);
-            if (applicationIsQuitting) return null;
-            // An instance of another world (a finished test, an earlier game session in this
-            // process) is not in the loaded scenes of this one.
-            if (!EngineObject.IsAlive(instance) || !ReferenceEquals(instance!.GameObject.World, World.CurrentOrNull))
-            {
-                instance = GameObject.FindObjectOfType<T>();
-                // Several in the scene is a scene-building mistake; leave them all be and use the first.
-                if (GameObject.FindObjectsOfType<T>().Length > 1) return instance;
-                if (!EngineObject.IsAlive(instance))
-                {
-                    lock (syncObj)
-                    {
-                        var holder = new GameObject(typeof(T).Name + " (singleton)");
-                        instance = (T)holder.AddComponent(typeof(T));
-                        EngineObject.DontDestroyOnLoad(holder);
-                    }
-                }
-            }
-            return instance;
+            // Test runs step several worlds on several threads at once; the statics are shared, so
+            // the world check and the search go together. In the game it is one uncontended thread.
+            lock (syncObj) return Get();
         }
         private set => instance = value;
     }
 
+    private static T? Get()
+    {
+        Follow(World.CurrentOrNull);
+        if (applicationIsQuitting) return null;
+        // An instance of another world (a finished test, an earlier game session in this
+        // process) is not in the loaded scenes of this one.
+        if (!EngineObject.IsAlive(instance) || !ReferenceEquals(instance!.GameObject.World, World.CurrentOrNull))
+        {
+            instance = GameObject.FindObjectOfType<T>();
+            // Several in the scene is a scene-building mistake; leave them all be and use the first.
+            if (GameObject.FindObjectsOfType<T>().Length > 1) return instance;
+            if (!EngineObject.IsAlive(instance))
+            {
+                lock (syncObj)
+                {
+                    var holder = new GameObject(typeof(T).Name + " (singleton)");
+                    instance = (T)holder.AddComponent(typeof(T));
+                    EngineObject.DontDestroyOnLoad(holder);
+                }
+            }
+        }
+        return instance;
+    }
+
     protected override void OnApplicationQuit()
     {
-        Follow(GameObject.World);
-        applicationIsQuitting = true;
+        lock (syncObj)
+        {
+            Follow(GameObject.World);
+            applicationIsQuitting = true;
+        }
     }
 
     private static void Follow(World? current)
@@ -70,6 +80,6 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     // Any T going away clears the reference, not only the stored one: the next access looks again.
     protected override void OnDestroy()
     {
-        Instance = null;
+        lock (syncObj) Instance = null;
     }
 }
