@@ -43,6 +43,7 @@ public sealed class BackendClient
     private readonly Queue<Func<Task>> _queue = new();
     private readonly object _sessionGate = new();
     private bool _running;
+    private volatile bool _warnedInTheClear;
     private BackendSession? _session;   // worker side: what the next request sends
     private BackendUser? _currentUser;  // main-thread side: what the game sees
 
@@ -158,6 +159,10 @@ public sealed class BackendClient
                     // The backend no longer knows the session: it has ended all the same.
                     if (e.Code == BackendErrorCodes.NoSession) SetSession(null);
                 }
+                catch (Exception ex)
+                {
+                    error = Unexpected(ex);
+                }
             }
             bool ended = session is null || error is null || error.Code == BackendErrorCodes.NoSession;
             _world.Dispatcher.Post(() =>
@@ -207,6 +212,10 @@ public sealed class BackendClient
             catch (BackendException e)
             {
                 error = e;
+            }
+            catch (Exception ex)
+            {
+                error = Unexpected(ex);
             }
             _world.Dispatcher.Post(() =>
             {
@@ -316,6 +325,11 @@ public sealed class BackendClient
                 error = e;
                 reply = null;
             }
+            catch (Exception ex)
+            {
+                error = Unexpected(ex);
+                reply = null;
+            }
             _world.Dispatcher.Post(() => onMain(reply, error));
         });
     }
@@ -364,8 +378,11 @@ public sealed class BackendClient
 
     private async Task<JsonObject> SendAsync(HttpMethod method, string baseAddress, string path, JsonObject? body, string? token)
     {
+        if (!Uri.TryCreate(baseAddress + path, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new BackendException(BackendErrorCodes.NotConfigured, "the backend address is not an http or https address");
+        WarnIfInTheClear(uri);
         using var timeout = new CancellationTokenSource(RequestTimeout);
-        using var request = new HttpRequestMessage(method, baseAddress + path);
+        using var request = new HttpRequestMessage(method, uri);
         if (body is not null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
         if (token is not null) request.Headers.TryAddWithoutValidation(SessionHeader, token);
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
@@ -450,6 +467,20 @@ public sealed class BackendClient
 
     private static string? Setting(IReadOnlyDictionary<string, string?> settings, string key) =>
         settings.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
+
+    // Whatever goes wrong, the caller hears of it: a callback that never comes would leave a screen waiting.
+    private BackendException Unexpected(Exception ex)
+    {
+        _world.Log.Error($"A backend request failed inside the client: {ex.GetType().Name}: {ex.Message}");
+        return new BackendException(BackendErrorCodes.InvalidReply, "the backend answer could not be handled: " + ex.Message, ex);
+    }
+
+    private void WarnIfInTheClear(Uri uri)
+    {
+        if (uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback || _warnedInTheClear) return;
+        _warnedInTheClear = true;
+        _world.Log.Warning($"The backend at {uri.Host} is reached over plain http: passwords and sessions cross the network unencrypted. Use an https address.");
+    }
 
     private static BackendException Garbled(string what) => new(BackendErrorCodes.InvalidReply, "unreadable backend answer: " + what);
 

@@ -198,6 +198,21 @@ public sealed class BackendClientTests : IAsyncLifetime
         Assert.Equal(code, Await(env, cb => BackendUser.LogInAsync("someone", "pw", cb))?.Code);
     }
 
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("ftp://127.0.0.1/backend")]
+    [InlineData("http://[::1")]
+    public void An_address_that_is_no_http_address_is_a_clear_error_and_the_callback_still_comes(string address)
+    {
+        using var env = new BackendTestWorld(address);
+        Assert.Equal(BackendErrorCodes.NotConfigured, Await(env, cb => BackendUser.LogInAsync("x", "pw", cb))?.Code);
+        int count = -1;
+        BackendException? error = null;
+        new BackendQuery("Ranking").CountAsync((n, e) => { count = n; error = e; });
+        env.StepUntil(() => error is not null);
+        Assert.Equal(0, count);
+    }
+
     [Fact]
     public void An_unreachable_backend_is_a_network_failure()
     {
