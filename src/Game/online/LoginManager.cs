@@ -1,4 +1,5 @@
 using TempoTower.Runtime;
+using TempoTower.Runtime.Backend;
 
 namespace TempoTower.Game.Online;
 
@@ -31,9 +32,16 @@ public sealed class LoginManager : Behaviour
         UserAuth.Instance?.registNickName(nickname);
     }
 
+    /// <summary>How long the quitting game waits for the log-out to go out before the process ends.</summary>
+    public const float QuitLogoutWaitSeconds = 2f;
+
     protected override void OnApplicationQuit()
     {
         // Null once the game has begun to quit and the account object went first: then nothing is sent.
-        UserAuth.Instance?.Logout();
+        var auth = UserAuth.Instance;
+        if (auth is null) return;
+        auth.Logout();
+        // The host ends the process right after the quit; give the request its moment, but never hang the exit.
+        BackendClient.For(GameObject.World).WaitForIdle(TimeSpan.FromSeconds(QuitLogoutWaitSeconds));
     }
 }

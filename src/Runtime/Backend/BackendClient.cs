@@ -82,6 +82,25 @@ public sealed class BackendClient
         get { lock (_queue) return _queue.Count + (_running ? 1 : 0); }
     }
 
+    /// <summary>
+    /// Blocks until every request made so far has been answered (their callbacks still wait for the
+    /// next frame), or the time is up. For the last requests of a game that is quitting.
+    /// </summary>
+    public bool WaitForIdle(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_queue)
+        {
+            while (_running || _queue.Count > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_queue, left);
+            }
+            return true;
+        }
+    }
+
     /// <summary>The address requests go to now, without a trailing slash, or null when none is configured.</summary>
     public string? ResolveBaseAddress()
     {
@@ -355,6 +374,7 @@ public sealed class BackendClient
                 if (_queue.Count == 0)
                 {
                     _running = false;
+                    Monitor.PulseAll(_queue);
                     return;
                 }
                 job = _queue.Dequeue();

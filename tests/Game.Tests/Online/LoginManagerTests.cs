@@ -103,6 +103,9 @@ public sealed class LoginManagerTests : IAsyncLifetime
         env.World.Step(0f);
 
         env.World.Quit();
+        // The quit itself waited for the log-out: it is answered before any further frame.
+        Assert.Equal(0, env.Client.PendingRequests);
+        Assert.False(File.Exists(Path.Combine(env.World.DataDirectory, "backend-session.json")));
         env.Settle();
 
         Assert.True(env.Log.Has("logout"));
