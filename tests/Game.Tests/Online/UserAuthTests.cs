@@ -181,6 +181,66 @@ public sealed class UserAuthTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_first_registration_that_failed_can_be_tried_again()
+    {
+        var settings = new Dictionary<string, string?>();
+        using var env = new BackendTestWorld(_server.BackendAddress, settings: settings);
+        var uuid = env.StartIdentity();
+        LogIn(env);
+        settings[BackendClient.BaseAddressKey] = "http://127.0.0.1:1/backend";
+        UserAuth.Instance!.registNickName("taro");
+        env.Settle();
+        Assert.False(env.Log.Has("nickname save"));
+
+        settings[BackendClient.BaseAddressKey] = _server.BackendAddress;
+        UserAuth.Instance.registNickName("taro");
+        env.Settle();
+
+        Assert.True(env.Log.Has("nickname save"));
+        Assert.Equal("taro", (await _server.UserAsync(uuid))!.Fields["nickname"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_changed_account_identifier_gets_a_new_account_and_record_and_the_old_ones_stay()
+    {
+        var prefs = new MemoryPreferenceStore();
+        string old;
+        using (var first = new BackendTestWorld(_server.BackendAddress, prefs))
+        {
+            old = first.StartIdentity();
+            LogIn(first);
+        }
+        prefs.SetString("uuid", "server-given-id-0001");
+        using var later = new BackendTestWorld(_server.BackendAddress, prefs);
+        later.StartIdentity();
+
+        LogIn(later);
+
+        Assert.True(later.Log.Has("anonymous signup"));
+        Assert.NotNull(await _server.UserAsync("server-given-id-0001"));
+        Assert.Equal(0, Assert.Single(await _server.RankingOfAsync("server-given-id-0001"))["score"]!.GetValue<int>());
+        Assert.NotNull(await _server.UserAsync(old));
+        Assert.Single(await _server.RankingOfAsync(old));
+    }
+
+    [Fact]
+    public void A_failed_log_in_whose_log_out_fails_too_is_not_tried_again()
+    {
+        var settings = new Dictionary<string, string?>();
+        using var env = new BackendTestWorld(_server.BackendAddress, settings: settings);
+        env.StartIdentity();
+        LogIn(env);
+        settings[BackendClient.BaseAddressKey] = "http://127.0.0.1:1/backend";
+
+        UserAuth.Instance!.AnonymousLogin();
+        env.StepUntil(() => env.Log.Messages.Any(m => m.Contains("log-out after the failure failed")));
+        env.Frames(100);  // 5 s of game time: longer than any pause
+
+        Assert.Single(env.Log.Lines, l => l.Message.StartsWith("Log-in: E000001", StringComparison.Ordinal));
+        Assert.NotNull(BackendUser.CurrentUser);
+    }
+
+    [Fact]
     public void Nickname_operations_without_a_current_user_send_nothing()
     {
         using var env = new BackendTestWorld(_server.BackendAddress);
