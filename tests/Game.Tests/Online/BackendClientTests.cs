@@ -133,6 +133,20 @@ public sealed class BackendClientTests : IAsyncLifetime
         Assert.Equal(mine[2].ObjectId, Assert.Single(found!).ObjectId);
     }
 
+    [Theory]
+    [InlineData("a\"&limit=1&where={}")]
+    [InlineData("名前 with spaces + plus/slash?")]
+    [InlineData("{\"$gt\":0}")]
+    public async Task Values_with_query_syntax_in_them_only_ever_match_themselves(string name)
+    {
+        await _server.SeedRankingAsync((name, 5, null), ("plain", 6, null));
+        using var env = new BackendTestWorld(_server.BackendAddress);
+        IReadOnlyList<BackendObject>? found = null;
+        new BackendQuery("Ranking").WhereEqualTo("username", name).FindAsync((list, e) => { Assert.Null(e); found = list; });
+        env.StepUntil(() => found is not null);
+        Assert.Equal(name, Assert.Single(found!)["username"]);
+    }
+
     [Fact]
     public void Requests_go_out_one_at_a_time_in_order_so_a_write_made_right_after_the_sign_up_carries_its_session()
     {
