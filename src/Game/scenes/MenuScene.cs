@@ -145,20 +145,20 @@ public static class MenuScene
 
     private static void BuildRanking(MenuController controller, GameObject canvas, MenuStageSelect select)
     {
-        var board = Panel(canvas, "Ranking", new Vector2(0, 445), new Vector2(1000, 470), Color.White, 36, new Vector2(0.5f, 0f)).GameObject;
-        MenuUi.LocalLabel(board, "Caption", "ranking", new Vector2(-330, 195), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleLeft).Bold = true;
-        var rank = Label(board, "rank_txt", "", new Vector2(40, 195), new Vector2(200, 60), 48, MenuUi.Berry, TextAnchor.MiddleRight);
+        var board = Panel(canvas, "Ranking", new Vector2(0, 470), new Vector2(1000, 400), Color.White, 36, new Vector2(0.5f, 0f)).GameObject;
+        MenuUi.LocalLabel(board, "Caption", "ranking", new Vector2(-330, 160), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleLeft).Bold = true;
+        var rank = Label(board, "rank_txt", "", new Vector2(40, 160), new Vector2(200, 60), 48, MenuUi.Berry, TextAnchor.MiddleRight);
         rank.Bold = true;
-        var score = Label(board, "hiscore_txt", "", new Vector2(300, 195), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleRight);
+        var score = Label(board, "hiscore_txt", "", new Vector2(300, 160), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleRight);
         score.Bold = true;
-        var list = Node(board, "RankingList", new Vector2(0, 20), new Vector2(960, 270));
+        var list = Node(board, "RankingList", new Vector2(0, 20), new Vector2(960, 230));
         list.SetActive(false);
-        var nameField = Node(board, "ranking_name_input", new Vector2(-150, -190), new Vector2(560, 70)).AddComponent<InputField>();
+        var nameField = Node(board, "ranking_name_input", new Vector2(-150, -150), new Vector2(560, 64)).AddComponent<InputField>();
         nameField.CharacterLimit = 12;
         nameField.FontSize = 36;
         nameField.Background = MenuUi.Cream;
         nameField.Placeholder = MenuUi.Tr("ranking_name_placeholder");
-        MenuUi.LocalButton(board, "ChangeName", "ranking_name_change", new Vector2(300, -190), new Vector2(320, 70), MenuUi.Wood, select.ChangeNickname, fontSize: 30);
+        MenuUi.LocalButton(board, "ChangeName", "ranking_name_change", new Vector2(300, -150), new Vector2(320, 64), MenuUi.Wood, select.ChangeNickname, fontSize: 30);
 
         // The rows are found at "rank_obj_N/…", paths that start at a root, so each row is a root of its own.
         var rows = new GameObject[8];
@@ -166,7 +166,7 @@ public static class MenuScene
         {
             var row = Canvas("rank_obj_" + n.ToString(CultureInfo.InvariantCulture), 1);
             float x = n <= 4 ? 290 : 790;
-            float y = 710 - 62 * ((n - 1) % 4);
+            float y = 570 - 55 * ((n - 1) % 4);
             Label(row, "rank_title", n.ToString(CultureInfo.InvariantCulture) + "位", new Vector2(x - 180, y), new Vector2(100, 56), 38, MenuUi.Berry, TextAnchor.MiddleLeft, Vector2.Zero).Bold = true;
             Label(row, "rank_obj_score", "-", new Vector2(x - 10, y), new Vector2(240, 56), 36, MenuUi.Ink, TextAnchor.MiddleLeft, Vector2.Zero);
             Label(row, "rank_obj_name", "", new Vector2(x + 170, y), new Vector2(140, 56), 36, MenuUi.Ink, TextAnchor.MiddleRight, Vector2.Zero).Bold = true;
@@ -175,11 +175,13 @@ public static class MenuScene
         }
 
         // The nickname window of the first visit; the name is typed at "RankingNameInput/Text", a root as well.
-        var window = Fill(canvas, "RankingName");
+        GameObject window = Fill(canvas, "RankingName");
         window.AddComponent<Image>().Color = MenuUi.Dim;
         Panel(window, "Frame", new Vector2(0, 200), new Vector2(860, 560), MenuUi.Cream, 44);
         MenuUi.LocalLabel(window, "Title", "ranking_name_title", new Vector2(0, 400), new Vector2(800, 90), 56, MenuUi.Ink).Bold = true;
-        MenuUi.LocalButton(window, "Ok", "ranking_name_ok", new Vector2(0, 60), new Vector2(360, 120), MenuUi.Leaf, select.ConfirmNickname);
+        MenuUi.LocalButton(window, "Ok", "ranking_name_ok", new Vector2(-190, 60), new Vector2(340, 120), MenuUi.Leaf, select.ConfirmNickname);
+        // Naming can wait: the window opens again at the next visit while no nickname is stored.
+        MenuUi.LocalButton(window, "Later", "back", new Vector2(190, 60), new Vector2(340, 120), MenuUi.Grey, () => window.SetActive(false));
         window.SetActive(false);
         var inputRoot = Canvas("RankingNameInput", 5);
         var typed = Node(inputRoot, "Text", new Vector2(540, 1180), new Vector2(700, 100), Vector2.Zero).AddComponent<InputField>();
@@ -203,9 +205,9 @@ public static class MenuScene
         collection = root.AddComponent<MenuCollection>();
         MenuUi.Header(canvas, "collection_title");
         var c = collection;
-        MenuUi.LocalButton(canvas, "VillagersTab", "collection_villagers", new Vector2(-250, 1620), new Vector2(440, 100), MenuUi.Wood, c.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
-        MenuUi.LocalButton(canvas, "TreasuresTab", "collection_treasures", new Vector2(250, 1620), new Vector2(440, 100), MenuUi.Wood, c.ShowTreasures, 44, anchor: new Vector2(0.5f, 0f));
-        collection.Count = Label(canvas, "Count", "", new Vector2(0, 1525), new Vector2(600, 70), 48, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "VillagersTab", "collection_villagers", new Vector2(-250, 1650), new Vector2(440, 100), MenuUi.Wood, c.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "TreasuresTab", "collection_treasures", new Vector2(250, 1650), new Vector2(440, 100), MenuUi.Wood, c.ShowTreasures, 44, anchor: new Vector2(0.5f, 0f));
+        collection.Count = Label(canvas, "Count", "", new Vector2(0, 1545), new Vector2(600, 70), 48, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
         collection.Count.Bold = true;
 
         collection.VillagerPage = Fill(canvas, "Villagers");
@@ -213,7 +215,7 @@ public static class MenuScene
         for (int i = 0; i < villagers.Count; i++)
         {
             var v = villagers[i];
-            var cell = Picture(collection.VillagerPage, "V" + v.Number.ToString(CultureInfo.InvariantCulture), Resources.Load<Sprite>(v.PicturePath), GridCell(i), new Vector2(170, 170), new Vector2(0.5f, 0f));
+            var cell = Picture(collection.VillagerPage, "V" + v.Number.ToString(CultureInfo.InvariantCulture), Resources.Load<Sprite>(v.PicturePath), GridCell(i), new Vector2(155, 155), new Vector2(0.5f, 0f));
             collection.VillagerCells[v.Number] = cell;
         }
         collection.TreasurePage = Fill(canvas, "Treasures");
@@ -221,14 +223,14 @@ public static class MenuScene
         for (int i = 0; i < treasures.Length; i++)
         {
             var n = treasures[i];
-            var cell = Picture(collection.TreasurePage, "T" + n.ToString(CultureInfo.InvariantCulture), Resources.Load<Sprite>("treasure/" + n.ToString(CultureInfo.InvariantCulture)), GridCell(i), new Vector2(170, 170), new Vector2(0.5f, 0f));
+            var cell = Picture(collection.TreasurePage, "T" + n.ToString(CultureInfo.InvariantCulture), Resources.Load<Sprite>("treasure/" + n.ToString(CultureInfo.InvariantCulture)), GridCell(i), new Vector2(155, 155), new Vector2(0.5f, 0f));
             collection.TreasureCells[n] = cell;
         }
         return root;
     }
 
-    /// <summary>Five to a row from the top of the grid down to just above the footer.</summary>
-    private static Vector2 GridCell(int i) => new(-400 + 200 * (i % 5), 1400 - 185 * (i / 5));
+    /// <summary>Six to a row from the top of the grid down to just above the notice band.</summary>
+    private static Vector2 GridCell(int i) => new(-412 + 165 * (i % 6), 1400 - 185 * (i / 6));
 
     /// <summary>The treasures the stages award: the tutorial's 1 to 3 and stage s's s1 to s6.</summary>
     public static int[] TreasureNumbers()
@@ -248,21 +250,21 @@ public static class MenuScene
         root.AddComponent<SettingItemInfo>();
         MenuUi.Header(canvas, "store_title");
         var s = shop;
-        MenuUi.LocalButton(canvas, "ItemsTab", "store_items", new Vector2(-250, 1620), new Vector2(440, 100), MenuUi.Wood, s.ShowItems, 44, anchor: new Vector2(0.5f, 0f));
-        MenuUi.LocalButton(canvas, "VillagersTab", "store_villagers", new Vector2(250, 1620), new Vector2(440, 100), MenuUi.Wood, s.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
-        shop.Holdings = Label(canvas, "Holdings", "", new Vector2(0, 1525), new Vector2(1000, 70), 40, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "ItemsTab", "store_items", new Vector2(-250, 1650), new Vector2(440, 100), MenuUi.Wood, s.ShowItems, 44, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "VillagersTab", "store_villagers", new Vector2(250, 1650), new Vector2(440, 100), MenuUi.Wood, s.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
+        shop.Holdings = Label(canvas, "Holdings", "", new Vector2(0, 1555), new Vector2(1000, 70), 40, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
 
         var products = MenuShop.Items.Concat(MenuShopBuilder.Villagers()).ToList();
         int items = MenuShop.Items.Length;
         shop.Products = products;
-        shop.Parts = MenuShopBuilder.Build(canvas, products, s.Select, new Vector2(0, 60), MenuUi.Tr("store_buy"), MenuUi.Tr("store_cancel"),
+        shop.Parts = MenuShopBuilder.Build(canvas, products, s.Select, new Vector2(0, 0), MenuUi.Tr("store_buy"), MenuUi.Tr("store_cancel"),
             MenuUi.Tr, i => i < items ? i : i - items);
         shop.Parts.Buy.OnClick.AddListener(s.Buy);
         shop.Parts.Cancel.OnClick.AddListener(s.Cancel);
 
-        Button(canvas, "PreviousPage", "◀", new Vector2(-330, 290), new Vector2(180, 100), MenuUi.Wood, s.PreviousPage, anchor: new Vector2(0.5f, 0f));
-        shop.PageLabel = Label(canvas, "Page", "", new Vector2(0, 290), new Vector2(300, 90), 48, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
-        Button(canvas, "NextPage", "▶", new Vector2(330, 290), new Vector2(180, 100), MenuUi.Wood, s.NextPage, anchor: new Vector2(0.5f, 0f));
+        Button(canvas, "PreviousPage", "◀", new Vector2(-330, 330), new Vector2(180, 100), MenuUi.Wood, s.PreviousPage, anchor: new Vector2(0.5f, 0f));
+        shop.PageLabel = Label(canvas, "Page", "", new Vector2(0, 330), new Vector2(300, 90), 48, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+        Button(canvas, "NextPage", "▶", new Vector2(330, 330), new Vector2(180, 100), MenuUi.Wood, s.NextPage, anchor: new Vector2(0.5f, 0f));
         // The window comes last so it is drawn over the shelf and the page buttons.
         shop.Parts.Window.Transform.SetAsLastSibling();
         return root;
@@ -278,8 +280,8 @@ public static class MenuScene
         var c = config;
 
         MenuUi.LocalLabel(canvas, "LanguageCaption", "config_language", new Vector2(-330, 1600), new Vector2(340, 80), 48, MenuUi.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
-        var ja = Button(canvas, "Japanese", "日本語", new Vector2(80, 1600), new Vector2(280, 100), MenuUi.Grey, () => c.ChooseLanguage(MenuLanguage.Japanese), anchor: new Vector2(0.5f, 0f));
-        var en = Button(canvas, "English", "English", new Vector2(380, 1600), new Vector2(280, 100), MenuUi.Grey, () => c.ChooseLanguage(MenuLanguage.English), anchor: new Vector2(0.5f, 0f));
+        var ja = Button(canvas, "Japanese", "日本語", new Vector2(40, 1600), new Vector2(270, 100), MenuUi.Grey, () => c.ChooseLanguage(MenuLanguage.Japanese), anchor: new Vector2(0.5f, 0f));
+        var en = Button(canvas, "English", "English", new Vector2(330, 1600), new Vector2(270, 100), MenuUi.Grey, () => c.ChooseLanguage(MenuLanguage.English), anchor: new Vector2(0.5f, 0f));
         config.LanguageButtons[MenuLanguage.Japanese] = ja.GetComponent<Image>()!;
         config.LanguageButtons[MenuLanguage.English] = en.GetComponent<Image>()!;
 
@@ -332,15 +334,15 @@ public static class MenuScene
             controller.Tabs[tab] = button.GetComponent<Image>()!;
         }
 
-        var connecting = Panel(footer, "Connecting", new Vector2(0, 250), new Vector2(600, 70), new Color(0f, 0f, 0f, 0.6f), 35, new Vector2(0.5f, 0f));
+        var connecting = Panel(footer, "Connecting", new Vector2(0, 235), new Vector2(600, 60), new Color(0f, 0f, 0f, 0.6f), 35, new Vector2(0.5f, 0f));
         connecting.RaycastTarget = false;
         MenuUi.LocalLabel(connecting.GameObject, "Text", "connecting", Vector2.Zero, new Vector2(600, 70), 38, Color.White);
         connecting.GameObject.SetActive(false);
         controller.Connecting = connecting.GameObject;
 
-        var error = Panel(footer, "ConnectError", new Vector2(0, 260), new Vector2(1000, 100), Color.FromBytes(255, 236, 236), 40, new Vector2(0.5f, 0f));
-        MenuUi.LocalLabel(error.GameObject, "Text", "connect_error", new Vector2(-150, 0), new Vector2(640, 90), 40, MenuUi.Berry).Bold = true;
-        MenuUi.LocalButton(error.GameObject, "Retry", "retry", new Vector2(340, 0), new Vector2(260, 80), MenuUi.Berry, controller.Retry, fontSize: 36);
+        var error = Panel(footer, "ConnectError", new Vector2(0, 235), new Vector2(1000, 64), Color.FromBytes(255, 236, 236), 40, new Vector2(0.5f, 0f));
+        MenuUi.LocalLabel(error.GameObject, "Text", "connect_error", new Vector2(-150, 0), new Vector2(640, 60), 36, MenuUi.Berry).Bold = true;
+        MenuUi.LocalButton(error.GameObject, "Retry", "retry", new Vector2(340, 0), new Vector2(260, 56), MenuUi.Berry, controller.Retry, fontSize: 32);
         error.GameObject.SetActive(false);
         controller.ConnectError = error.GameObject;
         return footer;

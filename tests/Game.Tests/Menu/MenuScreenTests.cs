@@ -1,0 +1,211 @@
+using TempoTower.Game.Preferences;
+using TempoTower.Game.Scenes;
+using TempoTower.Game.Stage;
+using TempoTower.Runtime;
+
+namespace TempoTower.Game.Tests.Menu;
+
+/// <summary>The menu offline (no app server answers): tabs, Escape, the stage select, the collection and the settings.</summary>
+[Collection("Localization")]
+public class MenuScreenTests
+{
+    private static readonly string[] Screens = ["Home", "StageSelect", "Collection", "Store", "Config"];
+
+    private static MenuWorld Open(Action<MenuWorld>? before = null)
+    {
+        var env = new MenuWorld();
+        // A nickname is stored, so the naming window does not cover the stage select.
+        env.World.Prefs.SetString("usernickname", "tester");
+        before?.Invoke(env);
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => env.Machine("MenuFlow").ActiveStateName == "Offline");
+        return env;
+    }
+
+    private static string[] ScreensOn() => Screens.Where(s => MenuWorld.At(s).ActiveSelf).ToArray();
+
+    [Fact]
+    public void Each_footer_tab_shows_its_screen_alone_and_escape_walks_back_to_the_quit_question()
+    {
+        using var env = Open();
+        Assert.Equal(["Home"], ScreensOn());
+
+        foreach (var (tab, screen) in new[] { ("Stage", "StageSelect"), ("Collection", "Collection"), ("Store", "Store"), ("Config", "Config"), ("Home", "Home") })
+        {
+            env.Tap($"Footer/{tab}Tab");
+            Assert.Equal([screen], ScreensOn());
+        }
+
+        env.Tap("Footer/StoreTab");
+        env.Escape();
+        Assert.Equal(["Home"], ScreensOn());
+        env.Escape();
+        Assert.True(MenuWorld.At("QuitDialog").ActiveSelf);
+        env.Escape();
+        Assert.False(MenuWorld.At("QuitDialog").ActiveSelf);
+        Assert.False(env.World.QuitRequested);
+        env.Escape();
+        env.Tap("QuitDialog/Yes");
+        Assert.True(env.World.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("Tutorial")]
+    [InlineData("Stage3_Free")]
+    [InlineData("Stage5")]
+    public void Picking_a_stage_names_it_and_opens_the_play_scene(string stage)
+    {
+        using var env = Open();
+        env.Tap("Home/Canvas/PlayButton");
+        Assert.Equal(["StageSelect"], ScreensOn());
+
+        env.Tap("StageSelect/Canvas/Stage_" + stage);
+
+        Assert.Equal(PlayScene.Name, env.Scene);
+        Assert.Equal(1, env.Loads[PlayScene.Name]);
+        Assert.Equal(stage, env.Globals.GetFsmString(GameVariables.LocalStageName).Value);
+    }
+
+    [Fact]
+    public void Without_an_answer_the_menu_says_so_keeps_what_it_knew_and_retries_on_request()
+    {
+        using var env = new MenuWorld();
+        env.Load(TitleScene.Name);
+        env.Globals.GetFsmArray(GameVariables.CharacterNo).Replace(new object?[] { 1001, 1002, 1003, 1007 });
+        env.Globals.GetFsmArray(GameVariables.CollectionNo).Replace(new object?[] { 12 });
+        env.Load(MenuScene.Name);
+        Assert.True(MenuWorld.At("Footer/Connecting").ActiveSelf);
+
+        env.WaitFor(() => env.Machine("MenuFlow").ActiveStateName == "Offline");
+
+        Assert.Contains("CONNECT_ERROR", env.Events);
+        Assert.True(MenuWorld.At("Footer/ConnectError").ActiveSelf);
+        Assert.False(MenuWorld.At("Footer/Connecting").ActiveSelf);
+        Assert.Equal([1001, 1002, 1003, 1007], env.Globals.GetFsmArray(GameVariables.CharacterNo).IntValues());
+        Assert.Equal(2, env.Globals.GetFsmInt(GameVariables.Nigiwai).Value);
+        Assert.Equal("2", MenuWorld.TextAt("Home/Canvas/Status/Liveliness"));
+
+        env.Tap("Footer/ConnectError/Retry");
+        Assert.True(MenuWorld.At("Footer/Connecting").ActiveSelf);
+        env.WaitFor(() => env.Machine("MenuFlow").ActiveStateName == "Offline");
+        Assert.Equal(2, env.Events.Count(e => e == "CONNECT_ERROR"));
+        Assert.Equal([1001, 1002, 1003, 1007], env.Globals.GetFsmArray(GameVariables.CharacterNo).IntValues());
+    }
+
+    [Fact]
+    public void A_silent_server_leads_to_the_offline_notice_after_the_menus_own_time_limit()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();   // accepts the connection and never answers
+        var address = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var env = new MenuWorld(address);
+        env.Load(MenuScene.Name);
+
+        env.Frames((int)(MenuMachines.ConnectLimitSeconds * 60) - 10);
+        Assert.Equal("Connect", env.Machine("MenuFlow").ActiveStateName);
+        env.Frames(20);
+
+        Assert.Equal("Offline", env.Machine("MenuFlow").ActiveStateName);
+        Assert.True(MenuWorld.At("Footer/ConnectError").ActiveSelf);
+    }
+
+    [Fact]
+    public void Best_scores_come_from_the_saved_data_and_the_collection_shows_what_is_owned()
+    {
+        using var env = Open(e =>
+        {
+            e.Load(TitleScene.Name);
+            e.Globals.GetFsmArray(GameVariables.CharacterNo).Replace(new object?[] { 1001, 1002, 1003, 1020 });
+            e.Globals.GetFsmArray(GameVariables.CollectionNo).Replace(new object?[] { 2, 31, 31 });
+            e.Globals.GetFsmArray(GameVariables.ScoreDatas).Replace(new object?[] { "Stage1:1200", "Stage2_Free:480", "garbled", "Stage1:900" });
+        });
+
+        Assert.Equal("1200", MenuWorld.TextAt("StageSelect/Canvas/Stage_Stage1/score_text_01"));
+        Assert.Equal("480", MenuWorld.TextAt("StageSelect/Canvas/Stage_Stage2_Free/Best"));
+        Assert.Equal("-", MenuWorld.TextAt("StageSelect/Canvas/Stage_Stage3/Best"));
+
+        env.Tap("Footer/CollectionTab");
+        var collection = MenuWorld.At("Collection").GetComponent<MenuCollection>()!;
+        Assert.True(collection.ShowsOwned(false, 1020));
+        Assert.False(collection.ShowsOwned(false, 1021));
+        Assert.Equal("4 / 31", MenuWorld.TextAt("Collection/Canvas/Count"));
+        env.Tap("Collection/Canvas/TreasuresTab");
+        Assert.True(MenuWorld.At("Collection/Canvas/Treasures").ActiveSelf);
+        Assert.False(MenuWorld.At("Collection/Canvas/Villagers").ActiveSelf);
+        Assert.True(collection.ShowsOwned(true, 31));
+        Assert.False(collection.ShowsOwned(true, 1));
+        Assert.Equal("2 / 33", MenuWorld.TextAt("Collection/Canvas/Count"));
+    }
+
+    [Fact]
+    public void The_villagers_switched_on_are_saved_and_loaded_again_at_the_next_menu()
+    {
+        using var env = Open(e => e.World.Prefs.SetString(SaveArrayData.PrefKey, "1001,1003,77"));
+        // An unknown number in the saved text is dropped; the known ones stay on.
+        Assert.Equal([1001, 1003], env.Globals.GetFsmArray(GameVariables.CharacterConfigOn).IntValues());
+
+        env.Tap("Footer/ConfigTab");
+        var config = MenuWorld.At("Config").GetComponent<MenuConfig>()!;
+        Assert.True(config.ShowsOn(1001));
+        Assert.False(config.ShowsOn(1002));
+        env.Tap("Config/Canvas/On1002");
+        env.Tap("Config/Canvas/On1001");
+        Assert.Equal("1002,1003", env.World.Prefs.GetString(SaveArrayData.PrefKey));
+        env.Tap("Config/Canvas/On1003");
+        env.Tap("Config/Canvas/On1002");   // the last one on stays on
+        Assert.Equal("1002", env.World.Prefs.GetString(SaveArrayData.PrefKey));
+
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => env.Machine("MenuFlow").ActiveStateName == "Offline");
+        Assert.Equal([1002], env.Globals.GetFsmArray(GameVariables.CharacterConfigOn).IntValues());
+    }
+
+    [Fact]
+    public void Nothing_saved_switches_on_the_first_three_villagers()
+    {
+        using var env = Open();
+        Assert.Equal(VillagerCatalog.StarterNumbers, env.Globals.GetFsmArray(GameVariables.CharacterConfigOn).IntValues());
+        Assert.Contains(SaveArrayData.LoadedEvent, env.Events);
+    }
+
+    [Fact]
+    public void The_volume_moves_in_tenths_within_its_range_and_is_kept()
+    {
+        using var env = Open();
+        env.Tap("Footer/ConfigTab");
+        env.Tap("Config/Canvas/VolumeUp");
+        Assert.Equal(1f, env.Globals.GetFsmFloat(GameVariables.SoundVolume).Value);
+        for (int i = 0; i < 3; i++) env.Tap("Config/Canvas/VolumeDown");
+        Assert.Equal(0.7f, env.Globals.GetFsmFloat(GameVariables.SoundVolume).Value, 3);
+        Assert.Equal(0.7f, env.World.Prefs.GetFloat(MenuGlobals.VolumeKey), 3);
+        Assert.Equal("7", MenuWorld.TextAt("Config/Canvas/Volume"));
+    }
+
+    [Fact]
+    public void Choosing_english_saves_it_and_opens_the_menu_again_in_english()
+    {
+        using var env = Open();
+        Assert.Equal("ホーム", MenuWorld.TextAt("Footer/HomeTab/Text"));
+        env.Tap("Footer/ConfigTab");
+
+        env.Tap("Config/Canvas/English");
+        env.Frames(2);
+
+        Assert.Equal("en.json", env.World.Prefs.GetString(MenuLanguage.PrefKey));
+        Assert.Equal(2, env.Loads[MenuScene.Name]);
+        Assert.Equal("Home", MenuWorld.TextAt("Footer/HomeTab/Text"));
+        Assert.Equal("Play", MenuWorld.TextAt("Home/Canvas/PlayButton/Text"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "Stage1:100", "Stage1:300", "Stage1:200" }, "Stage1", 300)]
+    [InlineData(new[] { "Stage2_Free:-5" }, "Stage2_Free", -5)]
+    [InlineData(new[] { "a:b:7" }, "a:b", 7)]
+    [InlineData(new[] { ":9", "Stage1", "Stage1:", "Stage1:x" }, null, 0)]
+    public void Best_scores_take_the_highest_of_each_stage_and_skip_what_is_not_a_score(string[] entries, string? stage, int best)
+    {
+        var scores = MenuStageSelect.BestScores(entries);
+        if (stage is null) Assert.Empty(scores);
+        else Assert.Equal(best, scores[stage]);
+    }
+}

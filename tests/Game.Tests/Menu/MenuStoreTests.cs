@@ -1,0 +1,113 @@
+using TempoTower.Game.Scenes;
+using TempoTower.Game.Stage;
+using TempoTower.Game.Tests.Online;
+using TempoTower.Server.Hosting;
+
+namespace TempoTower.Game.Tests.Menu;
+
+/// <summary>The store tab against the real app server on a loopback port.</summary>
+[Collection("Localization")]
+public sealed class MenuStoreTests : IAsyncLifetime
+{
+    private const string Window = "Store/Canvas/MiniItemBuyWindow";
+
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("tempo-menu-store-").FullName;
+    private GameServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        var options = new ServerStartOptions { DataDirectory = _dataDir, ConfigureLogging = _ => { } };
+        options.Configuration["AppServer:CipherKey"] = OnlineWorld.Key;
+        options.Configuration["AppServer:CipherIV"] = OnlineWorld.Iv;
+        _server = await GameServerHost.StartAsync(options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+
+    private MenuWorld OpenStore()
+    {
+        var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'));
+        env.World.Prefs.SetString("usernickname", "tester");
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => Flow(env) == "Online");
+        env.Tap("Footer/StoreTab");
+        return env;
+    }
+
+    private static string Flow(MenuWorld env) => env.Machine("MenuFlow").ActiveStateName;
+
+    private static string Store(MenuWorld env) => env.Machine("Store").ActiveStateName;
+
+    private static bool Owned(string id) => MenuWorld.At("Store/Canvas/Shelf/Item" + id + "/Owned").ActiveSelf;
+
+    /// <summary>Buys what the card shows and waits for the server's answer and, after a success, the fresh data.</summary>
+    private static void Buy(MenuWorld env, string id)
+    {
+        env.Tap("Store/Canvas/Shelf/Item" + id);
+        Assert.Equal("Window", Store(env));
+        int fetches = env.Events.Count(e => e == "CONNECT_COMPLETE");
+        env.Tap(Window + "/Buy");
+        env.WaitFor(() => Store(env) is "Bought" or "Refused");
+        if (Store(env) == "Bought") env.WaitFor(() => env.Events.Count(e => e == "CONNECT_COMPLETE") > fetches && Flow(env) == "Online");
+    }
+
+    [Fact]
+    public void A_villager_bought_shows_as_owned_after_the_data_is_fetched_again()
+    {
+        using var env = OpenStore();
+        Assert.Equal([1001, 1002, 1003], env.Globals.GetFsmArray(GameVariables.CharacterNo).IntValues());
+        env.Tap("Store/Canvas/VillagersTab");
+        Assert.False(Owned("1005"));
+
+        env.Tap("Store/Canvas/Shelf/Item1005");
+        Assert.True(MenuWorld.At(Window).ActiveSelf);
+        Assert.Equal("100", MenuWorld.TextAt(Window + "/Kakaku"));
+        Assert.Equal("１個", MenuWorld.TextAt(Window + "/Kosuu"));
+        Assert.Equal("むらびと No.1005", MenuWorld.TextAt(Window + "/Title"));
+        env.Tap(Window + "/Cancel");
+        Buy(env, "1005");
+
+        Assert.Equal("Bought", Store(env));
+        Assert.Equal("かいました！", MenuWorld.TextAt(Window + "/Status"));
+        Assert.Contains("BUY_SUCCESS", env.Events);
+        // Fetched again, the owned list holds each villager once.
+        Assert.Equal([1001, 1002, 1003, 1005], env.Globals.GetFsmArray(GameVariables.CharacterNo).IntValues());
+        Assert.True(Owned("1005"));
+        Assert.False(MenuWorld.At(Window + "/Buy").GetComponent<Runtime.Button>()!.Interactable);
+        env.Tap(Window + "/Cancel");
+        Assert.False(MenuWorld.At(Window).ActiveSelf);
+        Assert.Equal("Browse", Store(env));
+    }
+
+    [Fact]
+    public void Items_count_up_and_a_purchase_beyond_the_gold_is_refused()
+    {
+        using var env = OpenStore();                             // 500 gold to start
+        Buy(env, "2");                                           // a whistle, 50
+        Assert.Equal("Bought", Store(env));
+        Assert.Equal(1, env.Globals.GetFsmInt(GameVariables.WhistleNum).Value);
+        Assert.Contains("x1", MenuWorld.TextAt("Store/Canvas/Holdings"));
+        env.Escape();                                            // closes the window first
+        Assert.False(MenuWorld.At(Window).ActiveSelf);
+        Assert.True(MenuWorld.At("Store").ActiveSelf);
+
+        env.Tap("Store/Canvas/VillagersTab");
+        env.Tap("Store/Canvas/NextPage");
+        env.Tap("Store/Canvas/NextPage");
+        Buy(env, "1031");                                        // 300: 150 left
+        Assert.Equal("Bought", Store(env));
+        env.Tap(Window + "/Cancel");
+        Buy(env, "1030");                                        // 300 more: refused
+
+        Assert.Equal("Refused", Store(env));
+        Assert.Contains("BUY_FAILURE", env.Events);
+        Assert.Equal("かえませんでした", MenuWorld.TextAt(Window + "/Status"));
+        Assert.False(Owned("1030"));
+        Assert.True(Owned("1031"));
+        Assert.DoesNotContain(1030, env.Globals.GetFsmArray(GameVariables.CharacterNo).IntValues());
+    }
+}
