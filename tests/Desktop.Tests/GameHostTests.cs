@@ -139,7 +139,7 @@ public sealed class GameHostTests : IDisposable
     [Fact]
     public void DemoRunsHeadlessAndItsButtonGoesThroughTheMachine()
     {
-        var options = HostOptions.Parse(["--headless", "--frames", "120", "--fixed-dt", "0.0166667", "--data-dir", _dir]);
+        var options = HostOptions.Parse(["--headless", "--scene", DemoScene.Name, "--frames", "120", "--fixed-dt", "0.0166667", "--data-dir", _dir]);
         var host = new GameHost(options, new Dictionary<string, string?>(), new HeadlessPlatform(), errors: new StringWriter());
         Assert.Equal(0, host.Run());
         var world = host.World!;
