@@ -44,8 +44,9 @@ public static class PlayScene
         // ----- the world -----
         var cameraGo = new GameObject("Main Camera");
         var camera = cameraGo.AddComponent<Camera>();
-        camera.OrthographicSize = 5f;
-        cameraGo.Transform.Position = new Vector3(0f, 3f, -10f);
+        // Until the stage's settings frame it: the framing of the stages with the narrow swing.
+        camera.OrthographicSize = 6f;
+        cameraGo.Transform.Position = new Vector3(0f, 6.6f, -10f);
 
         var sky = new GameObject("Sky");
         sky.AddComponent<SpriteRenderer>().Sprite = WorldSprite("Play/sky", 100f);
@@ -147,6 +148,7 @@ public static class PlayScene
         builder.Beat = beat;
         builder.SpawnPool = spawnPool.Transform;
         builder.BaseTop = BaseTop;
+        builder.View = camera;
         builder.JudgeMachine = judge;
         var director = flow.AddComponent<StagePlayDirector>();
         director.Tower = builder;
@@ -205,10 +207,13 @@ public static class PlayScene
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
         var r = go.AddComponent<SpriteRenderer>();
-        r.Sprite = WorldSprite("Play/tower_base", 120f);
+        // As wide as a villager and a half, its top surface at BaseTop.
+        var sprite = WorldSprite("Play/tower_base", 90f);
+        r.Sprite = sprite;
         r.Color = tint;
         r.SortingOrder = 5;
-        go.Transform.Position = new Vector3(0f, BaseTop - 0.4f, 0f);
+        float halfHeight = sprite is null ? 0.5f : sprite.WorldSize.Y * 0.5f;
+        go.Transform.Position = new Vector3(0f, BaseTop - halfHeight, 0f);
         go.SetActive(false);
         return go;
     }

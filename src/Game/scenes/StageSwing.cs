@@ -15,6 +15,9 @@ public sealed class StageSwing : Behaviour
     public float Right { get; set; } = 2f;
     public float Height { get; set; }
 
+    /// <summary>Where the height comes from each frame when it follows the camera; <see cref="Height"/> when not set.</summary>
+    public Func<float>? HeightSource { get; set; }
+
     /// <summary>Tilt in degrees at the ends of a sweep, for a little life.</summary>
     public float Tilt { get; set; } = 8f;
 
@@ -37,6 +40,7 @@ public sealed class StageSwing : Behaviour
     {
         double beats = Clock?.Beats ?? 0;
         X = XAt(beats, Left, Right);
+        if (HeightSource is not null) Height = HeightSource();
         Transform.Position = new Vector3(X, Height, 0f);
         float mid = (Left + Right) * 0.5f, half = (Right - Left) * 0.5f;
         float lean = half > 0 ? (X - mid) / half : 0f;

@@ -13,14 +13,27 @@ namespace TempoTower.Game.Scenes;
 /// </summary>
 public sealed class StageTowerBuilder : Behaviour
 {
-    /// <summary>Height of one villager on the tower, matched to the camera's framing steps (2.8 units per three villagers).</summary>
-    public const float VillagerHeight = 2.8f / 3f;
+    /// <summary>
+    /// Height of one villager's step on the tower. Every three villagers the camera's bottom edge
+    /// rises 2.8 units and its top 8.4, so three steps of 1.9 keep the tower top near the middle
+    /// of the screen however tall the tower grows, with the villagers as large as that allows.
+    /// </summary>
+    public const float VillagerHeight = 1.9f;
+
+    /// <summary>World height of a villager picture: a little taller than its step, so the pile overlaps like a heap of friends.</summary>
+    public const float VillagerSpriteHeight = 2.1f;
 
     /// <summary>How far a landed villager may stand off the one below it.</summary>
     public const float MaxLean = 0.5f;
 
-    /// <summary>Pixels per world unit of the villager pictures (120 x 140 pixels): a little taller than their step, so the pile overlaps like a heap of friends.</summary>
-    public const float VillagerPixelsPerUnit = 110f;
+    /// <summary>The swinging villager's centre stays at least this far above the tower top: one clear villager of air between them.</summary>
+    public const float SwingClearance = 1.6f * VillagerHeight;
+
+    /// <summary>Where the swing runs on screen, as a fraction of the view's height from its bottom edge.</summary>
+    public const float SwingScreenHeight = 0.68f;
+
+    /// <summary>Seconds of the squash and stretch of a villager that lands.</summary>
+    public const float LandSquashSeconds = 0.35f;
 
     public const string LandedEvent = "LANDED";
     public const string FallenEvent = "FALLEN";
@@ -48,6 +61,12 @@ public sealed class StageTowerBuilder : Behaviour
     private float _fallT;
     private Vector3 _p0, _p1, _p2, _p3;
 
+    // The landing squash of the villager that joined the tower last.
+    private Transform? _squashed;
+    private float _squashT = -1f;
+    private float _squashRestY;
+
+    private Func<float>? _swingHeight;
     private FsmFloat? _addLeft, _addRight, _power, _powerVal;
     private FsmVector3? _startPosition;
     private FsmInt? _count;
@@ -65,6 +84,9 @@ public sealed class StageTowerBuilder : Behaviour
     public StateMachine? VoiceMachine { get; set; }
 
     public StageBeatClock? Beat { get; set; }
+
+    /// <summary>The stage camera: the swing runs at a fixed height of what it shows.</summary>
+    public Camera? View { get; set; }
     public Transform? SpawnPool { get; set; }
 
     /// <summary>World height of the tower base's top surface.</summary>
@@ -108,6 +130,23 @@ public sealed class StageTowerBuilder : Behaviour
         _powerVal = g.GetFsmFloat(GameVariables.PowerVal);
         _startPosition = g.GetFsmVector3(GameVariables.StartPosition);
         _count = g.GetFsmInt(GameVariables.AllMurabitoCount);
+        _swingHeight = SwingHeight;
+    }
+
+    /// <summary>
+    /// Height of the swing now: high on screen where the eye waits for it, never below the
+    /// stage's start point and always a villager's height of air above the tower top. Followed
+    /// every frame, so the swing rises with the camera while it widens.
+    /// </summary>
+    public float SwingHeight()
+    {
+        float y = System.Math.Max(_startPosition?.Value.Y ?? 7f, TopPosition.Y + SwingClearance);
+        if (View is not null && EngineObject.IsAlive(View))
+        {
+            float bottom = View.Transform.Position.Y - View.OrthographicSize;
+            y = System.Math.Max(y, bottom + SwingScreenHeight * 2f * View.OrthographicSize);
+        }
+        return y;
     }
 
     /// <summary>Called by the drop input (button, keys, autoplay): asks the machine for a drop.</summary>
@@ -129,14 +168,14 @@ public sealed class StageTowerBuilder : Behaviour
         renderer.SortingOrder = 10;
         var tex = Resources.Load<Texture2D>(villager.PicturePath);
         if (tex is not null)
-            renderer.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), VillagerPixelsPerUnit);
+            renderer.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / VillagerSpriteHeight);
         PlayWiring.Attach(body, "CharacerAnimation");
 
         _swing = go.AddComponent<StageSwing>();
         _swing.Clock = Beat;
         _swing.Left = SwingLeft;
         _swing.Right = SwingRight;
-        _swing.Height = _startPosition?.Value.Y ?? 7f;
+        _swing.HeightSource = _swingHeight;
         _swing.Place();
         _current = go;
         _waitingForDrop = true;
@@ -172,6 +211,10 @@ public sealed class StageTowerBuilder : Behaviour
         float x = top.X + System.Math.Clamp(_current.Transform.Position.X - top.X, -MaxLean, MaxLean);
         _current.Transform.SetParent(SpawnPool, true);
         _current.Transform.Position = new Vector3(x, top.Y + VillagerHeight * 0.5f, 0f);
+        EndSquash();
+        _squashed = _current.Transform;
+        _squashRestY = top.Y + VillagerHeight * 0.5f;
+        _squashT = 0f;
         if (_count is not null) _count.Value += 1;
         var body = _current.Transform.Find("Body");
         if (body is not null) Messages.Send(body.GameObject, "Jump");
@@ -220,6 +263,7 @@ public sealed class StageTowerBuilder : Behaviour
     /// <summary>Stops everything at the stage end; a villager still swinging is taken away.</summary>
     public void StopPlay()
     {
+        EndSquash();
         _waitingForDrop = false;
         _dropping = false;
         _falling = false;
@@ -243,6 +287,7 @@ public sealed class StageTowerBuilder : Behaviour
                 Machine?.SendEvent(LandedEvent);
             }
         }
+        if (_squashT >= 0f) Squash(dt);
         if (_falling && _current is not null)
         {
             // The villager tumbles as it falls.
@@ -250,6 +295,45 @@ public sealed class StageTowerBuilder : Behaviour
             float t = System.Math.Min(1f, _fallT / MissFallSeconds);
             _current.Transform.LocalEulerAngles = new Vector3(0f, 0f, t * 540f * (_p3.X < _p0.X ? 1f : -1f));
         }
+    }
+
+    /// <summary>
+    /// The landing: flattened by the impact, stretched on the rebound, settling within a third
+    /// of a second. The feet stay on the villager below: the body sinks by what the squash takes
+    /// off its lower half.
+    /// </summary>
+    private void Squash(float dt)
+    {
+        if (_squashed is null || !EngineObject.IsAlive(_squashed.GameObject))
+        {
+            _squashed = null;
+            _squashT = -1f;
+            return;
+        }
+        _squashT += dt;
+        float u = _squashT / LandSquashSeconds;
+        if (u >= 1f)
+        {
+            EndSquash();
+            return;
+        }
+        float e = (1f - u) * MathF.Cos(u * 3f * MathF.PI);
+        float sy = 1f - 0.2f * e, sx = 1f + 0.14f * e;
+        _squashed.LocalScale = new Vector3(sx, sy, 1f);
+        var p = _squashed.Position;
+        _squashed.Position = new Vector3(p.X, _squashRestY - (1f - sy) * VillagerSpriteHeight * 0.5f, p.Z);
+    }
+
+    private void EndSquash()
+    {
+        if (_squashed is not null && EngineObject.IsAlive(_squashed.GameObject))
+        {
+            _squashed.LocalScale = Vector3.One;
+            var p = _squashed.Position;
+            _squashed.Position = new Vector3(p.X, _squashRestY, p.Z);
+        }
+        _squashed = null;
+        _squashT = -1f;
     }
 
     /// <summary>The fall tween has ended: the villager is gone and the machine hears "FALLEN".</summary>
