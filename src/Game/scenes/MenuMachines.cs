@@ -24,9 +24,11 @@ public static class MenuMachines
     /// <summary>Seconds between the log-in and the ranking query, so the ranking shows the record the log-in made.</summary>
     public const float RankingDelaySeconds = 1f;
 
+    /// <summary>Seconds between refreshes of the ranking while the stage select is open.</summary>
+    public const float RankingRefreshSeconds = 10f;
+
     public const string ConnectTimeoutEvent = "CONNECT_TIMEOUT";
     public const string BuyTimeoutEvent = "BUY_TIMEOUT";
-    public const string RankingRefreshEvent = "RANKING_REFRESH";
 
     private const string Controller = nameof(MenuController);
     private const string Client = nameof(SendDataToAppServer);
@@ -94,7 +96,11 @@ public static class MenuMachines
             .Do(new CallMethod(nameof(MenuStageSelect), nameof(MenuStageSelect.ShowRanking)))
             .OnFinished("Choosing"))
         .State("Choosing", s => s
-            .On(RankingRefreshEvent, "Ranking"))
+            .Do(new Wait(RankingRefreshSeconds))
+            .OnFinished("Refresh"))
+        .State("Refresh", s => s
+            .Do(new CallMethod(nameof(MenuStageSelect), nameof(MenuStageSelect.RefreshRanking)))
+            .OnFinished("Choosing"))
         .State("Start", s => s
             .Do(new SetStringValue(GameVariables.LocalStageName, FsmRef.String(MenuStageSelect.PickedVariable)))
             .Do(new CallMethod(flow, Controller, nameof(MenuController.PlayStage))))

@@ -71,5 +71,19 @@ public sealed class MenuStageSelect : Behaviour
         NicknameWindow.SetActive(false);
     }
 
+    /// <summary>
+    /// Asks again for the player's rank and the top eight, leaving the nickname field alone so a
+    /// name being typed is not overwritten. The first visit's list may have been asked for before
+    /// the player's own record existed; this brings it in.
+    /// </summary>
+    public void RefreshRanking()
+    {
+        var id = UUIDManager.Instance?.uuid ?? "";
+        if (id.Length == 0) return;
+        var record = new HighScore(0, id);
+        record.fetch();
+        record.RankingList();
+    }
+
     public void ChangeNickname() => UserAuth.Instance?.reRegistNickName();
 }
