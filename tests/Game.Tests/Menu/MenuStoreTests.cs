@@ -5,7 +5,7 @@ using TempoTower.Server.Hosting;
 
 namespace TempoTower.Game.Tests.Menu;
 
-/// <summary>The store tab against the real app server on a loopback port.</summary>
+/// <summary>The store tab and the stage select's ranking against the real app server and backend on a loopback port.</summary>
 [Collection("Localization")]
 public sealed class MenuStoreTests : IAsyncLifetime
 {
@@ -109,5 +109,40 @@ public sealed class MenuStoreTests : IAsyncLifetime
         Assert.False(Owned("1030"));
         Assert.True(Owned("1031"));
         Assert.DoesNotContain(1030, env.Globals.GetFsmArray(GameVariables.CharacterNo).IntValues());
+    }
+
+    [Fact]
+    public void The_stage_select_logs_in_asks_for_a_nickname_and_shows_the_ranking()
+    {
+        using var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'));
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => Flow(env) == "Online");
+        Assert.False(MenuWorld.At("RankingNameInput").ActiveSelf);
+
+        env.Tap("Footer/StageTab");
+        Assert.True(MenuWorld.At("StageSelect/Canvas/RankingName").ActiveSelf);
+        env.Frames(1);
+        Assert.True(MenuWorld.At("RankingNameInput").ActiveSelf);
+        MenuWorld.At("RankingNameInput/Text").GetComponent<Runtime.InputField>()!.Content = "Mika";
+        env.Tap("StageSelect/Canvas/RankingName/Ok");
+        Assert.Equal("Mika", env.World.Prefs.GetString("usernickname"));
+        Assert.False(MenuWorld.At("StageSelect/Canvas/RankingName").ActiveSelf);
+
+        // Game time runs here: the ranking is asked for a moment after the log-in.
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < until && !(MenuWorld.At("rank_obj_1").ActiveSelf && MenuWorld.TextAt("rank_obj_1/rank_obj_name") == "0"))
+        {
+            env.World.Step(0f);
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal("1位", MenuWorld.TextAt("rank_txt"));
+        Assert.Equal("0", MenuWorld.TextAt("hiscore_txt"));
+        Assert.True(MenuWorld.At("rank_obj_1").ActiveSelf);
+        Assert.Equal("0", MenuWorld.TextAt("rank_obj_1/rank_obj_name"));
+        // Rows are roots of their own, shown only with the stage select.
+        env.Tap("Footer/HomeTab");
+        env.Frames(1);
+        Assert.False(MenuWorld.At("rank_obj_1").ActiveSelf);
     }
 }
