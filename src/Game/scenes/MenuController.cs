@@ -15,6 +15,7 @@ public sealed class MenuController : Behaviour
 {
     public const string RetryEvent = "RETRY";
     public const string HomeEvent = "TAB_HOME";
+    public const string RefreshEvent = "REFRESH";
 
     internal StateMachine Flow = null!;
     internal StateMachine Footer = null!;
@@ -38,6 +39,7 @@ public sealed class MenuController : Behaviour
 
     private object?[]? _ownedBefore;
     private object?[]? _collectedBefore;
+    private bool _refreshAfterFetch;
 
     /// <summary>The tab on show: "Home", "Stage", "Collection", "Store" or "Config".</summary>
     public string CurrentTab { get; private set; } = "Home";
@@ -60,6 +62,24 @@ public sealed class MenuController : Behaviour
         ConnectError.SetActive(false);
     }
 
+    /// <summary>
+    /// The player's data changed on the server (a purchase): fetch it again. A fetch under way may
+    /// have been answered before the change, and starting a second one beside it would add the
+    /// reply to the owned lists twice, so the new fetch waits for the running one to end.
+    /// </summary>
+    public void RequestRefresh()
+    {
+        if (Flow.ActiveStateName == "Connect") _refreshAfterFetch = true;
+        else Flow.SendEvent(RefreshEvent);
+    }
+
+    private void RefreshIfAsked()
+    {
+        if (!_refreshAfterFetch) return;
+        _refreshAfterFetch = false;
+        Flow.SendEvent(RefreshEvent);
+    }
+
     public void ConnectDone()
     {
         _ownedBefore = _collectedBefore = null;
@@ -67,6 +87,7 @@ public sealed class MenuController : Behaviour
         ConnectError.SetActive(false);
         Config.Normalise();
         RefreshAll();
+        RefreshIfAsked();
     }
 
     /// <summary>No saved data (an error, or no answer in time): back to what was known, with a retry button.</summary>
@@ -81,6 +102,7 @@ public sealed class MenuController : Behaviour
         Connecting.SetActive(false);
         ConnectError.SetActive(true);
         RefreshAll();
+        RefreshIfAsked();
     }
 
     /// <summary>The saved villager choice is in: keep it to villagers that can play.</summary>

@@ -35,7 +35,8 @@ public static class MenuMachines
 
     /// <summary>
     /// The menu's flow: load the villager configuration, fetch the player's data (again after
-    /// every purchase), and go on offline with a retry when there is no answer.
+    /// every purchase, once the fetch under way is over), and go on offline with a retry when
+    /// there is no answer.
     /// </summary>
     public static FsmBuilder Flow() => new FsmBuilder("Menu")
         .State("LoadConfig", s => s
@@ -53,11 +54,12 @@ public static class MenuMachines
             .On("CONNECT_ERROR", "Offline")
             .On(ConnectTimeoutEvent, "Offline"))
         .State("Online", s => s
-            .Do(new CallMethod(Controller, nameof(MenuController.ConnectDone))))
+            .Do(new CallMethod(Controller, nameof(MenuController.ConnectDone)))
+            .On(MenuController.RefreshEvent, "Connect"))
         .State("Offline", s => s
             .Do(new CallMethod(Controller, nameof(MenuController.ConnectFailed)))
-            .On(MenuController.RetryEvent, "Connect"))
-        .Global("BUY_SUCCESS", "Connect");
+            .On(MenuController.RetryEvent, "Connect")
+            .On(MenuController.RefreshEvent, "Connect"));
 
     /// <summary>The footer: each tab switches the screens and refreshes the one shown.</summary>
     public static FsmBuilder Footer(GameObject footer, GameObject flow, GameObject home, GameObject stage, GameObject collection,
@@ -108,7 +110,7 @@ public static class MenuMachines
 
     /// <summary>
     /// The store: a picked product fills the buy window; "buy" reports the purchase to the app
-    /// server and the window shows the server's answer (the flow machine then fetches the data again).
+    /// server and the window shows the server's answer; after a purchase the player's data is fetched again.
     /// </summary>
     public static FsmBuilder Store(GameObject store, GameObject flow) => new FsmBuilder("Store")
         .Variables(v => v.DeclareString(MenuShop.ItemVariable))
@@ -124,6 +126,7 @@ public static class MenuMachines
         .State("BuyVillager", s => Buying(s, flow, nameof(SendDataToAppServer.buyCharacter)))
         .State("Bought", s => s
             .Do(new CallMethod(nameof(MenuShop), nameof(MenuShop.Bought)))
+            .Do(new CallMethod(flow, Controller, nameof(MenuController.RequestRefresh)))
             .On(MenuShop.CancelEvent, "Browse"))
         .State("Refused", s => s
             .Do(new CallMethod(nameof(MenuShop), nameof(MenuShop.Refused)))

@@ -64,6 +64,14 @@ public class MenuScreenTests
         Assert.Equal(PlayScene.Name, env.Scene);
         Assert.Equal(1, env.Loads[PlayScene.Name]);
         Assert.Equal(stage, env.Globals.GetFsmString(GameVariables.LocalStageName).Value);
+
+        // Leaving the stage comes back to the menu, with the game's variables as they were.
+        MenuWorld.At("StageFlow").GetComponent<StagePlayDirector>()!.Leave();
+        env.Frames(1);
+        Assert.Equal(MenuScene.Name, env.Scene);
+        Assert.Equal(2, env.Loads[MenuScene.Name]);
+        Assert.Equal(stage, env.Globals.GetFsmString(GameVariables.LocalStageName).Value);
+        Assert.Equal(VillagerCatalog.StarterNumbers, env.Globals.GetFsmArray(GameVariables.CharacterConfigOn).IntValues());
     }
 
     [Fact]
@@ -179,6 +187,25 @@ public class MenuScreenTests
         Assert.Equal(0.7f, env.Globals.GetFsmFloat(GameVariables.SoundVolume).Value, 3);
         Assert.Equal(0.7f, env.World.Prefs.GetFloat(MenuGlobals.VolumeKey), 3);
         Assert.Equal("7", MenuWorld.TextAt("Config/Canvas/Volume"));
+
+        // The next start of the game takes the kept volume.
+        using var next = new MenuWorld();
+        next.World.Prefs.SetFloat(MenuGlobals.VolumeKey, 0.3f);
+        next.Load(TitleScene.Name);
+        Assert.Equal(0.3f, next.Globals.GetFsmFloat(GameVariables.SoundVolume).Value, 3);
+    }
+
+    [Fact]
+    public void The_movie_button_shows_the_end_of_an_open_bonus_window()
+    {
+        using var env = Open(e =>
+        {
+            e.World.LocalNow = () => new DateTime(2026, 12, 22, 10, 0, 0);
+            e.World.Prefs.SetString("watch_moview_date", "2026/12/22 10:12:00");
+        });
+        env.Tap("Footer/StageTab");
+        Assert.NotNull(MenuWorld.At("StageSelect/Canvas/MovieButton").GetComponent<TempoTower.Game.Store.RewardedAdScript>());
+        Assert.Equal("2026/12/22 10:12:00まで", MenuWorld.TextAt("StageSelect/Canvas/MovieButton/MovieTime"));
     }
 
     [Fact]

@@ -89,6 +89,8 @@ public sealed class MenuStoreTests : IAsyncLifetime
         using var env = OpenStore();                             // 500 gold to start
         Buy(env, "2");                                           // a whistle, 50
         Assert.Equal("Bought", Store(env));
+        Assert.Equal("50", MenuWorld.TextAt(Window + "/Kakaku"));
+        Assert.Equal("item_whistle", MenuWorld.At(Window + "/ItemImage").GetComponent<Runtime.Image>()!.Sprite!.Texture.Name);
         Assert.Equal(1, env.Globals.GetFsmInt(GameVariables.WhistleNum).Value);
         Assert.Contains("x1", MenuWorld.TextAt("Store/Canvas/Holdings"));
         env.Escape();                                            // closes the window first
@@ -144,5 +146,22 @@ public sealed class MenuStoreTests : IAsyncLifetime
         env.Tap("Footer/HomeTab");
         env.Frames(1);
         Assert.False(MenuWorld.At("rank_obj_1").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_refresh_asked_for_during_a_fetch_waits_for_it_and_counts_nothing_twice()
+    {
+        using var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'));
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => Flow(env) == "Online");
+        var controller = MenuWorld.At("MenuFlow").GetComponent<MenuController>()!;
+
+        controller.RequestRefresh();
+        Assert.Equal("Connect", Flow(env));
+        controller.RequestRefresh();
+        env.WaitFor(() => env.Events.Count(e => e == "CONNECT_COMPLETE") == 3 && Flow(env) == "Online");
+
+        Assert.Equal([1001, 1002, 1003], env.Globals.GetFsmArray(GameVariables.CharacterNo).IntValues());
+        Assert.Equal(1, env.Globals.GetFsmInt(GameVariables.Nigiwai).Value);
     }
 }
