@@ -19,6 +19,9 @@ public static class PlayScene
     public const float GroundTop = 1.4f;
     public const float BaseTop = 2.0f;
 
+    /// <summary>Height of the bird gauge's middle on the canvas, as a fraction of its height.</summary>
+    public const float GaugeAnchorY = 0.45f;
+
     private static readonly Color Ink = Color.FromBytes(60, 44, 36);
     private static readonly Color Cream = Color.FromBytes(255, 248, 232);
     private static readonly Color Board = Color.FromBytes(255, 244, 214);
@@ -155,6 +158,8 @@ public static class PlayScene
         director.Autoplay = autoplay;
         director.Hud = hud;
         director.StaminaCanvas = stamina;
+        hudParts.Popup.Tower = builder;
+        hudParts.Popup.View = camera;
         hudParts.ApplyTo(director);
         resultParts.ApplyTo(director);
         flow.AddComponent<StageDropInput>().Tower = builder;
@@ -246,8 +251,10 @@ public static class PlayScene
         clearNum.Bold = true;
         var towerCount = Label(clearGo, "towercount", "0 / 0", new Vector2(90, 0), new Vector2(160, 70), 36, Ink);
 
-        // The bird gauge on the right: a track with the bronze, silver and gold marks.
-        var gauge = Node(play, "Gauge", new Vector2(-90, 0), new Vector2(140, 1000), new Vector2(1f, 0.5f));
+        // The bird gauge on the right: a track with the bronze, silver and gold marks. It sits low
+        // enough that the bird stays under the band where the villager swings until gold.
+        var gaugeAnchor = new Vector2(1f, GaugeAnchorY);
+        var gauge = Node(play, "Gauge", new Vector2(-90, 0), new Vector2(140, 1000), gaugeAnchor);
         Panel(gauge, "Track", new Vector2(0, 95), new Vector2(26, 940), Color.FromBytes(255, 255, 255, 170), 13f);
         var marks = new RectTransform[3];
         Color[] markColors = [Color.FromBytes(201, 128, 62), Color.FromBytes(185, 195, 204), Color.FromBytes(245, 197, 24)];
@@ -257,13 +264,14 @@ public static class PlayScene
             var m = Panel(gauge, markNames[i], new Vector2(0, 0), new Vector2(70, 18), markColors[i], 9f);
             marks[i] = m.GetComponent<RectTransform>()!;
         }
-        var bird = Picture(play, "Fly Bird", UiSprite("Main/01_bird_normal"), new Vector2(-90, -360), new Vector2(120, 120), new Vector2(1f, 0.5f));
+        var bird = Picture(play, "Fly Bird", UiSprite("Main/01_bird_normal"), new Vector2(-90, -360), new Vector2(120, 120), gaugeAnchor);
         bird.Sprite = TextureSpriteOf("Main/01_bird_normal");
-        var scoreBack = Panel(bird.GameObject, "ScoreBack", new Vector2(-170, 0), new Vector2(220, 76), Color.FromBytes(60, 44, 36, 200), 38f);
+        // The score rides under the bird, inside the gauge's strip, out of the villagers' way.
+        var scoreBack = Panel(bird.GameObject, "ScoreBack", new Vector2(-8, -88), new Vector2(176, 62), Color.FromBytes(60, 44, 36, 210), 31f);
         scoreBack.RaycastTarget = false;
-        var distance = Label(bird.GameObject, "distance", "0", new Vector2(-170, 0), new Vector2(220, 76), 46, Color.White);
+        var distance = Label(bird.GameObject, "distance", "0", new Vector2(-8, -88), new Vector2(176, 62), 44, Color.White);
         distance.Bold = true;
-        var x2 = Panel(bird.GameObject, "Scorex2", new Vector2(-20, 80), new Vector2(96, 60), Color.FromBytes(235, 70, 70), 30f);
+        var x2 = Panel(bird.GameObject, "Scorex2", new Vector2(-86, 40), new Vector2(96, 60), Color.FromBytes(235, 70, 70), 30f);
         x2.RaycastTarget = false;
         var x2Text = Label(x2.GameObject, "label", "x2", Vector2.Zero, new Vector2(96, 60), 40, Color.White);
         x2Text.Bold = true;
@@ -271,7 +279,7 @@ public static class PlayScene
 
         // Action buttons: one per numbered stage, and a shared one for the free stages and the tutorial.
         var buttons = new GameObject[5];
-        var actions = Node(play, "ActionButtons", new Vector2(-200, 230), new Vector2(340, 340), new Vector2(1f, 0f));
+        var actions = Node(play, "ActionButtons", new Vector2(-190, 210), new Vector2(300, 300), new Vector2(1f, 0f));
         for (int i = 0; i < 5; i++) buttons[i] = ActionButton(actions, $"Stage{i + 1}Button");
         var fallback = ActionButton(actions, "TutorialButton");
 
@@ -280,7 +288,12 @@ public static class PlayScene
         var kusuri = ItemButton(items, "Kusuri", "Play/item_kusuri", new Vector2(0, 110), out var kusuriCount);
         var whistle = ItemButton(items, "Whistle", "Play/item_whistle", new Vector2(0, -110), out var whistleCount);
 
-        parts = new HudParts(buttons, fallback, kusuri, whistle, kusuriCount, whistleCount, towerCount, stageLabel, marks);
+        // The judgement's word over the tower top; placed every frame from the world.
+        var popup = Label(play, "JudgePopup", "", Vector2.Zero, new Vector2(480, 130), 96, Color.White, TextAnchor.MiddleCenter, Vector2.Zero);
+        popup.Bold = true;
+        var popupScript = popup.GameObject.AddComponent<StageJudgePopup>();
+
+        parts = new HudParts(buttons, fallback, kusuri, whistle, kusuriCount, whistleCount, towerCount, stageLabel, marks, popupScript);
         _ = world;
         _ = time;
         _ = clearNum;
@@ -296,13 +309,13 @@ public static class PlayScene
 
     private static GameObject ActionButton(GameObject parent, string name)
     {
-        var go = Node(parent, name, Vector2.Zero, new Vector2(300, 300));
+        var go = Node(parent, name, Vector2.Zero, new Vector2(270, 270));
         var image = go.AddComponent<Image>();
         image.Sprite = UiSprite("Play/action_button");
         image.PreserveAspect = true;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = image;
-        var label = Label(go, "label", "DROP", new Vector2(0, -190), new Vector2(300, 60), 40, Ink);
+        var label = Label(go, "label", "DROP", new Vector2(0, -165), new Vector2(300, 60), 40, Ink);
         label.Bold = true;
         go.SetActive(false);
         return go;
@@ -327,16 +340,22 @@ public static class PlayScene
     {
         // Its own canvas: the judgement finds the bar at "PlayCanvas/BlackImage/HPBAR IMAGE".
         var canvas = Canvas("PlayCanvas", 1);
-        var black = Panel(canvas, "BlackImage", new Vector2(70, 960), new Vector2(84, 760), Color.FromBytes(40, 30, 30, 220), 20f, new Vector2(0f, 0f));
+        // The judgement drains the bar in units of its full 720; it is drawn at three quarters of
+        // that so it fits on the left edge between the items and the band where the villager swings.
+        const float barScale = 0.75f;
+        var black = Panel(canvas, "BlackImage", new Vector2(66, 770), new Vector2(80, 720 * barScale + 40), Color.FromBytes(40, 30, 30, 200), 20f, new Vector2(0f, 0f));
         black.RaycastTarget = false;
         var bar = Node(black.GameObject, "HPBAR IMAGE", new Vector2(0, 20), new Vector2(56, 720), new Vector2(0.5f, 0f));
+        bar.Transform.LocalScale = new Vector3(1f, barScale, 1f);
         var rt = bar.GetComponent<RectTransform>()!;
         rt.Pivot = new Vector2(0.5f, 0f);
         var image = bar.AddComponent<Image>();
         image.Color = new Color(0.35f, 0.85f, 0.35f);
         image.CornerRadius = 14f;
         image.RaycastTarget = false;
-        Label(black.GameObject, "caption", "HP", new Vector2(0, 420), new Vector2(120, 60), 40, Color.White).Bold = true;
+        var caption = Label(black.GameObject, "caption", "HP", new Vector2(0, 720 * barScale / 2 + 50), new Vector2(120, 60), 40, Color.White);
+        caption.Bold = true;
+        caption.Outline = Ink;
         return canvas;
     }
 
@@ -397,7 +416,7 @@ public static class PlayScene
     }
 
     private sealed record HudParts(GameObject[] ActionButtons, GameObject FallbackButton, GameObject KusuriButton, GameObject WhistleButton,
-        Text KusuriCount, Text WhistleCount, Text TowerCount, Text StageLabel, RectTransform[] Marks)
+        Text KusuriCount, Text WhistleCount, Text TowerCount, Text StageLabel, RectTransform[] Marks, StageJudgePopup Popup)
     {
         public void ApplyTo(StagePlayDirector d)
         {
