@@ -90,7 +90,14 @@ public static class StageMachine
             .State("Failed", s => s
                 .Do(Call(director, nameof(StagePlayDirector.MarkFailed)))
                 .Do(new Wait(1.2f))
-                .OnFinished("Result"))
+                .OnFinished("FailedResult"))
+            // The result boards score a cleared stage: treasure, time and stamina bonuses, the clear
+            // fanfare and a new best for the ranking. A failed stage shows what was played, nothing more,
+            // so losing quickly never earns the full time bonus and the treasure that was not reached.
+            .State("FailedResult", s => s
+                .Do(Call(director, nameof(StagePlayDirector.ShowResult)))
+                .Do(Call(director, nameof(StagePlayDirector.FillResult)))
+                .OnFinished("ResultShown"))
             .State("Result", s => s
                 .Do(Call(director, nameof(StagePlayDirector.ShowResult)))
                 .Do(CallOn(result, "CalculateScore", "Calculate"))

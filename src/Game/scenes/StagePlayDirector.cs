@@ -161,13 +161,31 @@ public sealed class StagePlayDirector : Behaviour
     /// <summary>Fills the judgement board from the texts the scoring wrote.</summary>
     public void FillResult()
     {
-        if (ResultTitle is not null) ResultTitle.Content = Outcome == GameEvents.GameClear ? "STAGE CLEAR!" : "GAME OVER";
-        var v = ResultMachine?.Variables;
-        if (v is null) return;
-        if (GreatText is not null) GreatText.Content = "GREAT  " + v.GetFsmString(GameVariables.StrGreat).Value;
-        if (GoodText is not null) GoodText.Content = "GOOD  " + v.GetFsmString(GameVariables.StrGood).Value;
-        if (MissText is not null) MissText.Content = "MISS  " + v.GetFsmString(GameVariables.StrMiss).Value;
-        if (ResultScore is not null) ResultScore.Content = "SCORE  " + v.GetFsmString(GameVariables.StrAllScore).Value;
+        bool cleared = Outcome == GameEvents.GameClear;
+        if (ResultTitle is not null) ResultTitle.Content = cleared ? "STAGE CLEAR!" : "GAME OVER";
+        string great, good, miss, score;
+        if (cleared)
+        {
+            var v = ResultMachine?.Variables;
+            if (v is null) return;
+            great = v.GetFsmString(GameVariables.StrGreat).Value;
+            good = v.GetFsmString(GameVariables.StrGood).Value;
+            miss = v.GetFsmString(GameVariables.StrMiss).Value;
+            score = v.GetFsmString(GameVariables.StrAllScore).Value;
+        }
+        else
+        {
+            // No board scored a failed stage: the counts and the judged score come from the play itself.
+            var g = GameObject.World.Fsm.Globals;
+            great = GameText.Int(g.GetFsmInt(GameVariables.GreatScore).Value);
+            good = GameText.Int(g.GetFsmInt(GameVariables.GoodScore).Value);
+            miss = GameText.Int(g.GetFsmInt(GameVariables.MissScore).Value);
+            score = GameText.Int(g.GetFsmInt(GameVariables.AllScore).Value);
+        }
+        if (GreatText is not null) GreatText.Content = "GREAT  " + great;
+        if (GoodText is not null) GoodText.Content = "GOOD  " + good;
+        if (MissText is not null) MissText.Content = "MISS  " + miss;
+        if (ResultScore is not null) ResultScore.Content = "SCORE  " + score;
     }
 
     /// <summary>Under autoplay the game ends by itself once the result has been shown.</summary>
