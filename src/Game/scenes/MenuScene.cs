@@ -67,7 +67,7 @@ public static class MenuScene
     private static GameObject BuildHome(MenuController controller)
     {
         var home = MenuUi.Screen("Home", MenuUi.Sky, out var canvas);
-        var sky = Resources.Load<Sprite>("Play/sky");
+        var sky = Resources.Load<Sprite>("Menu/title_back") ?? Resources.Load<Sprite>("Play/sky");
         if (sky is not null)
         {
             var back = canvas.Transform.Find("Background")!.GameObject.GetComponent<Image>()!;
@@ -329,9 +329,16 @@ public static class MenuScene
         for (int i = 0; i < TabNames.Length; i++)
         {
             var tab = TabNames[i];
-            var button = MenuUi.LocalButton(footer, tab + "Tab", keys[i], new Vector2(108 + 216 * i, 100), new Vector2(200, 170), MenuUi.Cream,
-                () => controller.OpenTab(tab), fontSize: 36, textColor: MenuUi.Ink, anchor: new Vector2(0f, 0f));
-            controller.Tabs[tab] = button.GetComponent<Image>()!;
+            var go = Node(footer, tab + "Tab", new Vector2(108 + 216 * i, 100), new Vector2(200, 170), Vector2.Zero);
+            var back = go.AddComponent<Image>();
+            back.Color = MenuUi.Cream;
+            back.CornerRadius = 40;
+            var button = go.AddComponent<Button>();
+            button.TargetGraphic = back;
+            button.OnClick.AddListener(() => controller.OpenTab(tab));
+            Picture(go, "Icon", Resources.Load<Sprite>("Menu/icon_" + tab.ToLowerInvariant()), new Vector2(0, 22), new Vector2(90, 90));
+            MenuUi.LocalLabel(go, "Text", keys[i], new Vector2(0, -52), new Vector2(200, 50), 32, MenuUi.Ink).Bold = true;
+            controller.Tabs[tab] = back;
         }
 
         var connecting = Panel(footer, "Connecting", new Vector2(0, 235), new Vector2(600, 60), new Color(0f, 0f, 0f, 0.6f), 35, new Vector2(0.5f, 0f));

@@ -27,13 +27,12 @@ public static class TitleScene
         var canvas = Canvas("Canvas");
         var back = Fill(canvas, "Background").AddComponent<Image>();
         back.Color = MenuUi.Sky;
-        var sky = Resources.Load<Sprite>("Play/sky");
+        var sky = Resources.Load<Sprite>("Menu/title_back") ?? Resources.Load<Sprite>("Play/sky");
         if (sky is not null)
         {
             back.Sprite = sky;
             back.Color = Color.White;
         }
-        Panel(canvas, "Ground", new Vector2(0, 160), new Vector2(1080, 320), Color.FromBytes(120, 200, 120), anchor: new Vector2(0.5f, 0f));
 
         // The art: a tower of the three first villagers with the gold bird on top.
         var tower = Node(canvas, "Tower", new Vector2(0, -120), new Vector2(600, 900));
