@@ -18,9 +18,15 @@ namespace TempoTower.Bench;
 /// Run: dotnet run -c Release --project bench/TempoTower.Bench -- --filter '*BackendRanking*'
 /// SQLite always; PostgreSQL too when TEMPO_BENCH_PG holds a connection string. The seeded
 /// SQLite file is kept in the temp folder and reused by later runs.
+///
+/// Server GC, as the ASP.NET Core host runs by default; no forced full collection between
+/// invocations, which on a heap that has just held a million seeded records would stall the
+/// server's threads and measure the harness instead of the request.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 200, iterationCount: 3000, invocationCount: 1)]
 [Config(typeof(BackendBenchConfig))]
+[GcForce(false)]
+[GcServer(true)]
 public class BackendRankingBenchmarks
 {
     public const int RecordCount = 1_000_000;
@@ -109,6 +115,17 @@ public class BackendRankingBenchmarks
             throw new InvalidOperationException(
                 $"The benchmark database answers wrongly (count {counted}, expected {above}; top {top[0]?["score"]}, expected {max}); remove it and run again.");
         }
+    }
+
+    /// <summary>
+    /// The floor: a request the backend answers without touching the database (an unknown
+    /// endpoint), so the two reads above can be told apart from the cost of HTTP on this machine.
+    /// </summary>
+    [Benchmark]
+    public async Task<int> LoopbackFloor()
+    {
+        using HttpResponseMessage response = await _http!.GetAsync("/backend/no-such-endpoint");
+        return (int)response.StatusCode;
     }
 
     // Scores spread like a real ranking: many players low, few high.
