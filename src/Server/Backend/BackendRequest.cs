@@ -6,7 +6,7 @@ namespace TempoTower.Server.Backend;
 /// <summary>Reading what a request carries: its JSON body (bounded) and its session.</summary>
 public static class BackendRequest
 {
-    private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 32 };
+    private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 32, AllowDuplicateProperties = false };
 
     public static async Task<JsonObject> ReadBodyAsync(HttpContext context, BackendOptions options)
     {

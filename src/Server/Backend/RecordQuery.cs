@@ -13,7 +13,7 @@ public sealed class RecordQuery
     private const int MaxConditions = 16;
     private const int MaxOrderKeys = 4;
 
-    private static readonly JsonDocumentOptions WhereOptions = new() { MaxDepth = 4 };
+    private static readonly JsonDocumentOptions WhereOptions = new() { MaxDepth = 4, AllowDuplicateProperties = false };
 
     public IReadOnlyList<QueryCondition> Conditions { get; init; } = [];
 
@@ -73,6 +73,10 @@ public sealed class RecordQuery
                 }
                 if (property.Value.ValueKind == JsonValueKind.Object)
                 {
+                    if (!property.Value.EnumerateObject().Any())
+                    {
+                        throw new BackendException(BackendError.InvalidOperator, "a condition needs an operator");
+                    }
                     foreach (JsonProperty op in property.Value.EnumerateObject())
                     {
                         conditions.Add(Condition(property.Name, OperatorOf(op.Name), op.Value));
