@@ -92,10 +92,12 @@ public static class DemoScene
         {
             if (world.Resources.Load<Sprite>(villagers[i]) is not { } v) continue;
             var go = Sprite(root, "Villager " + (i + 1), v, new Vector3(towerX + (i % 2 == 0 ? -0.06f : 0.08f), y, 0f), 2 + i);
-            go.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+            // 1.4 units tall at full size, whatever the picture's resolution.
+            float fit = 1.4f / v.WorldSize.Y;
+            go.Transform.LocalScale = new Vector3(0.8f * fit, 0.8f * fit, 1f);
             go.GetComponent<SpriteRenderer>()!.FlipX = i == 1;
             controller.Villagers.Add(go.Transform);
-            y += v.WorldSize.Y * 0.8f * 0.82f;
+            y += 1.4f * 0.8f * 0.82f;
         }
     }
 

@@ -10,6 +10,13 @@ public sealed class StageVillagerGenerator : IAssetGenerator
     /// <summary>The villager numbers that have a picture.</summary>
     public const int Count = 57;   // the shop sells pictures up to Villager_57
 
+    /// <summary>
+    /// The pictures are drawn on a 120 x 140 grid and rendered at this many pixels per grid step:
+    /// a villager fills a fifth of the screen's height at the start of a stage, so it needs the
+    /// pixels to stay crisp there.
+    /// </summary>
+    private const int K = 2;
+
     public string Area => "villager";
 
     public void Generate(AssetOutput output)
@@ -19,7 +26,7 @@ public sealed class StageVillagerGenerator : IAssetGenerator
 
     internal static Raster Villager(int n)
     {
-        const int w = 120, h = 140;
+        const int w = 120 * K, h = 140 * K;
         var r = new Raster(w, h);
         var rng = new Random(n * 7919);
         // Spread the hues with the golden ratio so neighbours never look alike.
@@ -31,57 +38,57 @@ public sealed class StageVillagerGenerator : IAssetGenerator
         var hair = (n % 4) switch { 0 => Rgba.Hex("#4b2e1e"), 1 => Rgba.Hex("#1f1a24"), 2 => Rgba.Hex("#c9772e"), _ => Rgba.Hex("#e8d27a") };
 
         // Body and feet.
-        r.FillRoundedRect(30, 86, 60, 46, 20, outline);
-        r.FillRoundedRect(33, 89, 54, 40, 18, cloth);
-        r.FillRect(57, 90, 6, 38, clothDark);
-        r.FillEllipse(44, 132, 11, 6, outline);
-        r.FillEllipse(76, 132, 11, 6, outline);
+        r.FillRoundedRect(K * 30, K * 86, K * 60, K * 46, K * 20, outline);
+        r.FillRoundedRect(K * 33, K * 89, K * 54, K * 40, K * 18, cloth);
+        r.FillRect(K * 57, K * 90, K * 6, K * 38, clothDark);
+        r.FillEllipse(K * 44, K * 132, K * 11, K * 6, outline);
+        r.FillEllipse(K * 76, K * 132, K * 11, K * 6, outline);
         // Arms, raised a little as if cheering.
-        r.Line(34, 96, 20, 84, 10, outline);
-        r.Line(86, 96, 100, 84, 10, outline);
-        r.Line(34, 96, 21, 85, 6, cloth);
-        r.Line(86, 96, 99, 85, 6, cloth);
+        r.Line(K * 34, K * 96, K * 20, K * 84, K * 10, outline);
+        r.Line(K * 86, K * 96, K * 100, K * 84, K * 10, outline);
+        r.Line(K * 34, K * 96, K * 21, K * 85, K * 6, cloth);
+        r.Line(K * 86, K * 96, K * 99, K * 85, K * 6, cloth);
         // Head.
-        r.FillCircle(60, 56, 36, outline);
-        r.FillCircle(60, 56, 33, skin);
+        r.FillCircle(K * 60, K * 56, K * 36, outline);
+        r.FillCircle(K * 60, K * 56, K * 33, skin);
         // Hair fringe under the hat.
-        r.FillEllipse(60, 32, 30, 12, hair);
+        r.FillEllipse(K * 60, K * 32, K * 30, K * 12, hair);
         // Face: eyes with highlights, blush, a smile.
-        float eyeGap = 11 + rng.Next(0, 4);
-        r.FillEllipse(60 - eyeGap, 58, 5, 7, Rgba.Hex("#2b2230"));
-        r.FillEllipse(60 + eyeGap, 58, 5, 7, Rgba.Hex("#2b2230"));
-        r.FillCircle(60 - eyeGap + 1.5f, 55.5f, 1.8f, Rgba.White);
-        r.FillCircle(60 + eyeGap + 1.5f, 55.5f, 1.8f, Rgba.White);
-        r.FillEllipse(60 - eyeGap - 8, 68, 6, 3.5f, Rgba.Hex("#ff8fa3").WithAlpha(0.75f));
-        r.FillEllipse(60 + eyeGap + 8, 68, 6, 3.5f, Rgba.Hex("#ff8fa3").WithAlpha(0.75f));
-        r.FillEllipse(60, 72, 6, 4, Rgba.Hex("#c2454f"));
-        r.FillEllipse(60, 70, 7, 3, skin);
+        float eyeGap = K * (11 + rng.Next(0, 4));
+        r.FillEllipse(K * 60 - eyeGap, K * 58, K * 5, K * 7, Rgba.Hex("#2b2230"));
+        r.FillEllipse(K * 60 + eyeGap, K * 58, K * 5, K * 7, Rgba.Hex("#2b2230"));
+        r.FillCircle(K * 60 - eyeGap + K * 1.5f, K * 55.5f, K * 1.8f, Rgba.White);
+        r.FillCircle(K * 60 + eyeGap + K * 1.5f, K * 55.5f, K * 1.8f, Rgba.White);
+        r.FillEllipse(K * 60 - eyeGap - K * 8, K * 68, K * 6, K * 3.5f, Rgba.Hex("#ff8fa3").WithAlpha(0.75f));
+        r.FillEllipse(K * 60 + eyeGap + K * 8, K * 68, K * 6, K * 3.5f, Rgba.Hex("#ff8fa3").WithAlpha(0.75f));
+        r.FillEllipse(K * 60, K * 72, K * 6, K * 4, Rgba.Hex("#c2454f"));
+        r.FillEllipse(K * 60, K * 70, K * 7, K * 3, skin);
 
         var hat = Hsv((hue + 0.5f) % 1f, 0.6f, 0.85f);
         switch (n % 5)
         {
             case 0: // straw hat
-                r.FillEllipse(60, 30, 46, 9, Rgba.Hex("#c9a24a"));
-                r.FillRoundedRect(40, 8, 40, 24, 10, Rgba.Hex("#e6c36a"));
-                r.FillRect(40, 22, 40, 5, hat);
+                r.FillEllipse(K * 60, K * 30, K * 46, K * 9, Rgba.Hex("#c9a24a"));
+                r.FillRoundedRect(K * 40, K * 8, K * 40, K * 24, K * 10, Rgba.Hex("#e6c36a"));
+                r.FillRect(K * 40, K * 22, K * 40, K * 5, hat);
                 break;
             case 1: // knitted cap with a pom-pom
-                r.FillEllipse(60, 26, 32, 20, hat);
-                r.FillRect(28, 26, 64, 8, hat.Darker(0.2f));
-                r.FillCircle(60, 6, 6, Rgba.White);
+                r.FillEllipse(K * 60, K * 26, K * 32, K * 20, hat);
+                r.FillRect(K * 28, K * 26, K * 64, K * 8, hat.Darker(0.2f));
+                r.FillCircle(K * 60, K * 6, K * 6, Rgba.White);
                 break;
             case 2: // headband with a flower
-                r.FillRect(26, 30, 68, 6, hat);
-                r.FillCircle(86, 28, 7, Rgba.Hex("#ffd1e0"));
-                r.FillCircle(86, 28, 3, Rgba.Hex("#ffd84a"));
+                r.FillRect(K * 26, K * 30, K * 68, K * 6, hat);
+                r.FillCircle(K * 86, K * 28, K * 7, Rgba.Hex("#ffd1e0"));
+                r.FillCircle(K * 86, K * 28, K * 3, Rgba.Hex("#ffd84a"));
                 break;
             case 3: // pointed hood
-                r.FillPolygon(hat, (26, 36), (60, 0), (94, 36));
-                r.FillCircle(60, 2, 4, Rgba.Hex("#ffe46b"));
+                r.FillPolygon(hat, (K * 26, K * 36), (K * 60, 0), (K * 94, K * 36));
+                r.FillCircle(K * 60, K * 2, K * 4, Rgba.Hex("#ffe46b"));
                 break;
             default: // little crown of leaves
                 for (int i = 0; i < 3; i++)
-                    r.FillEllipse(46 + i * 14, 20, 6, 12, Hsv(0.3f, 0.6f, 0.7f + 0.1f * i));
+                    r.FillEllipse(K * 46 + i * K * 14, K * 20, K * 6, K * 12, Hsv(0.3f, 0.6f, 0.7f + 0.1f * i));
                 break;
         }
         return r;
