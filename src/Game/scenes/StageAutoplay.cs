@@ -55,7 +55,8 @@ public sealed class StageAutoplay : Behaviour
     private float ChooseTarget(StageAutoplayAim aim, out float window)
     {
         float left = Tower!.SwingLeft, right = Tower.SwingRight;
-        float p = System.Math.Abs(Tower.TopPosition.X);
+        // The judged offset is the villager's distance from the tower top, so aim from the top itself.
+        float p = Tower.TopPosition.X;
         window = Window;
         switch (aim)
         {

@@ -46,7 +46,6 @@ public sealed class StageTowerBuilder : Behaviour
 
     private readonly Random _pick = new(20240611);
     private GameObject? _current;
-    private Villager? _currentVillager;
     private StageSwing? _swing;
     private bool _waitingForDrop;
 
@@ -160,7 +159,6 @@ public sealed class StageTowerBuilder : Behaviour
     public void SpawnVillager()
     {
         var villager = NextVillager();
-        _currentVillager = villager;
         var go = new GameObject(villager.ObjectName + "(Clone)");
         var body = new GameObject("Body");
         body.Transform.SetParent(go.Transform, false);
@@ -195,15 +193,23 @@ public sealed class StageTowerBuilder : Behaviour
         _dropping = true;
     }
 
-    /// <summary>Hands the judgement the dropped villager and the tower top.</summary>
+    /// <summary>
+    /// Hands the judgement the dropped villager and the tower top, both measured from the tower
+    /// top's x. The judgement takes the villager's x less the size of the top's x, so with world
+    /// positions a tower leaning left would judge a villager dropped dead on top as off by twice
+    /// the lean (and one dropped that far to the right as a miss at offset 0); from the top, the
+    /// offset it judges is exactly how far the villager is off the tower.
+    /// </summary>
     public void SetJudgePositions()
     {
         if (_current is null || JudgeMachine is null) return;
-        JudgeMachine.Variables.GetFsmVector3(GameVariables.ABPosition).Value = _current.Transform.Position;
-        JudgeMachine.Variables.GetFsmVector3(GameVariables.PBPosition).Value = TopPosition;
+        var top = TopPosition;
+        var villager = _current.Transform.Position;
+        JudgeMachine.Variables.GetFsmVector3(GameVariables.ABPosition).Value = villager with { X = villager.X - top.X };
+        JudgeMachine.Variables.GetFsmVector3(GameVariables.PBPosition).Value = top with { X = 0f };
     }
 
-    /// <summary>A hit: the villager joins the tower, counts, hops and calls out.</summary>
+    /// <summary>A hit: the villager joins the tower, counts and hops (its call is the stage machine's voice step, once).</summary>
     public void LandVillager()
     {
         if (_current is null || SpawnPool is null) return;
@@ -218,7 +224,6 @@ public sealed class StageTowerBuilder : Behaviour
         if (_count is not null) _count.Value += 1;
         var body = _current.Transform.Find("Body");
         if (body is not null) Messages.Send(body.GameObject, "Jump");
-        if (_currentVillager is not null) OneShotSound.Play("villager voice", _currentVillager.VoiceClipPath);
         _current = null;
     }
 
