@@ -6,6 +6,10 @@ namespace TempoTower.Server.Backend;
 /// <summary>
 /// Salted PBKDF2-SHA256 password hashes in the form "pbkdf2-sha256$iterations$salt$hash". Each hash
 /// keeps its own iteration count, so raising the work factor later leaves old accounts working.
+///
+/// Each hash costs a large, deliberate amount of CPU. The async forms let at most half the cores
+/// hash at once, so a burst of sign-ups or log-ins queues up instead of starving the ranking reads
+/// that share the server.
 /// </summary>
 public sealed class PasswordHasher
 {
@@ -15,6 +19,7 @@ public sealed class PasswordHasher
 
     private readonly int _iterations;
     private readonly string _decoy;
+    private readonly SemaphoreSlim _workers = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     public PasswordHasher(int iterations)
     {
@@ -60,6 +65,24 @@ public sealed class PasswordHasher
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
+    public Task<string> HashAsync(string password, CancellationToken cancel) => BoundedAsync(() => Hash(password), cancel);
+
+    public Task<bool> VerifyAsync(string password, string stored, CancellationToken cancel) =>
+        BoundedAsync(() => Verify(password, stored), cancel);
+
     /// <summary>Spends the same work as a real check and fails.</summary>
-    public void VerifyDecoy(string password) => Verify(password, _decoy);
+    public Task VerifyDecoyAsync(string password, CancellationToken cancel) => BoundedAsync(() => Verify(password, _decoy), cancel);
+
+    private async Task<T> BoundedAsync<T>(Func<T> work, CancellationToken cancel)
+    {
+        await _workers.WaitAsync(cancel);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            _workers.Release();
+        }
+    }
 }

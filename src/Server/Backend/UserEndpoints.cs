@@ -29,7 +29,8 @@ public static class UserEndpoints
         JsonObject fields = RecordFields.Checked(body, BackendNames.UserReserved, skip: Credentials);
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         string token = SessionTokens.NewToken();
-        string id = await users.CreateAsync(userName, hasher.Hash(password), fields, SessionTokens.HashOf(token)!,
+        string hash = await hasher.HashAsync(password, context.RequestAborted);
+        string id = await users.CreateAsync(userName, hash, fields, SessionTokens.HashOf(token)!,
             now, Expiry(now, options), context.RequestAborted);
         return Results.Json(new JsonObject
         {
@@ -58,10 +59,10 @@ public static class UserEndpoints
         var credentials = await users.FindCredentialsAsync(userName, cancel);
         if (credentials is null)
         {
-            hasher.VerifyDecoy(password);
+            await hasher.VerifyDecoyAsync(password, cancel);
             throw new BackendException(BackendError.WrongCredentials, "user name or password is wrong");
         }
-        if (!hasher.Verify(password, credentials.Value.PasswordHash))
+        if (!await hasher.VerifyAsync(password, credentials.Value.PasswordHash, cancel))
         {
             throw new BackendException(BackendError.WrongCredentials, "user name or password is wrong");
         }
