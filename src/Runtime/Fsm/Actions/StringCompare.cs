@@ -1,7 +1,7 @@
 namespace TempoTower.Runtime.Fsm.Actions;
 
 /// <summary>Compares two texts (ordinal, case-sensitive) and sends <see cref="equalEvent"/> or <see cref="notEqualEvent"/>.</summary>
-public sealed class StringCompare : FsmStateAction
+public sealed class StringCompare : EveryFrameAction
 {
     public FsmString stringVariable = new();
     public FsmString compareTo = new();
@@ -11,26 +11,15 @@ public sealed class StringCompare : FsmStateAction
     /// <summary>Optional: receives whether the texts were equal.</summary>
     public FsmBool storeResult = FsmRef.None(new FsmBool());
 
-    public bool everyFrame;
-
-    public override void Reset()
+    protected override void ResetParameters()
     {
         stringVariable = new();
         compareTo = new();
         equalEvent = notEqualEvent = null;
         storeResult = FsmRef.None(new FsmBool());
-        everyFrame = false;
     }
 
-    public override void OnEnter()
-    {
-        Compare();
-        if (!everyFrame) Finish();
-    }
-
-    public override void OnUpdate() => Compare();
-
-    private void Compare()
+    protected override void Apply()
     {
         bool same = string.Equals(stringVariable.Value, compareTo.Value, StringComparison.Ordinal);
         if (!storeResult.IsNone) storeResult.Value = same;

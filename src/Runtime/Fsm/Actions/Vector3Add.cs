@@ -1,13 +1,11 @@
 namespace TempoTower.Runtime.Fsm.Actions;
 
-/// <summary>Adds to a vector3 variable on entry (and every frame with <see cref="everyFrame"/>).</summary>
-public sealed class Vector3Add : FsmStateAction
+/// <summary>Adds to a vector3 variable on entry (and every frame with <see cref="EveryFrameAction.everyFrame"/>).</summary>
+public sealed class Vector3Add : EveryFrameAction
 {
     public FsmVector3 vector3Variable = new();
 
     public FsmVector3 addVector = new();
-
-    public bool everyFrame;
 
     /// <summary>Every frame, add this much per second of game time instead of the whole amount.</summary>
     public bool perSecond;
@@ -21,23 +19,14 @@ public sealed class Vector3Add : FsmStateAction
         this.everyFrame = everyFrame;
     }
 
-    public override void Reset()
+    protected override void ResetParameters()
     {
         vector3Variable = new();
         addVector = new();
-        everyFrame = false;
         perSecond = false;
     }
 
-    public override void OnEnter()
-    {
-        Apply();
-        if (!everyFrame) Finish();
-    }
-
-    public override void OnUpdate() => Apply();
-
-    private void Apply()
+    protected override void Apply()
     {
         if (vector3Variable.IsNone || addVector.IsNone) return;
         vector3Variable.Value += perSecond ? addVector.Value * Owner.World.Clock.DeltaTime : addVector.Value;
