@@ -183,24 +183,34 @@ public sealed class RecordStore
         await insert.ExecuteNonQueryAsync(cancel);
     }
 
+    /// <summary>Recounts a class's scores from its records, replacing the class's counts.</summary>
     private Task RebuildScoreTreeAsync(string className, CancellationToken cancel)
     {
-        return _db.InTransactionAsync(async (connection, tx, cancel) =>
+        return _db.InTransactionAsync(async (connection, tx, ct) =>
         {
+            if (_db.IsPostgres)
+            {
+                // Writers update the counts after their record row; holding this lock from before
+                // the scan means each concurrent write is either seen by the scan or applied on top
+                // of the rebuilt counts, never lost and never counted twice. (On SQLite the write
+                // transaction already excludes every other writer.)
+                await using DbCommand lockTree = connection.CreateCommand("LOCK TABLE backend_score_tree IN SHARE ROW EXCLUSIVE MODE", tx);
+                await lockTree.ExecuteNonQueryAsync(ct);
+            }
             var counts = new Dictionary<long, long>();
             await using (DbCommand select = connection.CreateCommand(
                 "SELECT f_score FROM backend_records WHERE class_name = @class AND f_score IS NOT NULL", tx))
             {
                 select.AddParameter("@class", className);
-                await using DbDataReader reader = await select.ExecuteReaderAsync(cancel);
-                while (await reader.ReadAsync(cancel))
+                await using DbDataReader reader = await select.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
                 {
                     ScoreCountTree.AddScore(reader.GetDouble(0), +1, counts);
                 }
             }
             await using (DbCommand clear = connection.CreateCommand("DELETE FROM backend_score_tree WHERE class_name = @class", tx))
             {
-                await clear.AddParameter("@class", className).ExecuteNonQueryAsync(cancel);
+                await clear.AddParameter("@class", className).ExecuteNonQueryAsync(ct);
             }
             foreach (long[] chunk in counts.Keys.Order().Chunk(BulkBatch))
             {
@@ -213,7 +223,7 @@ public sealed class RecordStore
                     insert.AddParameter("@n" + i, chunk[i]).AddParameter("@c" + i, counts[chunk[i]]);
                 }
                 insert.CommandText = sql.ToString();
-                await insert.ExecuteNonQueryAsync(cancel);
+                await insert.ExecuteNonQueryAsync(ct);
             }
             return 0;
         }, cancel);
