@@ -97,6 +97,9 @@ public sealed class StageFramingTests
         // No more drops from here, so the word's own time can run out.
         world.Find("StageFlow")!.GetComponent<StageAutoplay>()!.Enabled = false;
         world.Step(Dt);
+        // The next villager may already be on its way down (the swing can pass the aim as it
+        // appears): let it land, so the word's time runs out with no judgement after it.
+        for (int i = 0; i < 600 && world.Fsm.FindMachine(StageMachine.Name)!.ActiveState!.Name != "Swing"; i++) world.Step(Dt);
 
         // Just over the tower top, on the screen.
         var top = camera.WorldToCanvasPoint(tower.TopPosition);
