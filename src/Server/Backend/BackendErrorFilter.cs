@@ -16,6 +16,13 @@ public sealed class BackendErrorFilter(ILogger<BackendErrorFilter> logger) : IEn
         {
             return BackendJson.Error(e.Code, e.Message);
         }
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel's own refusals while the body is read: too large, cut short, bad chunking.
+            return e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? BackendJson.Error(BackendError.BodyTooLarge, "request body is too large")
+                : BackendJson.Error(BackendError.InvalidJson, "request body could not be read");
+        }
         catch (OperationCanceledException) when (context.HttpContext.RequestAborted.IsCancellationRequested)
         {
             return Results.Empty;

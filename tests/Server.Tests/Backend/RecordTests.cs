@@ -125,6 +125,21 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
     }
 
     [Fact]
+    public async Task AnOversizedBodyIsRefusedWithoutBeingStored()
+    {
+        if (!fixture.Available)
+        {
+            return;
+        }
+        string cls = NewClass();
+        var (_, token, _) = await Client.SignUpAsync();
+        var (status, body) = await Client.PostAsync($"/backend/classes/{cls}", new JsonObject { ["motto"] = new string('x', 70_000) }, token);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Equal("E400007", (string?)body["code"]);
+        Assert.Empty(await Client.FindAsync(cls, ""));
+    }
+
+    [Fact]
     public async Task ValuesThatLookLikeSqlAreStoredAndMatchedLiterally()
     {
         if (!fixture.Available)
