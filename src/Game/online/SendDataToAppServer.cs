@@ -85,7 +85,7 @@ public sealed class SendDataToAppServer : Behaviour
                     return;
                 }
                 Prefs.SetString(UuidKey, reply.uid ?? "");
-                Prefs.Save();
+                FlushPreferences();
                 SettingUserData(reply);
                 StateMachine.BroadcastEvent("CONNECT_COMPLETE");
             });
@@ -254,6 +254,23 @@ public sealed class SendDataToAppServer : Behaviour
     }
 
     private static string StoredUid() => Prefs.GetString(UuidKey, "");
+
+    /// <summary>
+    /// Writes the store to disk now. A disk that refuses the write must not cost the player the
+    /// saved data that just arrived: the identifier stays in the store, which writes it with its
+    /// next flush, and the fetch still completes.
+    /// </summary>
+    private static void FlushPreferences()
+    {
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException ex)
+        {
+            Log.Error("The preferences could not be written to disk yet: " + ex.Message);
+        }
+    }
 
     // ----- the payload cipher -----
 

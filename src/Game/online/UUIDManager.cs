@@ -44,7 +44,16 @@ public sealed class UUIDManager : SingletonBehaviour<UUIDManager>
     public void Save()
     {
         Prefs.SetString(Key, uuid);
-        Prefs.Save();
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException ex)
+        {
+            // The identifier is in the store and goes to disk with its next flush; failing here
+            // would only lose the rest of the start-up.
+            Log.Error("uuid could not be written to disk yet: " + ex.Message);
+        }
         Log.Info("uuid Save:");
     }
 

@@ -106,6 +106,25 @@ public sealed class AppServerRepliesTests : IDisposable
     }
 
     [Fact]
+    public void A_disk_that_refuses_the_flush_still_completes_the_fetch()
+    {
+        var (env, client) = Setup();
+        using var _ = env;
+        var store = new FailingDiskStore();
+        env.World.Prefs = store;
+        _stub.Body = GetInfoReply.Encode(new UserData { uid = "server-uid", character_datas = [new() { character_id = 1004 }] });
+
+        client.StartCoroutine("getUserData");
+        env.StepUntil(() => env.Events.Count > 0);
+
+        Assert.Equal(["CONNECT_COMPLETE"], env.Events);
+        Assert.Equal(1, store.Flushes);
+        Assert.Equal("server-uid", store.GetString("uuid"));      // kept for the store's next flush
+        Assert.Equal([1004], env.World.Fsm.Globals.GetFsmArray("_CHARACTER_NO").IntValues());
+        Assert.True(env.Log.Contains(LogLevel.Error, "No space left on device"));
+    }
+
+    [Fact]
     public void A_failed_purchase_or_upload_is_announced()
     {
         var (env, client) = Setup();

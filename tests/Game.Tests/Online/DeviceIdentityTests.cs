@@ -154,6 +154,25 @@ public class DeviceIdentityTests
     }
 
     [Fact]
+    public void A_disk_that_refuses_the_first_save_keeps_the_new_identifier_in_the_store()
+    {
+        using var world = World.CreateCurrent();
+        var store = new FailingDiskStore();
+        world.Prefs = store;
+        var log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        var manager = new GameObject("Ids").AddComponent<UUIDManager>();
+
+        world.Step(0.02f);
+
+        Assert.Equal(1, store.Flushes);
+        Assert.Equal(36, manager.uuid.Length);
+        Assert.Equal(manager.uuid, store.GetString("uuid"));
+        Assert.True(log.Contains(LogLevel.Info, "uuid Save:"));
+        Assert.True(log.Contains(LogLevel.Error, "No space left on device"));
+    }
+
+    [Fact]
     public void Delete_keeps_the_identifier_in_memory_until_the_next_run()
     {
         var store = new MemoryPreferenceStore();
