@@ -288,8 +288,8 @@ public static class PlayScene
         var kusuri = ItemButton(items, "Kusuri", "Play/item_kusuri", new Vector2(0, 110), out var kusuriCount);
         var whistle = ItemButton(items, "Whistle", "Play/item_whistle", new Vector2(0, -110), out var whistleCount);
 
-        // The judgement's word over the tower top; placed every frame from the world.
-        var popup = Label(play, "JudgePopup", "", Vector2.Zero, new Vector2(480, 130), 96, Color.White, TextAnchor.MiddleCenter, Vector2.Zero);
+        // The judgement's word beside the tower top; placed every frame from the world.
+        var popup = Label(play, "JudgePopup", "", Vector2.Zero, new Vector2(250, 110), 80, Color.White, TextAnchor.MiddleCenter, Vector2.Zero);
         popup.Bold = true;
         var popupScript = popup.GameObject.AddComponent<StageJudgePopup>();
 

@@ -6,11 +6,12 @@ using TempoTower.Runtime.Fsm;
 namespace TempoTower.Game.Scenes;
 
 /// <summary>
-/// The word that pops up over the tower top when a drop is judged: "GREAT", "GOOD" or "MISS",
+/// The word that pops up beside the tower top when a drop is judged: "GREAT", "GOOD" or "MISS",
 /// in the judgement's colour. It follows the counters the judgement raises rather than the
 /// machines' events, so it needs no wiring of its own and shows nothing under medicine, when
-/// nothing is judged. The word rises a little and fades; it stays pinned to the tower's spot
-/// in the world while the camera moves.
+/// nothing is judged. A landing's word stands beside the villager, not over it, so the tower top
+/// the next drop aims at stays in sight; a miss's word takes the place of the villager that
+/// falls away. It rises a little and fades, pinned to its spot in the world while the camera moves.
 /// </summary>
 public sealed class StageJudgePopup : Behaviour
 {
@@ -20,6 +21,12 @@ public sealed class StageJudgePopup : Behaviour
 
     /// <summary>Seconds a word stays on screen.</summary>
     public const float ShowSeconds = 0.75f;
+
+    /// <summary>Canvas x between which a word keeps clear of the stamina bar on the left and the bird gauge on the right.</summary>
+    public const float ClearLeft = 116f, ClearRight = 920f;
+
+    /// <summary>Canvas units of air between the villager and the word.</summary>
+    private const float Gap = 24f;
 
     private static readonly Color GreatColor = Color.FromBytes(255, 140, 40);
     private static readonly Color GoodColor = Color.FromBytes(60, 150, 235);
@@ -32,6 +39,7 @@ public sealed class StageJudgePopup : Behaviour
     private Text? _text;
     private Color _color;
     private Vector3 _anchor;
+    private bool _beside;
     private float _t = -1f;
 
     public StageTowerBuilder? Tower { get; set; }
@@ -80,10 +88,24 @@ public sealed class StageJudgePopup : Behaviour
         if (_text is null || Tower is null) return;
         _text.Content = word;
         _color = color;
-        // Over the villager just judged: the step on top of the tower as it was before the landing.
-        var top = Tower.TopPosition;
-        _anchor = new Vector3(top.X, top.Y + StageTowerBuilder.VillagerHeight * 0.5f, 0f);
+        // By now the next villager may already swing: the builder remembers where the judged one stands.
+        var at = Tower.JudgedAt;
+        _anchor = new Vector3(at.X, at.Y, 0f);
+        // A missed villager falls out of the way at once: its word takes its place.
+        _beside = !ReferenceEquals(word, MissWord);
         _t = 0f;
+    }
+
+    /// <summary>Left of the villager where the word fits there, else right of it, else as far left as it may go.</summary>
+    private float SideX(float villagerX, Camera view)
+    {
+        float halfWord = _rect!.SizeDelta.X * 0.5f;
+        float halfVillager = StageTowerBuilder.VillagerSpriteWidth * 0.5f / view.WorldUnitsPerCanvasUnit;
+        float reach = halfVillager + Gap + halfWord;
+        float left = villagerX - reach, right = villagerX + reach;
+        if (left - halfWord >= ClearLeft) return left;
+        if (right + halfWord <= ClearRight) return right;
+        return ClearLeft + halfWord;
     }
 
     private void Animate(float dt)
@@ -100,9 +122,9 @@ public sealed class StageJudgePopup : Behaviour
         float rise = 1f - (1f - u) * (1f - u);
         float alpha = u < 0.5f ? 1f : 1f - (u - 0.5f) * 2f;
         var p = View.WorldToCanvasPoint(_anchor);
-        float halfWidth = _rect.SizeDelta.X * 0.5f;
-        float x = System.Math.Clamp(p.X, halfWidth, Canvas.ReferenceWidth - halfWidth);
-        _rect.AnchoredPosition = new Vector2(x, p.Y + 40f + rise * 110f);
+        float halfWord = _rect.SizeDelta.X * 0.5f;
+        float x = _beside ? SideX(p.X, View) : System.Math.Clamp(p.X, ClearLeft + halfWord, ClearRight - halfWord);
+        _rect.AnchoredPosition = new Vector2(x, p.Y + rise * 100f);
         _text.Color = _color with { A = alpha };
         _text.Outline = OutlineColor with { A = alpha };
         _t += dt;

@@ -23,6 +23,9 @@ public sealed class StageTowerBuilder : Behaviour
     /// <summary>World height of a villager picture: a little taller than its step, so the pile overlaps like a heap of friends.</summary>
     public const float VillagerSpriteHeight = 2.1f;
 
+    /// <summary>World width of a villager picture (the pictures are six wide to seven tall).</summary>
+    public const float VillagerSpriteWidth = VillagerSpriteHeight * 6f / 7f;
+
     /// <summary>How far a landed villager may stand off the one below it.</summary>
     public const float MaxLean = 0.5f;
 
@@ -117,6 +120,9 @@ public sealed class StageTowerBuilder : Behaviour
     public float SwingLeft => _addLeft?.Value ?? -2f;
     public float SwingRight => _addRight?.Value ?? 2f;
 
+    /// <summary>Where the villager judged last stands: where it was dropped, then where it landed on the tower.</summary>
+    public Vector3 JudgedAt { get; private set; }
+
     /// <summary>The villager being dropped or falling, if any.</summary>
     public GameObject? Current => _current;
 
@@ -203,6 +209,7 @@ public sealed class StageTowerBuilder : Behaviour
     public void SetJudgePositions()
     {
         if (_current is null || JudgeMachine is null) return;
+        JudgedAt = _current.Transform.Position;
         var top = TopPosition;
         var villager = _current.Transform.Position;
         JudgeMachine.Variables.GetFsmVector3(GameVariables.ABPosition).Value = villager with { X = villager.X - top.X };
@@ -217,6 +224,7 @@ public sealed class StageTowerBuilder : Behaviour
         float x = top.X + System.Math.Clamp(_current.Transform.Position.X - top.X, -MaxLean, MaxLean);
         _current.Transform.SetParent(SpawnPool, true);
         _current.Transform.Position = new Vector3(x, top.Y + VillagerHeight * 0.5f, 0f);
+        JudgedAt = _current.Transform.Position;
         EndSquash();
         _squashed = _current.Transform;
         _squashRestY = top.Y + VillagerHeight * 0.5f;

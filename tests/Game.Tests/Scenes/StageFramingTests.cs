@@ -101,11 +101,19 @@ public sealed class StageFramingTests
         // appears): let it land, so the word's time runs out with no judgement after it.
         for (int i = 0; i < 600 && world.Fsm.FindMachine(StageMachine.Name)!.ActiveState!.Name != "Swing"; i++) world.Step(Dt);
 
-        // Just over the tower top, on the screen.
-        var top = camera.WorldToCanvasPoint(tower.TopPosition);
+        // At the height of the villager just judged and clear of the side gauges; beside a
+        // villager that landed on the tower top, in place of one that falls away.
+        bool miss = word == StageJudgePopup.MissWord;
+        var judged = tower.JudgedAt;
+        if (!miss) Assert.Equal(tower.TopPosition.Y - H / 2, judged.Y, 3);
+        var at = camera.WorldToCanvasPoint(judged);
         var r = rect.CanvasRect;
-        Assert.InRange(r.Y + r.Height / 2 - top.Y, -StageTowerBuilder.VillagerHeight / camera.WorldUnitsPerCanvasUnit * 1.5f, 400f);
-        Assert.True(r.X >= 0 && r.X + r.Width <= Canvas.ReferenceWidth);
+        float perUnit = 1f / camera.WorldUnitsPerCanvasUnit;
+        Assert.InRange(r.Y + r.Height / 2 - at.Y, -StageTowerBuilder.VillagerHeight * perUnit, StageTowerBuilder.VillagerHeight * perUnit);
+        float halfVillager = StageTowerBuilder.VillagerSpriteWidth / 2 * perUnit;
+        if (miss) Assert.True(r.X <= at.X && at.X <= r.X + r.Width || r.X <= StageJudgePopup.ClearLeft + 1 || r.X + r.Width >= StageJudgePopup.ClearRight - 1);
+        else Assert.True(r.X >= at.X + halfVillager || r.X + r.Width <= at.X - halfVillager, "the word covers the villager");
+        Assert.True(r.X >= StageJudgePopup.ClearLeft && r.X + r.Width <= StageJudgePopup.ClearRight);
 
         for (int i = 0; i < StageJudgePopup.ShowSeconds / Dt + 2 && script.Showing == word; i++) world.Step(Dt);
         Assert.Equal("", script.Showing);
