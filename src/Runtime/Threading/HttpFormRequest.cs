@@ -65,8 +65,11 @@ public sealed class HttpFormRequest : IYieldInstruction
             Body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             if (StatusCode >= 400) Error = $"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}";
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
+        catch (Exception ex)
         {
+            // Every way a transfer can fail must end as an error: an address of another scheme
+            // ("ftp://", or "host:8000" read as scheme "host") fails with NotSupportedException,
+            // and a request that ended with neither reply nor error would pass for a success.
             Error = ex.Message;
         }
         finally

@@ -124,6 +124,24 @@ public sealed class AppServerRepliesTests : IDisposable
         Assert.True(env.Log.Contains(LogLevel.Error, "No space left on device"));
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1:9")]
+    [InlineData("localhost:8000")]          // no scheme: read as the scheme "localhost"
+    public void An_address_the_client_cannot_speak_to_is_a_failure(string baseAddress)
+    {
+        using var env = new OnlineWorld(baseAddress);
+        var client = new GameObject("AppServer").AddComponent<SendDataToAppServer>();
+        client.fsm = client.GameObject.AddComponent<StateMachine>();
+
+        client.StartCoroutine("getUserData");
+        env.StepUntil(() => env.Events.Count > 0);
+        client.StartCoroutine("saveStageClearData", "Stage1");
+        env.StepUntil(() => env.Events.Count > 1);
+
+        Assert.Equal(["CONNECT_ERROR", "FAIL_UPLOADED_DATA"], env.Events);
+        Assert.Equal(0, env.World.Fsm.Globals.GetFsmInt("_NIGIWAI").Value);
+    }
+
     [Fact]
     public void A_failed_purchase_or_upload_is_announced()
     {
