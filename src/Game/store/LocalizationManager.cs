@@ -83,7 +83,9 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>The file inside the data folder, or null when the name would lead outside it.</summary>
     internal static string? ResolveDataFile(string folder, string? fileName)
     {
-        if (string.IsNullOrEmpty(fileName)) return null;
+        // A name no file can have (a NUL character) is a missing file, not a failed load that
+        // would leave the manager unready and the first screen waiting for ever.
+        if (string.IsNullOrEmpty(fileName) || fileName.Contains('\0')) return null;
         var root = Path.GetFullPath(folder);
         var full = Path.GetFullPath(Path.Combine(root, fileName));
         var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;

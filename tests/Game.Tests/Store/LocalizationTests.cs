@@ -52,12 +52,13 @@ public class LocalizationTests : IDisposable
     [InlineData("""{"entries":[]}""", LogLevel.Error, "has no \"items\"")]
     [InlineData("""{"items":[{"key":""", LogLevel.Error, "could not be read")]
     [InlineData(null, LogLevel.Error, "Cannot find file!")]
-    public void Empty_missing_or_broken_files_leave_an_empty_table_and_ready(string? text, LogLevel level, string line)
+    [InlineData(null, LogLevel.Error, "Cannot find file!", "ja\0.json")]
+    public void Empty_missing_or_broken_files_leave_an_empty_table_and_ready(string? text, LogLevel level, string line, string name = "ja.json")
     {
         if (text is not null) File("ja.json", text);
         var m = NewManager();
 
-        m.LoadLocalizedText("ja.json");
+        m.LoadLocalizedText(name);
 
         Assert.True(m.GetIsReady());
         Assert.Equal("Localized text not found", m.GetLocalizedValue("play"));
