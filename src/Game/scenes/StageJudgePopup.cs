@@ -96,16 +96,20 @@ public sealed class StageJudgePopup : Behaviour
         _t = 0f;
     }
 
-    /// <summary>Left of the villager where the word fits there, else right of it, else as far left as it may go.</summary>
-    private float SideX(float villagerX, Camera view)
+    /// <summary>
+    /// Left of the villager where the word fits between the gauges, else right of it; a large
+    /// villager near the middle leaves room on neither side, and then the word takes the wider
+    /// side and may reach over a gauge's edge rather than over the villager.
+    /// </summary>
+    internal static float SideX(float villagerX, float halfVillager, float halfWord)
     {
-        float halfWord = _rect!.SizeDelta.X * 0.5f;
-        float halfVillager = StageTowerBuilder.VillagerSpriteWidth * 0.5f / view.WorldUnitsPerCanvasUnit;
         float reach = halfVillager + Gap + halfWord;
         float left = villagerX - reach, right = villagerX + reach;
         if (left - halfWord >= ClearLeft) return left;
         if (right + halfWord <= ClearRight) return right;
-        return ClearLeft + halfWord;
+        return villagerX - ClearLeft >= ClearRight - villagerX
+            ? System.Math.Max(left, halfWord)
+            : System.Math.Min(right, Canvas.ReferenceWidth - halfWord);
     }
 
     private void Animate(float dt)
@@ -123,7 +127,8 @@ public sealed class StageJudgePopup : Behaviour
         float alpha = u < 0.5f ? 1f : 1f - (u - 0.5f) * 2f;
         var p = View.WorldToCanvasPoint(_anchor);
         float halfWord = _rect.SizeDelta.X * 0.5f;
-        float x = _beside ? SideX(p.X, View) : System.Math.Clamp(p.X, ClearLeft + halfWord, ClearRight - halfWord);
+        float halfVillager = StageTowerBuilder.VillagerSpriteWidth * 0.5f / View.WorldUnitsPerCanvasUnit;
+        float x = _beside ? SideX(p.X, halfVillager, halfWord) : System.Math.Clamp(p.X, ClearLeft + halfWord, ClearRight - halfWord);
         _rect.AnchoredPosition = new Vector2(x, p.Y + rise * 100f);
         _text.Color = _color with { A = alpha };
         _text.Outline = OutlineColor with { A = alpha };

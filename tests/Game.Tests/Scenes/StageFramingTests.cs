@@ -100,6 +100,8 @@ public sealed class StageFramingTests
         // The next villager may already be on its way down (the swing can pass the aim as it
         // appears): let it land, so the word's time runs out with no judgement after it.
         for (int i = 0; i < 600 && world.Fsm.FindMachine(StageMachine.Name)!.ActiveState!.Name != "Swing"; i++) world.Step(Dt);
+        // A judgement in that frame pops its word on the next.
+        world.Step(Dt);
 
         // At the height of the villager just judged and clear of the side gauges; beside a
         // villager that landed on the tower top, in place of one that falls away.
@@ -112,12 +114,27 @@ public sealed class StageFramingTests
         Assert.InRange(r.Y + r.Height / 2 - at.Y, -StageTowerBuilder.VillagerHeight * perUnit, StageTowerBuilder.VillagerHeight * perUnit);
         float halfVillager = StageTowerBuilder.VillagerSpriteWidth / 2 * perUnit;
         if (miss) Assert.True(r.X <= at.X && at.X <= r.X + r.Width || r.X <= StageJudgePopup.ClearLeft + 1 || r.X + r.Width >= StageJudgePopup.ClearRight - 1);
-        else Assert.True(r.X >= at.X + halfVillager || r.X + r.Width <= at.X - halfVillager, "the word covers the villager");
-        Assert.True(r.X >= StageJudgePopup.ClearLeft && r.X + r.Width <= StageJudgePopup.ClearRight);
+        else Assert.True(r.X >= at.X + halfVillager || r.X + r.Width <= at.X - halfVillager, $"the word at {r.X}..{r.X + r.Width} covers the villager at {at.X}");
+        Assert.True(r.X >= 0 && r.X + r.Width <= Canvas.ReferenceWidth);
 
         for (int i = 0; i < StageJudgePopup.ShowSeconds / Dt + 2 && script.Showing == word; i++) world.Step(Dt);
         Assert.Equal("", script.Showing);
         Assert.Equal("", popup.GetComponent<Text>()!.Content);
+    }
+
+    [Theory]
+    [InlineData(200f, 144f)]
+    [InlineData(518f, 144f)]   // a large villager in the middle: no room between the gauges on either side
+    [InlineData(540f, 144f)]
+    [InlineData(562f, 144f)]
+    [InlineData(880f, 144f)]
+    [InlineData(540f, 30f)]
+    public void The_word_of_a_landing_never_covers_the_villager_nor_leaves_the_screen(float villagerX, float halfVillager)
+    {
+        const float halfWord = 125f;
+        float x = StageJudgePopup.SideX(villagerX, halfVillager, halfWord);
+        Assert.True(x - halfWord >= 0 && x + halfWord <= Canvas.ReferenceWidth, $"word at {x}");
+        Assert.True(x - halfWord >= villagerX + halfVillager || x + halfWord <= villagerX - halfVillager, $"word at {x}");
     }
 
     [Fact]
