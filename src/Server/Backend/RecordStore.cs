@@ -240,14 +240,25 @@ public sealed class RecordStore
             nodes.AddRange(ScoreCountTree.NodesAbove((long)threshold - int.MinValue));
         }
         await using DbCommand select = connection.CreateCommand();
-        var sql = new StringBuilder("SELECT node, cnt FROM backend_score_tree WHERE class_name = @class AND node IN (");
         select.AddParameter("@class", className);
-        for (int i = 0; i < nodes.Count; i++)
+        if (_db.IsPostgres)
         {
-            sql.Append(i == 0 ? "@n0" : ", @n" + i);
-            select.AddParameter("@n" + i, nodes[i]);
+            // One fixed statement whatever the number of nodes, prepared once per pooled
+            // connection, so the rank costs PostgreSQL no planning.
+            select.CommandText = "SELECT node, cnt FROM backend_score_tree WHERE class_name = @class AND node = ANY(@nodes)";
+            select.AddParameter("@nodes", nodes.ToArray());
+            await select.PrepareAsync(cancel);
         }
-        select.CommandText = sql.Append(')').ToString();
+        else
+        {
+            var sql = new StringBuilder("SELECT node, cnt FROM backend_score_tree WHERE class_name = @class AND node IN (");
+            for (int i = 0; i < nodes.Count; i++)
+            {
+                sql.Append(i == 0 ? "@n0" : ", @n" + i);
+                select.AddParameter("@n" + i, nodes[i]);
+            }
+            select.CommandText = sql.Append(')').ToString();
+        }
         long total = 0, above = 0, outliers = 0;
         await using (DbDataReader reader = await select.ExecuteReaderAsync(cancel))
         {
