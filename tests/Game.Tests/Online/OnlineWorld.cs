@@ -38,14 +38,29 @@ internal sealed class OnlineWorld : IDisposable
         g.DeclareInt("USE_WHISTLE_NUM");
     }
 
-    /// <summary>Steps frames (game time fixed, real time passing) until the predicate holds or the real-time limit passes.</summary>
+    /// <summary>
+    /// Steps frames until the predicate holds or the real-time limit passes. The game clock follows
+    /// the real one here, so a request's time-out means the same seconds however busy the machine is.
+    /// </summary>
     public void StepUntil(Func<bool> done, double seconds = 10)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < until)
+        var step = World.Clock.FixedStep;
+        World.Clock.FixedStep = null;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        try
         {
-            World.Step(0f);
-            Thread.Sleep(2);
+            while (!done() && watch.Elapsed.TotalSeconds < seconds)
+            {
+                double now = watch.Elapsed.TotalSeconds;
+                World.Step((float)(now - last));
+                last = now;
+                Thread.Sleep(2);
+            }
+        }
+        finally
+        {
+            World.Clock.FixedStep = step;
         }
     }
 
