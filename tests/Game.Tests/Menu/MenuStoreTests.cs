@@ -19,6 +19,8 @@ public sealed class MenuStoreTests : IAsyncLifetime
         var options = new ServerStartOptions { DataDirectory = _dataDir, ConfigureLogging = _ => { } };
         options.Configuration["AppServer:CipherKey"] = OnlineWorld.Key;
         options.Configuration["AppServer:CipherIV"] = OnlineWorld.Iv;
+        // Log-ins here need no strong hashing; keep them quick on a busy test machine.
+        options.Configuration["Backend:PasswordIterations"] = "1000";
         _server = await GameServerHost.StartAsync(options);
     }
 

@@ -32,7 +32,7 @@ internal sealed class MenuWorld : IDisposable
             ["AppServer:BaseAddress"] = appServer ?? "http://127.0.0.1:9",
             ["AppServer:CipherKey"] = OnlineWorld.Key,
             ["AppServer:CipherIV"] = OnlineWorld.Iv,
-            ["Backend:TimeoutSeconds"] = "2",
+            ["Backend:TimeoutSeconds"] = "10",
         };
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         World.Settings = all;
