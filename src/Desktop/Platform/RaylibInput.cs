@@ -33,6 +33,7 @@ public sealed class RaylibInput
     ];
 
     private bool _pointerHeld;
+    private readonly HashSet<KeyboardKey> _struck = new();
 
     public void Feed(World world, CanvasViewport viewport)
     {
@@ -49,18 +50,16 @@ public sealed class RaylibInput
         else input.PointerPosition = canvas;
         _pointerHeld = held;
 
+        // Raylib's key states are sampled once a frame, so a tap that goes down and up between two
+        // polls never shows as pressed; its queue of pressed keys still has it.
+        _struck.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _struck.Add((KeyboardKey)k);
+
         bool typing = world.Ui.KeyboardCaptured;
         foreach (var (rk, key) in Keys)
         {
             if (typing && key == Key.Space) continue;
-            if (Raylib.IsKeyPressed(rk)) input.PressKey(key);
-            else if (Raylib.IsKeyPressedRepeat(rk) && key is Key.Backspace or Key.Left or Key.Right or Key.Delete)
-            {
-                // A held Backspace keeps deleting: each repeat is a new press.
-                input.ReleaseKey(key);
-                input.PressKey(key);
-            }
-            if (Raylib.IsKeyReleased(rk)) input.ReleaseKey(key);
+            FeedKey(input, key, Raylib.IsKeyPressed(rk) || _struck.Contains(rk), Raylib.IsKeyPressedRepeat(rk), Raylib.IsKeyDown(rk));
         }
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -68,5 +67,19 @@ public sealed class RaylibInput
             if (cp < 0x20 || cp == 0x7F || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
             input.Type(char.ConvertFromUtf32(cp));
         }
+    }
+
+    /// <summary>
+    /// One key's frame: a press (also one already let go again) is a key down this frame, a held
+    /// Backspace or arrow repeats as new presses, and the key stays held only while it is down.
+    /// </summary>
+    internal static void FeedKey(InputState input, Key key, bool pressed, bool repeated, bool down)
+    {
+        if (pressed || (repeated && key is Key.Backspace or Key.Left or Key.Right or Key.Delete))
+        {
+            input.ReleaseKey(key);
+            input.PressKey(key);
+        }
+        if (!down) input.ReleaseKey(key);
     }
 }

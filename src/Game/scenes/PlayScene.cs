@@ -1,4 +1,5 @@
 using System.Numerics;
+using TempoTower.Game.Online;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -186,6 +187,10 @@ public static class PlayScene
             .State("Waiting")
             .AttachTo(resultParts.Root);
         director.ResultMachine = resultMachine;
+        // The clear's report reads the board's texts from the result machine.
+        var uploader = resultParts.Root.AddComponent<SendDataToAppServer>();
+        uploader.fsm = resultMachine;
+        director.Uploader = uploader;
         PlayWiring.Attach(resultParts.Root, "CalculateScore", ("fsm", resultMachine));
 
         var stage = StageMachine.Build(flow, flowlet, resultParts.Root).AttachTo(flow);

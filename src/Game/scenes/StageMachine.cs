@@ -92,7 +92,7 @@ public static class StageMachine
                 .Do(new Wait(1.2f))
                 .OnFinished("FailedResult"))
             // The result boards score a cleared stage: treasure, time and stamina bonuses, the clear
-            // fanfare and a new best for the ranking. A failed stage shows what was played, nothing more,
+            // fanfare, a new best for the ranking and the report to the app server. A failed stage shows what was played, nothing more,
             // so losing quickly never earns the full time bonus and the treasure that was not reached.
             .State("FailedResult", s => s
                 .Do(Call(director, nameof(StagePlayDirector.ShowResult)))
@@ -103,6 +103,7 @@ public static class StageMachine
                 .Do(CallOn(result, "CalculateScore", "Calculate"))
                 .Do(CallOn(result, "CalculateScore", "StartCalculate"))
                 .Do(Call(director, nameof(StagePlayDirector.FillResult)))
+                .Do(Call(director, nameof(StagePlayDirector.UploadClear)))
                 .OnFinished("ResultShown"))
             .State("ResultShown", s => s
                 .Do(new Wait(AutoplayResultSeconds))

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TempoTower.Game.Online;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -29,6 +30,9 @@ public sealed class StagePlayDirector : Behaviour
     public StageTowerBuilder? Tower { get; set; }
     public StageAutoplayMode? Autoplay { get; set; }
     public StateMachine? ResultMachine { get; set; }
+
+    /// <summary>The app-server client on the result board, which reports a cleared stage.</summary>
+    public SendDataToAppServer? Uploader { get; set; }
 
     public GameObject? Hud { get; set; }
     public GameObject? StaminaCanvas { get; set; }
@@ -186,6 +190,23 @@ public sealed class StagePlayDirector : Behaviour
         if (GoodText is not null) GoodText.Content = "GOOD  " + good;
         if (MissText is not null) MissText.Content = "MISS  " + miss;
         if (ResultScore is not null) ResultScore.Content = "SCORE  " + score;
+    }
+
+    /// <summary>
+    /// Reports the cleared stage to the app server with the board's texts. The server keeps the
+    /// stage's best score, awards its treasure and pays the clear's gold, so the menu's stage cards,
+    /// collection and shop see the clear at their next fetch. A device that never reached the
+    /// server has no account there to report to.
+    /// </summary>
+    public void UploadClear()
+    {
+        if (Uploader is null) return;
+        if (Prefs.GetString(SendDataToAppServer.UuidKey, "").Length == 0)
+        {
+            Log.Info("No app-server account yet; the cleared stage is not reported");
+            return;
+        }
+        Uploader.StartCoroutine(nameof(SendDataToAppServer.saveStageClearData), StageSettings.CurrentStageName());
     }
 
     /// <summary>Under autoplay the game ends by itself once the result has been shown.</summary>

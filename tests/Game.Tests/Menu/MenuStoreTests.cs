@@ -166,4 +166,34 @@ public sealed class MenuStoreTests : IAsyncLifetime
         Assert.Equal([1001, 1002, 1003], env.Globals.GetFsmArray(GameVariables.CharacterNo).IntValues());
         Assert.Equal(1, env.Globals.GetFsmInt(GameVariables.Nigiwai).Value);
     }
+
+    [Fact]
+    public void A_cleared_stage_is_reported_and_the_menu_then_shows_its_best_score_and_treasure()
+    {
+        using var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'), new Dictionary<string, string?> { ["autoplay"] = "perfect" });
+        env.World.Prefs.SetString("usernickname", "tester");
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => Flow(env) == "Online");
+        Assert.Equal("-", MenuWorld.TextAt("StageSelect/Canvas/Stage_Stage2/Best"));
+        Assert.Empty(env.Globals.GetFsmArray(GameVariables.CollectionNo).IntValues());
+
+        env.Tap("Footer/StageTab");
+        env.Tap("StageSelect/Canvas/Stage_Stage2");
+        Assert.Equal(PlayScene.Name, env.Scene);
+        var stage = env.Machine("StageFlow");
+        for (int i = 0; i < 30000 && stage.ActiveStateName != "ResultShown"; i++) env.World.Step(0f);
+        Assert.Equal("ResultShown", stage.ActiveStateName);
+        env.WaitFor(() => env.Events.Contains("SUCCESS_UPLOADED_DATA") || env.Events.Contains("FAIL_UPLOADED_DATA"));
+        Assert.Contains("SUCCESS_UPLOADED_DATA", env.Events);
+        var total = env.Machine("Canvas/GameClear").Variables.GetFsmString(GameVariables.StrAllScore).Value;
+
+        env.Tap("Canvas/GameClear_new/ScoreBoard/Inner/LeaveButton");
+        Assert.Equal(MenuScene.Name, env.Scene);
+        env.WaitFor(() => Flow(env) == "Online");
+
+        Assert.Equal(total, MenuWorld.TextAt("StageSelect/Canvas/Stage_Stage2/Best"));
+        var treasure = Assert.Single(env.Globals.GetFsmArray(GameVariables.CollectionNo).IntValues());
+        Assert.InRange(treasure, 21, 26);
+        Assert.Empty(env.Log.Messages(Runtime.LogLevel.Error));
+    }
 }
