@@ -137,7 +137,7 @@ public static class MenuScene
         var movie = MenuUi.LocalButton(canvas, "MovieButton", "movie_button", new Vector2(0, 800), new Vector2(760, 110), Color.FromBytes(240, 150, 60),
             fontSize: 44, anchor: new Vector2(0.5f, 0f));
         movie.GameObject.AddComponent<RewardedAdScript>();
-        Label(movie.GameObject, "MovieTime", "", new Vector2(0, -82), new Vector2(760, 50), 34, MenuUi.Ink);
+        MenuFixedText.Suffix(Label(movie.GameObject, "MovieTime", "", new Vector2(0, -82), new Vector2(760, 50), 34, MenuUi.Ink), RewardedAdScript.UntilSuffix, "movie_until");
 
         BuildRanking(controller, canvas, select);
         return root;
@@ -149,6 +149,7 @@ public static class MenuScene
         MenuUi.LocalLabel(board, "Caption", "ranking", new Vector2(-330, 160), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleLeft).Bold = true;
         var rank = Label(board, "rank_txt", "", new Vector2(40, 160), new Vector2(200, 60), 48, MenuUi.Berry, TextAnchor.MiddleRight);
         rank.Bold = true;
+        MenuFixedText.Suffix(rank, "位", "ranking_rank");
         var score = Label(board, "hiscore_txt", "", new Vector2(300, 160), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleRight);
         score.Bold = true;
         var list = Node(board, "RankingList", new Vector2(0, 20), new Vector2(960, 230));
@@ -167,8 +168,12 @@ public static class MenuScene
             var row = Canvas("rank_obj_" + n.ToString(CultureInfo.InvariantCulture), 1);
             float x = n <= 4 ? 290 : 790;
             float y = 570 - 55 * ((n - 1) % 4);
-            Label(row, "rank_title", n.ToString(CultureInfo.InvariantCulture) + "位", new Vector2(x - 180, y), new Vector2(100, 56), 38, MenuUi.Berry, TextAnchor.MiddleLeft, Vector2.Zero).Bold = true;
-            Label(row, "rank_obj_score", "-", new Vector2(x - 10, y), new Vector2(240, 56), 36, MenuUi.Ink, TextAnchor.MiddleLeft, Vector2.Zero);
+            var title = Label(row, "rank_title", n.ToString(CultureInfo.InvariantCulture) + "位", new Vector2(x - 180, y), new Vector2(100, 56), 38, MenuUi.Berry, TextAnchor.MiddleLeft, Vector2.Zero);
+            title.Bold = true;
+            MenuFixedText.Suffix(title, "位", "ranking_rank");
+            var nickname = Label(row, "rank_obj_score", "-", new Vector2(x - 10, y), new Vector2(240, 56), 36, MenuUi.Ink, TextAnchor.MiddleLeft, Vector2.Zero);
+            // The ranking names a record without a nickname so.
+            MenuFixedText.Whole(nickname, "ななし", "ranking_noname");
             Label(row, "rank_obj_name", "", new Vector2(x + 170, y), new Vector2(140, 56), 36, MenuUi.Ink, TextAnchor.MiddleRight, Vector2.Zero).Bold = true;
             row.SetActive(false);
             rows[n - 1] = row;

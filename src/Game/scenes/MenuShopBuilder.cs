@@ -57,7 +57,9 @@ public static class MenuShopBuilder
         Picture(window, "ItemImage", null, new Vector2(0, 190), new Vector2(300, 300));
         Label(window, "Setumei", "", new Vector2(0, -50), new Vector2(760, 120), 44, MenuUi.Ink);
         Label(window, "KosuuCaption", captions("store_quantity"), new Vector2(-200, -160), new Vector2(300, 80), 44, MenuUi.Ink);
-        Label(window, "Kosuu", "", new Vector2(160, -160), new Vector2(300, 80), 52, MenuUi.Ink).Bold = true;
+        var quantity = Label(window, "Kosuu", "", new Vector2(160, -160), new Vector2(300, 80), 52, MenuUi.Ink);
+        quantity.Bold = true;
+        MenuFixedText.Whole(quantity, SettingItemInfo.QuantityText, "store_quantity_one");
         Label(window, "KakakuCaption", captions("store_price"), new Vector2(-200, -250), new Vector2(300, 80), 44, MenuUi.Ink);
         Label(window, "Kakaku", "", new Vector2(160, -250), new Vector2(300, 80), 60, MenuUi.Berry).Bold = true;
         var status = Label(window, "Status", "", new Vector2(0, -340), new Vector2(800, 70), 44, MenuUi.Berry);

@@ -183,6 +183,9 @@ public static class PlayScene
             {
                 foreach (var s in new[] { GameVariables.StrGreat, GameVariables.StrGood, GameVariables.StrMiss, GameVariables.StrAllScore, GameVariables.StrPowerLeft, GameVariables.StrGetGold })
                     v.DeclareString(s);
+                // The clear's report leaves the treasure the server awarded here.
+                v.DeclareInt(GameVariables.OtakaraId);
+                v.DeclareObject(GameVariables.SetOtakaraImg);
             })
             .State("Waiting")
             .AttachTo(resultParts.Root);

@@ -208,6 +208,39 @@ public class MenuScreenTests
         Assert.Equal("2026/12/22 10:12:00まで", MenuWorld.TextAt("StageSelect/Canvas/MovieButton/MovieTime"));
     }
 
+    [Theory]
+    [InlineData("ja.json", "12位", "3位", "ななし", "2026/12/22 10:12:00まで", "１個")]
+    [InlineData("en.json", "#12", "#3", "No name", "Until 2026/12/22 10:12:00", "1")]
+    public void The_texts_the_scripts_write_in_japanese_read_in_the_players_language(string file, string rank, string row, string noName, string until, string quantity)
+    {
+        using var env = Open(e =>
+        {
+            e.World.Prefs.SetString(MenuLanguage.PrefKey, file);
+            e.World.LocalNow = () => new DateTime(2026, 12, 22, 10, 0, 0);
+            e.World.Prefs.SetString("watch_moview_date", "2026/12/22 10:12:00");
+        });
+        env.Tap("Footer/StageTab");
+        // As the ranking's replies write them, the list then shown.
+        MenuWorld.At("StageSelect/Canvas/Ranking/RankingList").SetActive(true);
+        MenuWorld.At("rank_txt").GetComponent<Text>()!.Content = "12位";
+        MenuWorld.At("rank_obj_3/rank_title").GetComponent<Text>()!.Content = "3位";
+        MenuWorld.At("rank_obj_3/rank_obj_score").GetComponent<Text>()!.Content = "ななし";
+        env.Frames(2);
+        Assert.Equal(rank, MenuWorld.TextAt("rank_txt"));
+        Assert.Equal(row, MenuWorld.TextAt("rank_obj_3/rank_title"));
+        Assert.Equal(noName, MenuWorld.TextAt("rank_obj_3/rank_obj_score"));
+        Assert.Equal(until, MenuWorld.TextAt("StageSelect/Canvas/MovieButton/MovieTime"));
+        // A nickname is the player's own, whatever it reads.
+        MenuWorld.At("rank_obj_3/rank_obj_score").GetComponent<Text>()!.Content = "まで位";
+        env.Frames(1);
+        Assert.Equal("まで位", MenuWorld.TextAt("rank_obj_3/rank_obj_score"));
+
+        env.Tap("Footer/StoreTab");
+        env.Tap("Store/Canvas/Shelf/Item2");
+        env.Frames(1);
+        Assert.Equal(quantity, MenuWorld.TextAt("Store/Canvas/MiniItemBuyWindow/Kosuu"));
+    }
+
     [Fact]
     public void Choosing_english_saves_it_and_opens_the_menu_again_in_english()
     {

@@ -185,15 +185,19 @@ public sealed class MenuStoreTests : IAsyncLifetime
         Assert.Equal("ResultShown", stage.ActiveStateName);
         env.WaitFor(() => env.Events.Contains("SUCCESS_UPLOADED_DATA") || env.Events.Contains("FAIL_UPLOADED_DATA"));
         Assert.Contains("SUCCESS_UPLOADED_DATA", env.Events);
-        var total = env.Machine("Canvas/GameClear").Variables.GetFsmString(GameVariables.StrAllScore).Value;
+        var result = env.Machine("Canvas/GameClear").Variables;
+        var total = result.GetFsmString(GameVariables.StrAllScore).Value;
+        var awarded = result.GetFsmInt(GameVariables.OtakaraId).Value;
+        Assert.Equal(awarded.ToString(System.Globalization.CultureInfo.InvariantCulture), ((Runtime.Sprite?)result.GetFsmObject(GameVariables.SetOtakaraImg).Value)?.Name);
 
         env.Tap("Canvas/GameClear_new/ScoreBoard/Inner/LeaveButton");
         Assert.Equal(MenuScene.Name, env.Scene);
         env.WaitFor(() => Flow(env) == "Online");
 
         Assert.Equal(total, MenuWorld.TextAt("StageSelect/Canvas/Stage_Stage2/Best"));
-        var treasure = Assert.Single(env.Globals.GetFsmArray(GameVariables.CollectionNo).IntValues());
-        Assert.InRange(treasure, 21, 26);
+        Assert.InRange(awarded, 21, 26);
+        Assert.Equal([awarded], env.Globals.GetFsmArray(GameVariables.CollectionNo).IntValues());
         Assert.Empty(env.Log.Messages(Runtime.LogLevel.Error));
+        Assert.DoesNotContain(env.Log.Messages(Runtime.LogLevel.Warning), m => m.Contains("Variable not found", StringComparison.Ordinal));
     }
 }
