@@ -185,7 +185,7 @@ public static class MenuScene
         Panel(window, "Frame", new Vector2(0, 200), new Vector2(860, 560), MenuUi.Cream, 44);
         MenuUi.LocalLabel(window, "Title", "ranking_name_title", new Vector2(0, 400), new Vector2(800, 90), 56, MenuUi.Ink).Bold = true;
         MenuUi.LocalButton(window, "Ok", "ranking_name_ok", new Vector2(-190, 60), new Vector2(340, 120), MenuUi.Leaf, select.ConfirmNickname);
-        // Naming can wait: the window opens again at the next visit while no nickname is stored.
+        // Naming can wait: the window opens again at the next log-in (the next time the menu opens) while no nickname is stored.
         MenuUi.LocalButton(window, "Later", "back", new Vector2(190, 60), new Vector2(340, 120), MenuUi.Grey, () => window.SetActive(false));
         window.SetActive(false);
         var inputRoot = Canvas("RankingNameInput", 5);

@@ -61,8 +61,20 @@ public sealed class MenuStageSelect : Behaviour
         return best;
     }
 
-    /// <summary>Fills the ranking panel: the player's rank and score, the top eight and the nickname field.</summary>
-    public void ShowRanking() => UserAuth.Instance?.SetRankingInfo();
+    /// <summary>
+    /// Fills the ranking panel's top eight and the nickname field. The player's own record, rank and
+    /// score come from the fetch that follows the log-in: on a first start that fetch makes the
+    /// record, and a second fetch beside it would find none yet either and make another, so the
+    /// new player would stand in the ranking twice for good.
+    /// </summary>
+    public void ShowRanking()
+    {
+        var id = UUIDManager.Instance?.uuid ?? "";
+        if (id.Length > 0) new HighScore(0, id).RankingList();
+        if (GameObject.Find(NicknameFieldPath)?.GetComponent<InputField>() is { } field) field.Content = Prefs.GetString(UserAuth.NicknameKey);
+    }
+
+    public const string NicknameFieldPath = "ranking_name_input";
 
     /// <summary>The nickname window's button: registers the typed name and closes the window.</summary>
     public void ConfirmNickname()

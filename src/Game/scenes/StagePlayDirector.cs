@@ -250,6 +250,12 @@ public sealed class StagePlayDirector : Behaviour
 
     protected override void Update()
     {
+        // Escape goes back, here as in the menu: the stage is given up and nothing of it is kept.
+        if (GameObject.World.Input.GetKeyDown(Key.Escape) && !GameObject.World.Ui.KeyboardCaptured)
+        {
+            Leave();
+            return;
+        }
         if (Outcome.Length == 0)
         {
             Show(KusuriButton, KusuriCount, _kusuriHeld!.Value, ref _shownKusuri);

@@ -75,6 +75,23 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void Escape_in_a_stage_gives_it_up_and_goes_back_to_the_menu()
+    {
+        using var env = Open();
+        env.Tap("Footer/StageTab");
+        env.Tap("StageSelect/Canvas/Stage_Stage1");
+        env.Frames(30);
+        Assert.Equal(PlayScene.Name, env.Scene);
+
+        env.Escape();
+        env.Frames(1);
+
+        Assert.Equal(MenuScene.Name, env.Scene);
+        Assert.Equal(2, env.Loads[MenuScene.Name]);
+        Assert.DoesNotContain(env.World.Fsm.BroadcastLog, b => b.Name is GameEvents.GameClear or GameEvents.GameOver);
+    }
+
+    [Fact]
     public void Without_an_answer_the_menu_says_so_keeps_what_it_knew_and_retries_on_request()
     {
         using var env = new MenuWorld();

@@ -151,6 +151,32 @@ public sealed class MenuStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_first_visit_to_the_stage_select_puts_the_new_player_in_the_ranking_once()
+    {
+        using var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'));
+        env.World.Prefs.SetString("usernickname", "tester");
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => Flow(env) == "Online");
+        env.Tap("Footer/StageTab");
+
+        // The ranking is first shown a game second after the log-in, before a first start's
+        // log-in, sign-up and record have come back; then it is refreshed twice.
+        var start = env.World.Clock.TimeAsDouble;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (env.World.Clock.TimeAsDouble - start < 2 * MenuMachines.RankingRefreshSeconds + 2 && DateTime.UtcNow < until)
+        {
+            env.World.Step(0f);
+            if (env.World.Clock.TimeAsDouble - start > MenuMachines.RankingDelaySeconds + 0.5) Thread.Sleep(2);
+        }
+        env.WaitFor(() => MenuWorld.TextAt("rank_obj_1/rank_obj_name") == "0");
+        env.Frames(5);
+
+        Assert.Equal("0", MenuWorld.TextAt("rank_obj_1/rank_obj_name"));
+        Assert.Equal("-", MenuWorld.TextAt("rank_obj_2/rank_obj_score"));
+        Assert.Equal("1位", MenuWorld.TextAt("rank_txt"));
+    }
+
+    [Fact]
     public void A_refresh_asked_for_during_a_fetch_waits_for_it_and_counts_nothing_twice()
     {
         using var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'));
