@@ -154,7 +154,8 @@ public sealed class MenuController : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Back();
+        // The test video covers the whole window; Escape is not the menu's while it plays.
+        if (Input.GetKeyDown(Key.Escape) && GameObject.World.Ads is not TestAdService { Overlay: not null }) Back();
     }
 
     protected override void LateUpdate()

@@ -75,6 +75,26 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void Escape_while_the_video_plays_leaves_the_menu_alone()
+    {
+        using var env = Open();
+        env.Tap("Footer/StageTab");
+        env.Frames(60);
+        env.Tap("StageSelect/Canvas/MovieButton");
+        var ads = (TestAdService)env.World.Ads;
+        Assert.NotNull(ads.Overlay);
+
+        env.Escape();
+        Assert.Equal(["StageSelect"], ScreensOn());
+        Assert.NotNull(ads.Overlay);
+
+        env.Frames((int)(TestAdService.VideoSeconds * 60) + 10);
+        Assert.Null(ads.Overlay);
+        env.Escape();
+        Assert.Equal(["Home"], ScreensOn());
+    }
+
+    [Fact]
     public void Escape_in_a_stage_gives_it_up_and_goes_back_to_the_menu()
     {
         using var env = Open();
