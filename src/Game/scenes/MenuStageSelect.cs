@@ -76,9 +76,15 @@ public sealed class MenuStageSelect : Behaviour
 
     public const string NicknameFieldPath = "ranking_name_input";
 
-    /// <summary>The nickname window's button: registers the typed name and closes the window.</summary>
+    /// <summary>
+    /// The nickname window's button: registers the typed name and closes the window. Nothing typed
+    /// is no name: the window stays, since the backend takes a first nickname only once and an
+    /// empty one would make it refuse the real one later.
+    /// </summary>
     public void ConfirmNickname()
     {
+        var typed = GameObject.Find(LoginManager.TypedNicknamePath)?.GetComponent<InputField>()?.Content ?? "";
+        if (string.IsNullOrWhiteSpace(typed)) return;
         GetComponent<LoginManager>()?.setName();
         NicknameWindow.SetActive(false);
     }
@@ -97,5 +103,11 @@ public sealed class MenuStageSelect : Behaviour
         record.RankingList();
     }
 
-    public void ChangeNickname() => UserAuth.Instance?.reRegistNickName();
+    /// <summary>The ranking's nickname button; an empty field changes nothing (the name would be lost to the window of the next visit).</summary>
+    public void ChangeNickname()
+    {
+        var typed = GameObject.Find(NicknameFieldPath)?.GetComponent<InputField>()?.Content ?? "";
+        if (string.IsNullOrWhiteSpace(typed)) return;
+        UserAuth.Instance?.reRegistNickName();
+    }
 }

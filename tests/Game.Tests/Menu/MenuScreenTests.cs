@@ -95,6 +95,31 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void The_nickname_window_takes_no_empty_name()
+    {
+        using var env = new MenuWorld();
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => env.Machine("MenuFlow").ActiveStateName == "Offline");
+        env.Tap("Footer/StageTab");
+        env.Frames(1);
+        Assert.True(MenuWorld.At("StageSelect/Canvas/RankingName").ActiveSelf);
+        var field = MenuWorld.At("RankingNameInput/Text").GetComponent<InputField>()!;
+
+        foreach (var blank in new[] { "", "   " })
+        {
+            field.Content = blank;
+            env.Tap("StageSelect/Canvas/RankingName/Ok");
+            Assert.True(MenuWorld.At("StageSelect/Canvas/RankingName").ActiveSelf);
+            Assert.False(env.World.Prefs.HasKey("usernickname"));
+        }
+
+        field.Content = "Mika";
+        env.Tap("StageSelect/Canvas/RankingName/Ok");
+        Assert.False(MenuWorld.At("StageSelect/Canvas/RankingName").ActiveSelf);
+        Assert.Equal("Mika", env.World.Prefs.GetString("usernickname"));
+    }
+
+    [Fact]
     public void Escape_in_a_stage_gives_it_up_and_goes_back_to_the_menu()
     {
         using var env = Open();

@@ -174,6 +174,13 @@ public sealed class MenuStoreTests : IAsyncLifetime
         Assert.Equal("0", MenuWorld.TextAt("rank_obj_1/rank_obj_name"));
         Assert.Equal("-", MenuWorld.TextAt("rank_obj_2/rank_obj_score"));
         Assert.Equal("1位", MenuWorld.TextAt("rank_txt"));
+
+        // Logged in: an emptied nickname field asks the backend for nothing.
+        Assert.NotNull(Runtime.Backend.BackendUser.CurrentUser);
+        MenuWorld.At("StageSelect/Canvas/Ranking/ranking_name_input").GetComponent<Runtime.InputField>()!.Content = " ";
+        env.Tap("StageSelect/Canvas/Ranking/ChangeName");
+        Assert.DoesNotContain(env.Log.Messages(Runtime.LogLevel.Info), m => m == " ");
+        Assert.Equal("tester", env.World.Prefs.GetString("usernickname"));
     }
 
     [Fact]
