@@ -53,6 +53,15 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(200f, 240f, 1f)]        // fits: its own size
+    [InlineData(240f, 240f, 1f)]
+    [InlineData(432f, 240f, 0.5555556f)] // twelve wide characters in a name's place
+    [InlineData(2000f, 240f, 0.4f)]     // never smaller than readable
+    [InlineData(0f, 240f, 1f)]
+    public void A_one_line_label_is_drawn_smaller_to_fit(float lineWidth, float maxWidth, float scale) =>
+        Assert.Equal(scale, TextLayout.FitScale(lineWidth, maxWidth), 5);
+
+    [Theory]
     [InlineData(10f, 12)]
     [InlineData(12f, 12)]
     [InlineData(12.5f, 16)]

@@ -327,25 +327,36 @@ public sealed class RaylibRenderer : IDisposable
         var cache = _fonts.AdvancesFor(fontSize * _viewport.Scale);
         float k = fontSize / (float)font.BaseSize;
         float Advance(int cp) => FontAtlas.Advance(font, cache, cp) * k;
+        float LineWidth(string line)
+        {
+            float w = 0f;
+            foreach (var r in line.EnumerateRunes()) w += Advance(r.Value);
+            return w;
+        }
 
         var lines = TextLayout.Lines(content, rect.Width, wrap, Advance);
-        float lineHeight = fontSize * LineSpacing;
-        float blockHeight = lineHeight * (lines.Count - 1) + fontSize;
+        // A label kept to one line (a player's name, a score) is drawn smaller rather than run
+        // into its neighbours; the glyphs of its own size are scaled down.
+        float scale = 1f;
+        if (!wrap)
+            foreach (var line in lines) scale = MathF.Min(scale, TextLayout.FitScale(LineWidth(line), rect.Width));
+        float size = fontSize * scale;
+        float lineHeight = size * LineSpacing;
+        float blockHeight = lineHeight * (lines.Count - 1) + size;
         float top = alignment switch
         {
             TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.Y + rect.Height - blockHeight,
             _ => rect.Y + (rect.Height - blockHeight) / 2f,
         };
-        float outlineWidth = MathF.Max(2f, fontSize * 0.06f);
+        float outlineWidth = MathF.Max(2f, size * 0.06f);
         var outlineColor = outline is { } o ? RaylibColors.ToRaylib(o.WithAlpha(o.A * (color.A / 255f))) : default;
 
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float width = 0f;
-            foreach (var r in line.EnumerateRunes()) width += Advance(r.Value);
+            float width = LineWidth(line) * scale;
             float x = alignment switch
             {
                 TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
@@ -358,10 +369,10 @@ public sealed class RaylibRenderer : IDisposable
                 for (int dx = -1; dx <= 1; dx++)
                     for (int dy = -1; dy <= 1; dy++)
                         if (dx != 0 || dy != 0)
-                            Raylib.DrawTextEx(font, line, at + new Vector2(dx, dy) * outlineWidth, fontSize, 0f, outlineColor);
+                            Raylib.DrawTextEx(font, line, at + new Vector2(dx, dy) * outlineWidth, size, 0f, outlineColor);
             }
-            Raylib.DrawTextEx(font, line, at, fontSize, 0f, color);
-            if (bold) Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Max(1f, fontSize * 0.035f), 0f), fontSize, 0f, color);
+            Raylib.DrawTextEx(font, line, at, size, 0f, color);
+            if (bold) Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Max(1f, size * 0.035f), 0f), size, 0f, color);
         }
     }
 

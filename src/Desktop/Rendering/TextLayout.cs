@@ -66,4 +66,17 @@ public static class TextLayout
         }
         into.Add(current.ToString());
     }
+
+    /// <summary>
+    /// How much a line that must stay one line is drawn smaller to fit <paramref name="maxWidth"/>:
+    /// 1 when it fits, never below <see cref="MinFitScale"/> (past that it is better a little wide
+    /// than unreadable).
+    /// </summary>
+    public static float FitScale(float lineWidth, float maxWidth)
+    {
+        if (lineWidth <= maxWidth || lineWidth <= 0f || maxWidth <= 0f) return 1f;
+        return MathF.Max(MinFitScale, maxWidth / lineWidth);
+    }
+
+    public const float MinFitScale = 0.4f;
 }

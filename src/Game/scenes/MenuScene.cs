@@ -152,6 +152,7 @@ public static class MenuScene
         MenuFixedText.Suffix(rank, "位", "ranking_rank");
         var score = Label(board, "hiscore_txt", "", new Vector2(300, 160), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleRight);
         score.Bold = true;
+        rank.Wrap = score.Wrap = false;
         var list = Node(board, "RankingList", new Vector2(0, 20), new Vector2(960, 230));
         list.SetActive(false);
         var nameField = Node(board, "ranking_name_input", new Vector2(-150, -150), new Vector2(560, 64)).AddComponent<InputField>();
@@ -171,10 +172,14 @@ public static class MenuScene
             var title = Label(row, "rank_title", n.ToString(CultureInfo.InvariantCulture) + "位", new Vector2(x - 180, y), new Vector2(100, 56), 38, MenuUi.Berry, TextAnchor.MiddleLeft, Vector2.Zero);
             title.Bold = true;
             MenuFixedText.Suffix(title, "位", "ranking_rank");
+            // Names and scores of other players can be long: they stay on their row, drawn smaller.
             var nickname = Label(row, "rank_obj_score", "-", new Vector2(x - 10, y), new Vector2(240, 56), 36, MenuUi.Ink, TextAnchor.MiddleLeft, Vector2.Zero);
+            nickname.Wrap = false;
             // The ranking names a record without a nickname so.
             MenuFixedText.Whole(nickname, "ななし", "ranking_noname");
-            Label(row, "rank_obj_name", "", new Vector2(x + 170, y), new Vector2(140, 56), 36, MenuUi.Ink, TextAnchor.MiddleRight, Vector2.Zero).Bold = true;
+            var points = Label(row, "rank_obj_name", "", new Vector2(x + 170, y), new Vector2(140, 56), 36, MenuUi.Ink, TextAnchor.MiddleRight, Vector2.Zero);
+            points.Bold = true;
+            points.Wrap = false;
             row.SetActive(false);
             rows[n - 1] = row;
         }
