@@ -19,7 +19,7 @@ public sealed class StageOutcomeBoardTests
 
     [Theory]
     [InlineData("Stage1", "miss")]
-    [InlineData("Stage3", "random:7")]
+    [InlineData("Stage5", "random:7")]
     public void A_failed_stage_keeps_its_played_score_and_earns_no_bonus(string stage, string autoplay)
     {
         using var world = PlaySceneTests.RunStage(stage, autoplay, out var log);
