@@ -25,7 +25,7 @@ public static class MenuMachines
     public const float RankingDelaySeconds = 1f;
 
     /// <summary>Seconds between refreshes of the ranking while the stage select is open.</summary>
-    public const float RankingRefreshSeconds = 10f;
+    public const float RankingRefreshSeconds = 5f;
 
     public const string ConnectTimeoutEvent = "CONNECT_TIMEOUT";
     public const string BuyTimeoutEvent = "BUY_TIMEOUT";
