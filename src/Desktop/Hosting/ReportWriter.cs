@@ -97,41 +97,19 @@ public static class ReportWriter
                 w.WriteStringValue(s);
                 break;
             case Vector2 v2:
-                w.WriteStartObject();
-                WriteFloat(w, "x", v2.X);
-                WriteFloat(w, "y", v2.Y);
-                w.WriteEndObject();
+                WriteFloats(w, ("x", v2.X), ("y", v2.Y));
                 break;
             case Vector3 v3:
-                w.WriteStartObject();
-                WriteFloat(w, "x", v3.X);
-                WriteFloat(w, "y", v3.Y);
-                WriteFloat(w, "z", v3.Z);
-                w.WriteEndObject();
+                WriteFloats(w, ("x", v3.X), ("y", v3.Y), ("z", v3.Z));
                 break;
             case Quaternion q:
-                w.WriteStartObject();
-                WriteFloat(w, "x", q.X);
-                WriteFloat(w, "y", q.Y);
-                WriteFloat(w, "z", q.Z);
-                WriteFloat(w, "w", q.W);
-                w.WriteEndObject();
+                WriteFloats(w, ("x", q.X), ("y", q.Y), ("z", q.Z), ("w", q.W));
                 break;
             case Color c:
-                w.WriteStartObject();
-                WriteFloat(w, "r", c.R);
-                WriteFloat(w, "g", c.G);
-                WriteFloat(w, "b", c.B);
-                WriteFloat(w, "a", c.A);
-                w.WriteEndObject();
+                WriteFloats(w, ("r", c.R), ("g", c.G), ("b", c.B), ("a", c.A));
                 break;
             case Rect r:
-                w.WriteStartObject();
-                WriteFloat(w, "x", r.X);
-                WriteFloat(w, "y", r.Y);
-                WriteFloat(w, "width", r.Width);
-                WriteFloat(w, "height", r.Height);
-                w.WriteEndObject();
+                WriteFloats(w, ("x", r.X), ("y", r.Y), ("width", r.Width), ("height", r.Height));
                 break;
             case EngineObject o:
                 if (EngineObject.IsAlive(o)) w.WriteStringValue(o.Name);
@@ -149,6 +127,14 @@ public static class ReportWriter
                 w.WriteStringValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
                 break;
         }
+    }
+
+    /// <summary>An object of named float components, such as a vector's x, y and z.</summary>
+    private static void WriteFloats(Utf8JsonWriter w, params (string Name, float Value)[] components)
+    {
+        w.WriteStartObject();
+        foreach (var (name, value) in components) WriteFloat(w, name, value);
+        w.WriteEndObject();
     }
 
     private static void WriteFloat(Utf8JsonWriter w, string name, float f)
