@@ -92,6 +92,34 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void TheReportListsEveryBroadcastOfALongRun()
+    {
+        var report = Path.Combine(_dir, "long.json");
+        var options = HostOptions.Parse(["--headless", "--scene", "Probe", "--frames", "30", "--report", report, "--data-dir", _dir]);
+        var host = new GameHost(options, new Dictionary<string, string?>(), new HeadlessPlatform(),
+            world => world.RegisterScene("Probe", w => new GameObject("Chatter").AddComponent<Chatter>()), new StringWriter());
+        Assert.Equal(0, host.Run());
+
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var events = doc.RootElement.GetProperty("events").EnumerateArray().ToList();
+        Assert.Equal(30 * Chatter.PerFrame, events.Count);
+        Assert.Equal("E0", events[0].GetProperty("name").GetString());
+        Assert.Equal("E" + (30 * Chatter.PerFrame - 1), events[^1].GetProperty("name").GetString());
+    }
+
+    /// <summary>Broadcasts many numbered events every frame.</summary>
+    private sealed class Chatter : Behaviour
+    {
+        public const int PerFrame = 100;
+        private int _n;
+
+        protected override void Update()
+        {
+            for (int i = 0; i < PerFrame; i++) GameObject.World.Fsm.Broadcast("E" + _n++);
+        }
+    }
+
+    [Fact]
     public void AutoplayAndConfigurationReachTheSettingsButSecretsNeverTheLog()
     {
         var capture = new CaptureLogSink();

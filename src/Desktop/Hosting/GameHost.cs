@@ -106,6 +106,8 @@ public sealed class GameHost
         if (_options.Autoplay is not null) settings[AutoplaySetting] = _options.Autoplay;
         world.Settings = settings;
         if (_options.FixedDeltaTime is float step) world.Clock.FixedStep = step;
+        // The report lists every global event of the run, so none may be trimmed away.
+        if (_options.ReportPath is not null) world.Fsm.KeepWholeBroadcastLog = true;
 
         _registerScenes(world);
         var scene = _options.Scene ?? GameScenes.FirstScene;

@@ -24,6 +24,12 @@ public sealed class FsmRuntime
         Globals = new FsmVariables(null, world.Log, "Globals");
     }
 
+    /// <summary>
+    /// Keep every broadcast in <see cref="BroadcastLog"/> for the whole run (a host writing a report
+    /// asks for this); otherwise only the most recent ones are kept, so a long session stays small.
+    /// </summary>
+    public bool KeepWholeBroadcastLog { get; set; }
+
     public FsmVariables Globals { get; }
 
     public IReadOnlyList<StateMachine> Machines => _machines;
@@ -61,7 +67,7 @@ public sealed class FsmRuntime
             _world.Log.Error($"Broadcast of '{eventName}' refused: broadcasts nested {MaxBroadcastDepth} deep (machines answering each other's events without end?)");
             return;
         }
-        if (_broadcasts.Count >= BroadcastLogLimit) _broadcasts.RemoveRange(0, BroadcastLogLimit / 2);
+        if (!KeepWholeBroadcastLog && _broadcasts.Count >= BroadcastLogLimit) _broadcasts.RemoveRange(0, BroadcastLogLimit / 2);
         _broadcasts.Add((eventName, _world.Clock.FrameCount));
         _depth++;
         try
