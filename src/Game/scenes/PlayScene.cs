@@ -1,6 +1,7 @@
 using System.Numerics;
 using TempoTower.Game.Online;
 using TempoTower.Game.Stage;
+using TempoTower.Game.Store;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
 using static TempoTower.Runtime.UiBuilder;
@@ -39,6 +40,9 @@ public static class PlayScene
             GameVariables.DeclareGlobals(globals);
             if (!string.IsNullOrEmpty(stageName)) globals.GetFsmString(GameVariables.LocalStageName).Value = stageName;
         }
+        // Started straight on a stage there is no language table yet: load the player's saved
+        // language, so every label below reads in it and none shows the missing-text marker.
+        MenuLanguage.EnsureManager();
         var config = globals.GetFsmArray(GameVariables.CharacterConfigOn);
         if (config.Length == 0) config.Replace(VillagerCatalog.StarterNumbers.Select(n => (object?)n).ToArray());
 
@@ -248,8 +252,12 @@ public static class PlayScene
         Panel(play, "TopBar", new Vector2(0, -70), new Vector2(1040, 120), Board, 30f, new Vector2(0.5f, 1f));
         var stageLabel = Label(play, "StageName", "", new Vector2(0, -70), new Vector2(360, 90), 52, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f));
         stageLabel.Bold = true;
+        // A long display name ("ステージ1 フリー") is drawn smaller rather than wrapped over the bar.
+        stageLabel.Wrap = false;
+        // Its key is the stage's, chosen when the stage starts.
+        stageLabel.GameObject.AddComponent<LocalizedText>();
         var timeGo = Node(play, "TimeText", new Vector2(150, -70), new Vector2(260, 100), new Vector2(0f, 1f));
-        Label(timeGo, "caption", "TIME", new Vector2(-60, 0), new Vector2(120, 60), 30, Ink);
+        Localized(Label(timeGo, "caption", "", new Vector2(-60, 0), new Vector2(120, 60), 30, Ink), "hud_time");
         var time = Label(timeGo, "time", "00", new Vector2(50, 0), new Vector2(140, 90), 56, Ink);
         time.Bold = true;
         var clearGo = Node(play, "ClearText", new Vector2(-190, -70), new Vector2(340, 100), new Vector2(1f, 1f));
@@ -281,7 +289,7 @@ public static class PlayScene
         distance.Bold = true;
         var x2 = Panel(bird.GameObject, "Scorex2", new Vector2(-86, 40), new Vector2(96, 60), Color.FromBytes(235, 70, 70), 30f);
         x2.RaycastTarget = false;
-        var x2Text = Label(x2.GameObject, "label", "x2", Vector2.Zero, new Vector2(96, 60), 40, Color.White);
+        var x2Text = Localized(Label(x2.GameObject, "label", "", Vector2.Zero, new Vector2(96, 60), 40, Color.White), "hud_bonus");
         x2Text.Bold = true;
         x2.GameObject.SetActive(false);
 
@@ -293,8 +301,8 @@ public static class PlayScene
 
         // Items, shown only while held.
         var items = Node(play, "Items", new Vector2(150, 250), new Vector2(220, 460), new Vector2(0f, 0f));
-        var kusuri = ItemButton(items, "Kusuri", "Play/item_kusuri", new Vector2(0, 110), out var kusuriCount);
-        var whistle = ItemButton(items, "Whistle", "Play/item_whistle", new Vector2(0, -110), out var whistleCount);
+        var kusuri = ItemButton(items, "Kusuri", "Play/item_kusuri", "hud_medicine", new Vector2(0, 110), out var kusuriCount);
+        var whistle = ItemButton(items, "Whistle", "Play/item_whistle", "hud_whistle", new Vector2(0, -110), out var whistleCount);
 
         // The judgement's word beside the tower top; placed every frame from the world.
         var popup = Label(play, "JudgePopup", "", Vector2.Zero, new Vector2(250, 110), 80, Color.White, TextAnchor.MiddleCenter, Vector2.Zero);
@@ -306,6 +314,19 @@ public static class PlayScene
         _ = time;
         _ = clearNum;
         return play;
+    }
+
+    /// <summary>
+    /// A fixed label in the player's language: its text now, from the table loaded at the scene's
+    /// start, and again when it starts. A label that does not wrap is drawn smaller to fit, so a
+    /// longer word in one language stays inside its box.
+    /// </summary>
+    private static Text Localized(Text label, string key)
+    {
+        label.Content = MenuUi.Tr(key);
+        label.Wrap = false;
+        label.GameObject.AddComponent<LocalizedText>().key = key;
+        return label;
     }
 
     /// <summary>The gauge bird's sprite must carry its texture's name for the colour steps.</summary>
@@ -323,13 +344,13 @@ public static class PlayScene
         image.PreserveAspect = true;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = image;
-        var label = Label(go, "label", "DROP", new Vector2(0, -165), new Vector2(300, 60), 40, Ink);
+        var label = Localized(Label(go, "label", "", new Vector2(0, -165), new Vector2(300, 60), 40, Ink), "hud_drop");
         label.Bold = true;
         go.SetActive(false);
         return go;
     }
 
-    private static GameObject ItemButton(GameObject parent, string name, string icon, Vector2 position, out Text count)
+    private static GameObject ItemButton(GameObject parent, string name, string icon, string key, Vector2 position, out Text count)
     {
         var go = Node(parent, name, position, new Vector2(190, 190));
         var back = go.AddComponent<Image>();
@@ -338,6 +359,10 @@ public static class PlayScene
         var button = go.AddComponent<Button>();
         button.TargetGraphic = back;
         Picture(go, "icon", UiSprite(icon), new Vector2(0, 10), new Vector2(140, 140));
+        // The item's name across the top of its button, over the icon's edge.
+        var caption = Localized(Label(go, "name", "", new Vector2(0, 78), new Vector2(180, 44), 30, Ink), key);
+        caption.Bold = true;
+        caption.Outline = Cream;
         count = Label(go, "count", "x0", new Vector2(50, -70), new Vector2(120, 56), 40, Ink);
         count.Bold = true;
         go.SetActive(false);
@@ -361,7 +386,7 @@ public static class PlayScene
         image.Color = new Color(0.35f, 0.85f, 0.35f);
         image.CornerRadius = 14f;
         image.RaycastTarget = false;
-        var caption = Label(black.GameObject, "caption", "HP", new Vector2(0, 720 * barScale / 2 + 50), new Vector2(120, 60), 40, Color.White);
+        var caption = Localized(Label(black.GameObject, "caption", "", new Vector2(0, 720 * barScale / 2 + 50), new Vector2(130, 60), 40, Color.White), "hud_stamina");
         caption.Bold = true;
         caption.Outline = Ink;
         return canvas;
@@ -378,6 +403,8 @@ public static class PlayScene
         card.RaycastTarget = false;
         var title = Label(clear, "Title", "", new Vector2(0, 800), new Vector2(900, 120), 84, Color.FromBytes(235, 90, 60));
         title.Bold = true;
+        // Its key is the outcome's, chosen when the board is filled.
+        title.GameObject.AddComponent<LocalizedText>();
         title.Outline = Color.White;
         var bird = Picture(clear, "FlyBird", TextureSpriteOf("Main/01_bird_normal_800px"), new Vector2(-220, 430), new Vector2(380, 380));
         var great = Label(clear, "great", "", new Vector2(220, 580), new Vector2(420, 80), 52, Color.FromBytes(235, 120, 40), TextAnchor.MiddleLeft);
@@ -385,7 +412,7 @@ public static class PlayScene
         var miss = Label(clear, "miss", "", new Vector2(220, 400), new Vector2(420, 80), 52, Color.FromBytes(120, 120, 130), TextAnchor.MiddleLeft);
         var score = Label(clear, "score", "", new Vector2(220, 290), new Vector2(440, 90), 58, Ink, TextAnchor.MiddleLeft);
         great.Bold = good.Bold = miss.Bold = score.Bold = true;
-        var notice = Label(clear, "txt_hiscore_update", "NEW HIGH SCORE!", new Vector2(0, 130), new Vector2(700, 80), 52, Color.FromBytes(240, 70, 90));
+        var notice = Localized(Label(clear, "txt_hiscore_update", "", new Vector2(0, 130), new Vector2(700, 80), 52, Color.FromBytes(240, 70, 90)), "result_new_best");
         notice.Bold = true;
         notice.GameObject.SetActive(false);
         _ = bird;
@@ -396,29 +423,29 @@ public static class PlayScene
         var scoreBoard = Panel(board, "ScoreBoard", new Vector2(0, -440), new Vector2(940, 760), Cream, 50f);
         scoreBoard.RaycastTarget = false;
         var inner = Fill(scoreBoard.GameObject, "Inner", 30f);
-        Row(inner, "お宝スコア", "TREASURE", "otakara_score_text", 300);
-        Row(inner, "時間", "TIME BONUS", "time_score_text", 200);
-        Row(inner, "体力", "STAMINA BONUS", "miss_score_text", 100);
-        Row(inner, "All_SCORE", "TOTAL", "all_score_text", -10, big: true);
+        Row(inner, "お宝スコア", "result_treasure_bonus", "otakara_score_text", 300);
+        Row(inner, "時間", "result_time_bonus", "time_score_text", 200);
+        Row(inner, "体力", "result_stamina_bonus", "miss_score_text", 100);
+        Row(inner, "All_SCORE", "result_total", "all_score_text", -10, big: true);
         var goldImage = Panel(inner, "GoldImage", new Vector2(-200, -120), new Vector2(300, 70), Color.FromBytes(245, 197, 24), 35f);
         goldImage.RaycastTarget = false;
-        Label(goldImage.GameObject, "caption", "GOLD", new Vector2(-80, 0), new Vector2(120, 60), 36, Ink).Bold = true;
+        Localized(Label(goldImage.GameObject, "caption", "", new Vector2(-80, 0), new Vector2(120, 60), 36, Ink), "store_gold").Bold = true;
         Label(goldImage.GameObject, "GoldScore", "0", new Vector2(60, 0), new Vector2(140, 60), 44, Ink).Bold = true;
         var neko = Picture(inner, "NekoImage", UiSprite("Result/NekoImage"), new Vector2(280, -120), new Vector2(150, 150));
         neko.GameObject.SetActive(false);
-        var retry = UiBuilder.Button(inner, "RetryButton", "RETRY", new Vector2(-200, -260), new Vector2(340, 110), Color.FromBytes(92, 176, 96));
-        var leave = UiBuilder.Button(inner, "LeaveButton", "LEAVE", new Vector2(200, -260), new Vector2(340, 110), Color.FromBytes(224, 96, 96));
+        var retry = MenuUi.LocalButton(inner, "RetryButton", "result_retry", new Vector2(-200, -260), new Vector2(340, 110), Color.FromBytes(92, 176, 96));
+        var leave = MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(200, -260), new Vector2(340, 110), Color.FromBytes(224, 96, 96));
         board.SetActive(false);
 
         parts = new ResultParts(clear, clear, board, title, great, good, miss, score, retry, leave);
         return clear;
     }
 
-    private static void Row(GameObject inner, string name, string caption, string valueName, float y, bool big = false)
+    private static void Row(GameObject inner, string name, string captionKey, string valueName, float y, bool big = false)
     {
         var row = Node(inner, name, new Vector2(0, y), new Vector2(840, 90));
         if (big) Panel(row, "back", Vector2.Zero, new Vector2(840, 96), Color.FromBytes(255, 226, 160), 30f).RaycastTarget = false;
-        Label(row, "caption", caption, new Vector2(-200, 0), new Vector2(420, 80), big ? 52 : 44, Ink, TextAnchor.MiddleLeft).Bold = big;
+        Localized(Label(row, "caption", "", new Vector2(-200, 0), new Vector2(420, 80), big ? 52 : 44, Ink, TextAnchor.MiddleLeft), captionKey).Bold = big;
         var value = Label(row, valueName, "0", new Vector2(220, 0), new Vector2(380, 80), big ? 60 : 48, Ink, TextAnchor.MiddleRight);
         value.Bold = true;
     }

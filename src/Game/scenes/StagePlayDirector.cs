@@ -1,6 +1,7 @@
 using System.Globalization;
 using TempoTower.Game.Online;
 using TempoTower.Game.Stage;
+using TempoTower.Game.Store;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
 
@@ -111,7 +112,7 @@ public sealed class StagePlayDirector : Behaviour
             for (int i = 0; i < config.Length; i++)
                 if (config.Get(i) is int n && VillagerCatalog.Find(n) is not null) Tower.Characters.Add(n);
         }
-        if (StageLabel is not null) StageLabel.Content = name;
+        if (StageLabel is not null) ShowLocalized(StageLabel, StageNameKey(name), name);
         var settings = StageSettings.CurrentEntry();
         if (settings is not null && settings.clear_point > 0 && GaugeMarks.Length == 3)
         {
@@ -166,7 +167,7 @@ public sealed class StagePlayDirector : Behaviour
     public void FillResult()
     {
         bool cleared = Outcome == GameEvents.GameClear;
-        if (ResultTitle is not null) ResultTitle.Content = cleared ? "STAGE CLEAR!" : "GAME OVER";
+        if (ResultTitle is not null) ShowLocalized(ResultTitle, cleared ? "result_clear" : "result_gameover", cleared ? "STAGE CLEAR!" : "GAME OVER");
         string great, good, miss, score;
         if (cleared)
         {
@@ -272,6 +273,41 @@ public sealed class StagePlayDirector : Behaviour
             float left = _hpRect.SizeDelta.Y / _hpFull;
             _hpImage.Color = left > 0.5f ? new Color(0.35f, 0.85f, 0.35f) : left > 0.25f ? new Color(0.98f, 0.78f, 0.2f) : new Color(0.95f, 0.3f, 0.25f);
         }
+    }
+
+    /// <summary>The language table's key of a stage's display name: "stage_1" for "Stage1", "stage_1_free" for "Stage1_Free".</summary>
+    public static string StageNameKey(string stageName)
+    {
+        if (stageName == "Tutorial") return "stage_tutorial";
+        var free = stageName.EndsWith("_Free", StringComparison.Ordinal);
+        var core = free ? stageName[..^"_Free".Length] : stageName;
+        if (core.Length != "Stage1".Length || !core.StartsWith("Stage", StringComparison.Ordinal) || !char.IsAsciiDigit(core[^1])) return "";
+        return "stage_" + core[^1] + (free ? "_free" : "");
+    }
+
+    /// <summary>
+    /// Gives a label whose key is known only now (the stage, the outcome) its key and its text in
+    /// the player's language. A stage or table without that text keeps <paramref name="fallback"/>,
+    /// never the missing-text marker.
+    /// </summary>
+    private static void ShowLocalized(Text label, string key, string fallback)
+    {
+        var manager = LocalizationManager.instance;
+        bool known = key.Length > 0 && IsAlive(manager) && manager!.GetIsReady() && manager.GetLocalizedValue(key) != manager.missingTextString;
+        var localized = label.GetComponent<LocalizedText>();
+        if (!known)
+        {
+            // Without a text of its own the label must not be rewritten with the marker when it starts.
+            if (localized is not null) localized.Enabled = false;
+            label.Content = fallback;
+            return;
+        }
+        if (localized is not null)
+        {
+            localized.key = key;
+            localized.Enabled = true;
+        }
+        label.Content = manager!.GetLocalizedValue(key);
     }
 
     private static void Show(GameObject? button, Text? label, int held, ref int shown)
