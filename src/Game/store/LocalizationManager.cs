@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using TempoTower.Runtime;
 
@@ -9,8 +10,22 @@ namespace TempoTower.Game.Store;
 /// </summary>
 public sealed class LocalizationManager : Behaviour
 {
-    /// <summary>The one manager; none until the first is created.</summary>
-    public static LocalizationManager? instance;
+    // One manager per world: the game runs one, but tests and tools run several side by side, and
+    // a manager of another world must not answer for this one.
+    private static readonly ConditionalWeakTable<World, StrongBox<LocalizationManager?>> Managers = new();
+
+    /// <summary>The one manager (of the current world); none until the first is created.</summary>
+    public static LocalizationManager? instance
+    {
+        get => World.CurrentOrNull is { } world && Managers.TryGetValue(world, out var box) ? box.Value : null;
+        set
+        {
+            if (World.CurrentOrNull is { } world) Register(world, value);
+        }
+    }
+
+    private static void Register(World world, LocalizationManager? manager) =>
+        Managers.AddOrUpdate(world, new StrongBox<LocalizationManager?>(manager));
 
     internal Dictionary<string, string>? localizedText;
     internal bool isReady;
@@ -20,8 +35,10 @@ public sealed class LocalizationManager : Behaviour
 
     protected override void Awake()
     {
-        if (!IsAlive(instance)) instance = this;
-        else if (!ReferenceEquals(instance, this))
+        var world = GameObject.World;
+        var current = Managers.TryGetValue(world, out var box) ? box.Value : null;
+        if (!IsAlive(current)) Register(world, this);
+        else if (!ReferenceEquals(current, this))
         {
             Destroy(GameObject);
             return;

@@ -159,4 +159,19 @@ public class LocalizationTests : IDisposable
         Assert.All(tables.SelectMany(t => t.Values), v => Assert.False(string.IsNullOrWhiteSpace(v)));
         Assert.False(_log.Contains(LogLevel.Warning, "repeats"));
     }
+
+    [Fact]
+    public void Each_world_has_its_own_manager()
+    {
+        var first = NewManager();
+        using (var other = World.CreateCurrent())
+        {
+            Assert.Null(LocalizationManager.instance);
+            var second = new GameObject("Localization").AddComponent<LocalizationManager>();
+            Assert.Same(second, LocalizationManager.instance);
+            Assert.True(EngineObject.IsAlive(second));
+        }
+        World.Current = _world;
+        Assert.Same(first, LocalizationManager.instance);
+    }
 }
