@@ -12,7 +12,7 @@ namespace TempoTower.Game.Actions;
 /// It finishes only when there is no object to move; leaving the state leaves the object where
 /// the last refresh put it.
 /// </summary>
-public sealed class TweenMoveUpdate2 : FsmStateAction
+public sealed class TweenMoveUpdate2 : TweenUpdateAction
 {
     public FsmOwnerDefault gameObject = new();
     /// <summary>Object to move toward; alone it is followed as it moves.</summary>
@@ -21,7 +21,6 @@ public sealed class TweenMoveUpdate2 : FsmStateAction
     public FsmVector3 vectorPosition = FsmRef.NoVector3();
     public FsmFloat time = new("", 1f);
     public TweenSpace space = TweenSpace.World;
-    public TweenUpdateCall updateCall = TweenUpdateCall.Update;
     public FsmBool orientToPath = new("", true);
     /// <summary>Object to look at, followed live; it wins over <see cref="lookAtVector"/>.</summary>
     public FsmGameObject lookAtObject = FsmRef.None(new FsmGameObject());
@@ -55,12 +54,6 @@ public sealed class TweenMoveUpdate2 : FsmStateAction
         axis = TweenAxis.None;
     }
 
-    public override void OnPreprocess()
-    {
-        // Without this the machine never gets physics-step calls, and a fixed-step refresh would never run.
-        if (updateCall == TweenUpdateCall.FixedUpdate) Fsm.HandleFixedUpdate = true;
-    }
-
     public override void OnEnter()
     {
         _table = new TweenArgs();
@@ -87,23 +80,8 @@ public sealed class TweenMoveUpdate2 : FsmStateAction
         RunTween();
     }
 
-    public override void OnUpdate()
-    {
-        if (updateCall == TweenUpdateCall.Update) PerformUpdate();
-    }
-
-    public override void OnLateUpdate()
-    {
-        if (updateCall == TweenUpdateCall.LateUpdate) PerformUpdate();
-    }
-
-    public override void OnFixedUpdate()
-    {
-        if (updateCall == TweenUpdateCall.FixedUpdate) PerformUpdate();
-    }
-
     /// <summary>Recomputes "position" and refreshes; everything else stays as entry made it.</summary>
-    public void PerformUpdate()
+    public override void PerformUpdate()
     {
         _table.Remove("position");
         if (Position(atEntry: false) is { } position) _table.Add("position", position);

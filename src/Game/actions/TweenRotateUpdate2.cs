@@ -10,7 +10,7 @@ namespace TempoTower.Game.Actions;
 /// fixed Euler angles, another object's rotation followed live, or that object's angles plus an
 /// offset re-read at every refresh. The refresh moment is chosen as in <see cref="TweenMoveUpdate2"/>.
 /// </summary>
-public sealed class TweenRotateUpdate2 : FsmStateAction
+public sealed class TweenRotateUpdate2 : TweenUpdateAction
 {
     public FsmOwnerDefault gameObject = new();
     /// <summary>Object whose rotation to follow; <see cref="vectorRotation"/> is then added to its angles.</summary>
@@ -19,7 +19,6 @@ public sealed class TweenRotateUpdate2 : FsmStateAction
     public FsmVector3 vectorRotation = FsmRef.NoVector3();
     public FsmFloat time = new("", 1f);
     public TweenSpace space = TweenSpace.World;
-    public TweenUpdateCall updateCall = TweenUpdateCall.Update;
 
     private GameObject? _rotated;
     private TweenArgs _table = new();
@@ -40,12 +39,6 @@ public sealed class TweenRotateUpdate2 : FsmStateAction
         updateCall = TweenUpdateCall.Update;
     }
 
-    public override void OnPreprocess()
-    {
-        // Without this the machine never gets physics-step calls, and a fixed-step refresh would never run.
-        if (updateCall == TweenUpdateCall.FixedUpdate) Fsm.HandleFixedUpdate = true;
-    }
-
     public override void OnEnter()
     {
         _table = new TweenArgs();
@@ -61,23 +54,8 @@ public sealed class TweenRotateUpdate2 : FsmStateAction
         RunTween();
     }
 
-    public override void OnUpdate()
-    {
-        if (updateCall == TweenUpdateCall.Update) PerformUpdate();
-    }
-
-    public override void OnLateUpdate()
-    {
-        if (updateCall == TweenUpdateCall.LateUpdate) PerformUpdate();
-    }
-
-    public override void OnFixedUpdate()
-    {
-        if (updateCall == TweenUpdateCall.FixedUpdate) PerformUpdate();
-    }
-
     /// <summary>Recomputes "rotation" by the entry's rule and refreshes.</summary>
-    public void PerformUpdate()
+    public override void PerformUpdate()
     {
         _table.Remove("rotation");
         if (Rotation() is { } rotation) _table.Add("rotation", rotation);
