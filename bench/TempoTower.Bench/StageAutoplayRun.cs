@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using TempoTower.Game;
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 
 namespace TempoTower.Bench;
@@ -43,8 +44,8 @@ public static class StageAutoplayRun
     {
         using var world = World.CreateCurrent();
         world.Clock.FixedStep = Step;
-        world.Settings = new Dictionary<string, string?> { ["stage"] = stage, ["autoplay"] = mode };
-        GameScenes.RegisterAll(world);
+        world.Fsm.Globals.DeclareString(GameVariables.LocalStageName, stage);
+        GameScenes.RegisterAll(world, new GameLaunchOptions { Autoplay = mode });
         world.LoadScene(PlayScene.Name);
         world.Step(Step);
         // Start the play with an empty young generation so a collection counted is one the play caused.

@@ -1,3 +1,6 @@
+using TempoTower.Game.Scenes.Demos;
+using TempoTower.Game.Scenes.Menu;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Runtime;
 
 namespace TempoTower.Game;
@@ -6,15 +9,16 @@ namespace TempoTower.Game;
 public static class GameScenes
 {
     /// <summary>The scene the host starts with when none is asked for.</summary>
-    public const string FirstScene = Scenes.TitleScene.Name;
+    public const string FirstScene = TitleScene.Name;
 
-    public static void RegisterAll(World world)
+    public static void RegisterAll(World world, GameLaunchOptions? launch = null)
     {
-        world.RegisterScene(Scenes.TitleScene.Name, Scenes.TitleScene.Build);
-        world.RegisterScene(Scenes.MenuScene.Name, Scenes.MenuScene.Build);
-        world.RegisterScene(Demo.DemoScene.Name, Demo.DemoScene.Build);
-        world.RegisterScene(Scenes.ShopDemoScene.Name, Scenes.ShopDemoScene.Build);
-        world.RegisterScene(Scenes.AdDemoScene.Name, Scenes.AdDemoScene.Build);
-        world.RegisterScene(Scenes.PlayScene.Name, Scenes.PlayScene.Build);
+        launch ??= GameLaunchOptions.None;
+        world.RegisterScene(TitleScene.Name, TitleScene.Build);
+        world.RegisterScene(MenuScene.Name, MenuScene.Build);
+        world.RegisterScene(DemoScene.Name, DemoScene.Build);
+        world.RegisterScene(ShopDemoScene.Name, ShopDemoScene.Build);
+        world.RegisterScene(AdDemoScene.Name, AdDemoScene.Build);
+        world.RegisterScene(PlayScene.Name, w => PlayScene.Build(w, launch));
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using TempoTower.Desktop.Hosting;
-using TempoTower.Game.Demo;
+using TempoTower.Game.Scenes.Demos;
+using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
 
@@ -34,7 +36,7 @@ public sealed class GameHostTests : IDisposable
         }
 
         private string? Read() =>
-            GameObject.World.Fsm.Globals.FindOwn(GameHost.StageVariable, VariableType.String) is FsmString s ? s.Value : null;
+            GameObject.World.Fsm.Globals.FindOwn(GameVariables.LocalStageName, VariableType.String) is FsmString s ? s.Value : null;
     }
 
     private (GameHost Host, int Code, Probe? Probe) Run(string[] args, int quitAfter = int.MaxValue, bool redeclareStage = false)
@@ -45,7 +47,7 @@ public sealed class GameHostTests : IDisposable
             world => world.RegisterScene("Probe", w =>
             {
                 // A scene may declare the stage variable itself, as the game's start-up does.
-                if (redeclareStage) w.Fsm.Globals.DeclareString(GameHost.StageVariable, "");
+                if (redeclareStage) w.Fsm.Globals.DeclareString(GameVariables.LocalStageName, "");
                 probe = new GameObject("Probe").AddComponent<Probe>();
                 probe.QuitAfter = quitAfter;
             }), new StringWriter());
@@ -120,17 +122,21 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
-    public void AutoplayAndConfigurationReachTheSettingsButSecretsNeverTheLog()
+    public void AutoplayReachesTheStageTypedWhileConfigurationReachesTheSettingsButSecretsNeverTheLog()
     {
         var capture = new CaptureLogSink();
-        var options = HostOptions.Parse(["--headless", "--scene", "Probe", "--frames", "2", "--autoplay", "perfect", "--data-dir", _dir]);
+        var options = HostOptions.Parse(["--headless", "--scene", PlayScene.Name, "--stage", "Stage1", "--frames", "3", "--autoplay", "perfect", "--data-dir", _dir]);
         var host = new GameHost(options, new Dictionary<string, string?> { ["AppServer:CipherKey"] = "secret-key-value" }, new HeadlessPlatform(),
-            world => world.RegisterScene("Probe", _ => new GameObject("x")), new StringWriter());
+            errors: new StringWriter());
         host.ExtraLogSinks.Add(capture);
         Assert.Equal(0, host.Run());
 
-        Assert.Equal("perfect", host.World!.Settings[GameHost.AutoplaySetting]);
-        Assert.Equal("secret-key-value", host.World.Settings["appserver:cipherkey"]);
+        var world = host.World!;
+        Assert.NotNull(world.Find("StageFlow")!.GetComponent<StageAutoplay>());
+        Assert.Equal("Stage1", world.Fsm.Globals.GetFsmString(GameVariables.LocalStageName).Value);
+        // The switches stay out of the configuration bag: nothing there can stand in for them.
+        Assert.DoesNotContain(world.Settings.Keys, k => k.Equals("autoplay", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal("secret-key-value", world.Settings["appserver:cipherkey"]);
         Assert.DoesNotContain(capture.Lines, l => l.Message.Contains("secret-key-value"));
         // The keys that are missing are named, so a deployment sees what it forgot.
         Assert.True(capture.Contains(LogLevel.Warning, "AppServer:BaseAddress"));

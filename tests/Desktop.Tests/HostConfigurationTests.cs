@@ -1,4 +1,6 @@
 using TempoTower.Desktop.Hosting;
+using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Stage;
 
 namespace TempoTower.Desktop.Tests;
 
@@ -13,25 +15,56 @@ public sealed class HostConfigurationTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, HostConfiguration.FileName),
             """{ "AppServer": { "BaseAddress": "http://file/", "CipherKey": "from-file" }, "Ads": { "GameId": "file-id" } }""");
-        // A name no other test or machine uses, so setting it for this process disturbs nothing.
-        const string env = "TEMPOTOWERTEST__CipherKey";
-        Environment.SetEnvironmentVariable(env, "from-env");
-        try
-        {
-            var config = HostConfiguration.Build(_dir, ["--AppServer:BaseAddress=http://cli/", "--TempoTowerTest:CipherKey=from-cli"]);
-            var s = HostConfiguration.Flatten(config);
-            Assert.Equal("http://cli/", s["AppServer:BaseAddress"]);
-            Assert.Equal("from-file", s["AppServer:CipherKey"]);
-            Assert.Equal("file-id", s["ads:gameid"]);
-            Assert.Equal("from-cli", s["TempoTowerTest:CipherKey"]);
-            Assert.False(s.ContainsKey("AppServer"));   // sections are not values
+        // A section no other test or machine uses, so setting it for this process disturbs nothing.
+        using var env = new EnvironmentScope(("TEMPOTOWER_TempoTowerTest__CipherKey", "from-env"), ("TEMPOTOWER_TempoTowerTest__Other", "env-only"));
+        var config = HostConfiguration.Build(_dir, ["--AppServer:BaseAddress=http://cli/", "--TempoTowerTest:CipherKey=from-cli"]);
+        var s = HostConfiguration.Flatten(config);
+        Assert.Equal("http://cli/", s["AppServer:BaseAddress"]);
+        Assert.Equal("from-file", s["AppServer:CipherKey"]);
+        Assert.Equal("file-id", s["ads:gameid"]);
+        Assert.Equal("from-cli", s["TempoTowerTest:CipherKey"]);
+        Assert.Equal("env-only", s["tempotowertest:other"]);
+        Assert.False(s.ContainsKey("AppServer"));   // sections are not values
 
-            var envOnly = HostConfiguration.Flatten(HostConfiguration.Build(_dir, []));
-            Assert.Equal("from-env", envOnly["TempoTowerTest:CipherKey"]);
-        }
-        finally
+        var envOnly = HostConfiguration.Flatten(HostConfiguration.Build(_dir, []));
+        Assert.Equal("from-env", envOnly["TempoTowerTest:CipherKey"]);
+    }
+
+    [Fact]
+    public void OnlyEnvironmentVariablesOfOurPrefixCount()
+    {
+        // What a player's shell may well hold: none of it may pick a stage, play it or reach a key.
+        using var env = new EnvironmentScope(("STAGE", "Stage3"), ("AUTOPLAY", "perfect"), ("Menu__Tab", "Store"),
+            ("TempoTowerTest__Unprefixed", "stray"), ("TEMPOTOWER_Menu__Tab", "Config"));
+        var s = HostConfiguration.Flatten(HostConfiguration.Build(_dir, []));
+        Assert.False(s.ContainsKey("stage"));
+        Assert.False(s.ContainsKey("autoplay"));
+        Assert.False(s.ContainsKey("TempoTowerTest:Unprefixed"));
+        Assert.Equal("Config", s["Menu:Tab"]);
+
+        // The whole way through the host: a stage started with this environment is a player's own.
+        var data = Path.Combine(_dir, "data");
+        var host = new GameHost(HostOptions.Parse(["--headless", "--scene", PlayScene.Name, "--frames", "3", "--data-dir", data]), s,
+            new HeadlessPlatform(), errors: new StringWriter());
+        Assert.Equal(0, host.Run());
+        Assert.Null(host.World!.Find("StageFlow")!.GetComponent<StageAutoplay>());
+        Assert.NotEqual("Stage3", host.World.Fsm.Globals.GetFsmString(GameVariables.LocalStageName).Value);
+    }
+
+    /// <summary>Sets environment variables for one test and puts back what was there before.</summary>
+    private sealed class EnvironmentScope : IDisposable
+    {
+        private readonly (string Name, string? Before)[] _saved;
+
+        public EnvironmentScope(params (string Name, string Value)[] values)
         {
-            Environment.SetEnvironmentVariable(env, null);
+            _saved = values.Select(v => (v.Name, Environment.GetEnvironmentVariable(v.Name))).ToArray();
+            foreach (var (name, value) in values) Environment.SetEnvironmentVariable(name, value);
+        }
+
+        public void Dispose()
+        {
+            foreach (var (name, before) in _saved) Environment.SetEnvironmentVariable(name, before);
         }
     }
 

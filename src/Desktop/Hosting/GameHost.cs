@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TempoTower.Game;
+using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
 
@@ -13,11 +14,6 @@ namespace TempoTower.Desktop.Hosting;
 /// </summary>
 public sealed class GameHost
 {
-    /// <summary>Global string set from --stage before the start scene starts.</summary>
-    public const string StageVariable = "local_stage_name";
-    /// <summary>Setting that carries --autoplay to the stage's scripts.</summary>
-    public const string AutoplaySetting = "autoplay";
-
     private const float NominalFrameSeconds = 1f / 60f;
 
     private readonly HostOptions _options;
@@ -33,7 +29,9 @@ public sealed class GameHost
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _platform = platform ?? throw new ArgumentNullException(nameof(platform));
-        _registerScenes = registerScenes ?? GameScenes.RegisterAll;
+        // The switches reach the scenes typed; the settings carry configuration only.
+        var launch = new GameLaunchOptions { Autoplay = options.Autoplay };
+        _registerScenes = registerScenes ?? (world => GameScenes.RegisterAll(world, launch));
         _errors = errors ?? Console.Error;
     }
 
@@ -103,7 +101,6 @@ public sealed class GameHost
     private int RunWorld(World world)
     {
         var settings = new Dictionary<string, string?>(_settings, StringComparer.OrdinalIgnoreCase);
-        if (_options.Autoplay is not null) settings[AutoplaySetting] = _options.Autoplay;
         world.Settings = settings;
         if (_options.FixedDeltaTime is float step) world.Clock.FixedStep = step;
         // The report lists every global event of the run, so none may be trimmed away.
@@ -163,8 +160,8 @@ public sealed class GameHost
     {
         if (_options.Stage is null) return;
         var globals = world.Fsm.Globals;
-        if (globals.FindOwn(StageVariable, VariableType.String) is FsmString existing) existing.Value = _options.Stage;
-        else globals.DeclareString(StageVariable, _options.Stage);
+        if (globals.FindOwn(GameVariables.LocalStageName, VariableType.String) is FsmString existing) existing.Value = _options.Stage;
+        else globals.DeclareString(GameVariables.LocalStageName, _options.Stage);
     }
 
     private static void ReportMissingSettings(World world)

@@ -4,12 +4,17 @@ namespace TempoTower.Desktop.Hosting;
 
 /// <summary>
 /// The game's settings from the standard configuration stack: appsettings.json beside the
-/// program, then environment variables (AppServer__CipherKey), then <c>--Section:Key=value</c>
-/// arguments; later sources win. The result is flattened to "Section:Key" texts for the world.
+/// program, then environment variables of our own prefix (<c>TEMPOTOWER_AppServer__CipherKey</c>),
+/// then <c>--Section:Key=value</c> arguments; later sources win. The result is flattened to
+/// "Section:Key" texts for the world. Other environment variables count for nothing, so a stray
+/// <c>STAGE</c> or <c>AUTOPLAY</c> in the player's shell changes nothing.
 /// </summary>
 public static class HostConfiguration
 {
     public const string FileName = "appsettings.json";
+
+    /// <summary>Only environment variables starting with this count; "__" in the rest separates sections.</summary>
+    public const string EnvironmentPrefix = "TEMPOTOWER_";
 
     /// <summary>The keys the game reads; listed so a missing one can be reported by name (never by value).</summary>
     public static readonly string[] GameKeys =
@@ -26,7 +31,7 @@ public static class HostConfiguration
         var builder = new ConfigurationBuilder()
             .SetBasePath(baseDirectory)
             .AddJsonFile(FileName, optional: true, reloadOnChange: false);
-        if (includeEnvironment) builder.AddEnvironmentVariables();
+        if (includeEnvironment) builder.AddEnvironmentVariables(EnvironmentPrefix);
         builder.AddCommandLine(configurationArguments.ToArray());
         try
         {

@@ -1,5 +1,6 @@
 using TempoTower.Game.Preferences;
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Menu;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 

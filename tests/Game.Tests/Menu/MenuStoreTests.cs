@@ -1,4 +1,5 @@
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Menu;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
 using TempoTower.Game.Tests.Online;
 using TempoTower.Server.Hosting;
@@ -203,7 +204,7 @@ public sealed class MenuStoreTests : IAsyncLifetime
     [Fact]
     public void A_cleared_stage_is_reported_and_the_menu_then_shows_its_best_score_and_treasure()
     {
-        using var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'), new Dictionary<string, string?> { ["autoplay"] = "perfect" });
+        using var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'), launch: new GameLaunchOptions { Autoplay = "perfect" });
         env.World.Prefs.SetString("usernickname", "tester");
         env.Load(MenuScene.Name);
         env.WaitFor(() => Flow(env) == "Online");

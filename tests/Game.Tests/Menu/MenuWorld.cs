@@ -1,4 +1,5 @@
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Menu;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Store;
 using TempoTower.Game.Tests.Online;
 using TempoTower.Runtime;
@@ -17,8 +18,9 @@ internal sealed class MenuWorld : IDisposable
     public List<string> Events { get; } = new();
     public Dictionary<string, int> Loads { get; } = new(StringComparer.Ordinal);
 
-    public MenuWorld(string? appServer = null, IDictionary<string, string?>? settings = null)
+    public MenuWorld(string? appServer = null, IDictionary<string, string?>? settings = null, GameLaunchOptions? launch = null)
     {
+        launch ??= GameLaunchOptions.None;
         LocalizationManager.instance = null;
         World = World.CreateCurrent(TestAssets.Root);
         World.ReadOnlyDataDirectory = TestAssets.DataFolder;
@@ -36,14 +38,14 @@ internal sealed class MenuWorld : IDisposable
         };
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         World.Settings = all;
-        GameScenes.RegisterAll(World);
+        GameScenes.RegisterAll(World, launch);
         foreach (var name in World.SceneNames.ToArray())
         {
             var build = name switch
             {
                 TitleScene.Name => (Action<World>)TitleScene.Build,
                 MenuScene.Name => MenuScene.Build,
-                PlayScene.Name => PlayScene.Build,
+                PlayScene.Name => w => PlayScene.Build(w, launch),
                 _ => null,
             };
             if (build is null) continue;

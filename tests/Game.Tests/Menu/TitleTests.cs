@@ -1,4 +1,4 @@
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
 

@@ -1,4 +1,5 @@
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Menu;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
 
@@ -25,8 +26,7 @@ public sealed class PlaySceneLanguageTests
         world.Log.AddSink(log);
         world.Prefs.SetString(MenuLanguage.PrefKey, file);
         world.Clock.FixedStep = 0.0166667f;
-        world.Settings = new Dictionary<string, string?> { ["stage"] = "Stage1_Free", ["autoplay"] = "perfect" };
-        GameScenes.RegisterAll(world);
+        PlayWorld.Launch(world, "Stage1_Free", "perfect");
         world.LoadScene(PlayScene.Name);
         for (int i = 0; i < 30000 && !world.QuitRequested; i++) world.Step(0.0166667f);
         Assert.True(world.QuitRequested, "the autoplay run should end by itself");
@@ -65,8 +65,7 @@ public sealed class PlaySceneLanguageTests
         LocalizationManager.instance = null;
         using var world = World.CreateCurrent();
         world.Clock.FixedStep = 0.0166667f;
-        world.Settings = new Dictionary<string, string?> { ["stage"] = "Extra" };
-        GameScenes.RegisterAll(world);
+        PlayWorld.Launch(world, "Extra");
         world.LoadScene(PlayScene.Name);
         for (int i = 0; i < 5; i++) world.Step(0.0166667f);
         Assert.Equal("Extra", Label(world, "Canvas/PlayCanvas/StageName"));

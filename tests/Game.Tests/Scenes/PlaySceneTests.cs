@@ -1,4 +1,4 @@
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 
@@ -26,8 +26,7 @@ public sealed class PlaySceneTests
         var world = World.CreateCurrent();
         world.Log.AddSink(sink = new CaptureLogSink());
         world.Clock.FixedStep = 0.0166667f;
-        world.Settings = new Dictionary<string, string?> { ["stage"] = stage, ["autoplay"] = autoplay };
-        GameScenes.RegisterAll(world);
+        PlayWorld.Launch(world, stage, autoplay);
         world.LoadScene(PlayScene.Name);
         for (int i = 0; i < maxFrames && !world.QuitRequested; i++) world.Step(0.0166667f);
         return world;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 
@@ -24,8 +24,7 @@ public sealed class StageFramingTests
     {
         var world = World.CreateCurrent();
         world.Clock.FixedStep = Dt;
-        world.Settings = new Dictionary<string, string?> { ["stage"] = stage, ["autoplay"] = autoplay };
-        GameScenes.RegisterAll(world);
+        PlayWorld.Launch(world, stage, autoplay);
         world.LoadScene(PlayScene.Name);
         return world;
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -14,10 +14,9 @@ public sealed class StagePlayTests
     {
         var world = World.CreateCurrent();
         world.Clock.FixedStep = Dt;
-        world.Settings = new Dictionary<string, string?> { ["stage"] = stage, ["autoplay"] = autoplay };
         GameVariables.DeclareGlobals(world.Fsm.Globals);
         before?.Invoke(world.Fsm.Globals);
-        GameScenes.RegisterAll(world);
+        PlayWorld.Launch(world, stage, autoplay);
         world.LoadScene(PlayScene.Name);
         return world;
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
 using TempoTower.Game.Tests.Scenes;
 using TempoTower.Runtime;

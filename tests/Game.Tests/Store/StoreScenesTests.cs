@@ -1,4 +1,4 @@
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Demos;
 using TempoTower.Runtime;
 
 namespace TempoTower.Game.Tests.Store;

@@ -1,0 +1,14 @@
+namespace TempoTower.Game;
+
+/// <summary>
+/// What the host was asked for at start that the scenes act on. The host hands these over typed,
+/// apart from the configuration, so no stray setting or environment variable can turn them on.
+/// </summary>
+public sealed record GameLaunchOptions
+{
+    /// <summary>A player at the keys: nothing asked for.</summary>
+    public static readonly GameLaunchOptions None = new();
+
+    /// <summary>The computer plays every stage in this mode (<c>perfect</c>, <c>good</c>, <c>miss</c>, <c>random:SEED</c>); null for a player.</summary>
+    public string? Autoplay { get; init; }
+}

@@ -1,0 +1,379 @@
+using System.Globalization;
+using System.Numerics;
+using TempoTower.Game.Online;
+using TempoTower.Game.Preferences;
+using TempoTower.Game.Stage;
+using TempoTower.Game.Store;
+using TempoTower.Runtime;
+using static TempoTower.Runtime.UiBuilder;
+
+namespace TempoTower.Game.Scenes.Menu;
+
+/// <summary>
+/// The main menu: five screens (home, stage select, collection, store, settings) under a footer
+/// whose tabs switch them through <see cref="FooterScript"/>, a notice while the player's saved
+/// data is fetched, and the quit question. The flow is the menu's machines (<see cref="MenuMachines"/>);
+/// the screens are built here at the scene paths the game's scripts look for.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "MenuScreen";
+
+    /// <summary>Setting that opens the menu on another tab ("Stage", "Store", …), for a look at one screen.</summary>
+    public const string TabSetting = "Menu:Tab";
+
+    public static readonly string[] TabNames = ["Home", "Stage", "Collection", "Store", "Config"];
+
+    public static void Build(World world)
+    {
+        MenuGlobals.Ensure(world);
+        MenuLanguage.EnsureManager();
+
+        var flow = new GameObject("MenuFlow");
+        var controller = flow.AddComponent<MenuController>();
+        var client = flow.AddComponent<SendDataToAppServer>();
+        flow.AddComponent<SaveArrayData>();
+        flow.AddComponent<MenuLanguage>();
+
+        var home = BuildHome(controller);
+        var stage = BuildStageSelect(controller, out var stageSelect);
+        var collection = BuildCollection(out var collectionScreen);
+        var store = BuildStore(out var shop);
+        var config = BuildConfig(out var menuConfig);
+        var footer = BuildFooter(controller, home, stage, collection, store, config);
+        BuildQuitDialog(controller);
+
+        controller.StageSelect = stageSelect;
+        controller.Collection = collectionScreen;
+        controller.Shop = shop;
+        controller.Config = menuConfig;
+
+        var startTab = world.Settings.TryGetValue(TabSetting, out var tab) && tab is not null && TabNames.Contains(tab) ? tab : "Home";
+        controller.Flow = MenuMachines.Flow().AttachTo(flow);
+        controller.Footer = MenuMachines.Footer(footer, flow, home, stage, collection, store, config, startTab).AttachTo(footer);
+        stageSelect.Machine = MenuMachines.StageSelect(stage, flow).AttachTo(stage);
+        shop.Machine = MenuMachines.Store(store, flow).AttachTo(store);
+        controller.StoreMachine = shop.Machine;
+        menuConfig.Machine = MenuMachines.Config(flow).AttachTo(config);
+        client.fsm = controller.Flow;
+
+        foreach (var screen in new[] { home, stage, collection, store, config }) screen.SetActive(false);
+        shop.ShowPage(0);
+        controller.RefreshAll();
+    }
+
+    // ----- home -----
+
+    private static GameObject BuildHome(MenuController controller)
+    {
+        var home = MenuUi.Screen("Home", MenuUi.Sky, out var canvas);
+        var sky = Resources.Load<Sprite>("Menu/title_back") ?? Resources.Load<Sprite>("Play/sky");
+        if (sky is not null)
+        {
+            var back = canvas.Transform.Find("Background")!.GameObject.GetComponent<Image>()!;
+            back.Sprite = sky;
+            back.Color = Color.White;
+        }
+        var logo = Label(canvas, "Title", "Tempo Tower", new Vector2(0, -170), new Vector2(1000, 170), 120, Color.FromBytes(255, 214, 80), anchor: new Vector2(0.5f, 1f));
+        logo.Bold = true;
+        logo.Outline = MenuUi.Ink;
+        var name = MenuUi.LocalLabel(canvas, "Name", "title", new Vector2(0, -300), new Vector2(900, 100), 72, Color.White, anchor: new Vector2(0.5f, 1f));
+        name.Bold = true;
+        name.Outline = MenuUi.Ink;
+
+        int[] stack = [1001, 1002, 1003];
+        for (int i = 0; i < stack.Length; i++)
+            Picture(canvas, "Villager" + i, Resources.Load<Sprite>(VillagerCatalog.Find(stack[i])!.PicturePath), new Vector2(-260 + 260 * i, 1240), new Vector2(230, 230), new Vector2(0.5f, 0f));
+
+        var card = Panel(canvas, "Status", new Vector2(0, 840), new Vector2(900, 440), MenuUi.Cream, 40, new Vector2(0.5f, 0f)).GameObject;
+        controller.Liveliness = StatRow(card, "Liveliness", "home_liveliness", 150, 64);
+        controller.Villagers = StatRow(card, "Villagers", "home_villagers", 50, 52);
+        controller.Treasures = StatRow(card, "Treasures", "home_treasures", -40, 52);
+        controller.Items = Label(card, "Items", "", new Vector2(0, -140), new Vector2(820, 70), 44, MenuUi.Ink);
+
+        MenuUi.LocalButton(canvas, "PlayButton", "home_play", new Vector2(0, 440), new Vector2(720, 220), MenuUi.Leaf,
+            () => controller.OpenTab("Stage"), fontSize: 96, anchor: new Vector2(0.5f, 0f));
+        return home;
+    }
+
+    private static Text StatRow(GameObject card, string name, string key, float y, int fontSize)
+    {
+        MenuUi.LocalLabel(card, name + "Caption", key, new Vector2(-170, y), new Vector2(480, 90), fontSize - 8, MenuUi.Ink, TextAnchor.MiddleLeft);
+        var value = Label(card, name, "0", new Vector2(250, y), new Vector2(300, 90), fontSize, MenuUi.Ink, TextAnchor.MiddleRight);
+        value.Bold = true;
+        return value;
+    }
+
+    // ----- stage select -----
+
+    private static GameObject BuildStageSelect(MenuController controller, out MenuStageSelect select)
+    {
+        var root = MenuUi.Screen("StageSelect", Color.FromBytes(232, 244, 255), out var canvas);
+        select = root.AddComponent<MenuStageSelect>();
+        root.AddComponent<LoginManager>();
+        MenuUi.Header(canvas, "stage_select");
+        var s = select;
+
+        // The cards: the tutorial on its own row, then each stage beside its free play.
+        for (int i = 0; i < MenuStageSelect.Stages.Length; i++)
+        {
+            var stage = MenuStageSelect.Stages[i];
+            bool free = stage.EndsWith("_Free", StringComparison.Ordinal);
+            Vector2 position = i == 0 ? new Vector2(0, 1640) : new Vector2(free ? 255 : -255, 1500 - 135 * ((i - 1) / 2));
+            var size = i == 0 ? new Vector2(1000, 120) : new Vector2(490, 120);
+            var card = Panel(canvas, "Stage_" + stage, position, size, free ? Color.FromBytes(255, 236, 200) : Color.White, 30, new Vector2(0.5f, 0f)).GameObject;
+            card.AddComponent<Button>().OnClick.AddListener(() => s.Pick(stage));
+            var key = stage == "Tutorial" ? "stage_tutorial" : "stage_" + stage[5];
+            MenuUi.LocalLabel(card, "Name", key, new Vector2(-size.X / 2 + 170, 18), new Vector2(300, 64), 44, MenuUi.Ink, TextAnchor.MiddleLeft).Bold = true;
+            if (free) MenuUi.LocalLabel(card, "Free", "stage_free", new Vector2(-size.X / 2 + 170, -34), new Vector2(300, 44), 30, MenuUi.Berry, TextAnchor.MiddleLeft);
+            MenuUi.LocalLabel(card, "BestCaption", "best_score", new Vector2(size.X / 2 - 120, 26), new Vector2(200, 44), 28, MenuUi.Grey, TextAnchor.MiddleRight);
+            // Stage 1's label is also where the saved-data fetch writes that stage's score.
+            var best = Label(card, stage == "Stage1" ? "score_text_01" : "Best", "-", new Vector2(size.X / 2 - 120, -22), new Vector2(200, 56), 44, MenuUi.Ink, TextAnchor.MiddleRight);
+            best.Bold = true;
+            select.BestLabels[stage] = best;
+        }
+
+        // The rewarded video: its button and, under it, the end of the bonus window.
+        var movie = MenuUi.LocalButton(canvas, "MovieButton", "movie_button", new Vector2(0, 800), new Vector2(760, 110), Color.FromBytes(240, 150, 60),
+            fontSize: 44, anchor: new Vector2(0.5f, 0f));
+        movie.GameObject.AddComponent<RewardedAdScript>();
+        MenuFixedText.Suffix(Label(movie.GameObject, "MovieTime", "", new Vector2(0, -82), new Vector2(760, 50), 34, MenuUi.Ink), RewardedAdScript.UntilSuffix, "movie_until");
+
+        BuildRanking(controller, canvas, select);
+        return root;
+    }
+
+    private static void BuildRanking(MenuController controller, GameObject canvas, MenuStageSelect select)
+    {
+        var board = Panel(canvas, "Ranking", new Vector2(0, 470), new Vector2(1000, 400), Color.White, 36, new Vector2(0.5f, 0f)).GameObject;
+        MenuUi.LocalLabel(board, "Caption", "ranking", new Vector2(-330, 160), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleLeft).Bold = true;
+        var rank = Label(board, "rank_txt", "", new Vector2(40, 160), new Vector2(200, 60), 48, MenuUi.Berry, TextAnchor.MiddleRight);
+        rank.Bold = true;
+        MenuFixedText.Suffix(rank, "位", "ranking_rank");
+        var score = Label(board, "hiscore_txt", "", new Vector2(300, 160), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleRight);
+        score.Bold = true;
+        rank.Wrap = score.Wrap = false;
+        var list = Node(board, "RankingList", new Vector2(0, 20), new Vector2(960, 230));
+        list.SetActive(false);
+        var nameField = Node(board, "ranking_name_input", new Vector2(-150, -150), new Vector2(560, 64)).AddComponent<InputField>();
+        nameField.CharacterLimit = 12;
+        nameField.FontSize = 36;
+        nameField.Background = MenuUi.Cream;
+        nameField.Placeholder = MenuUi.Tr("ranking_name_placeholder");
+        MenuUi.LocalButton(board, "ChangeName", "ranking_name_change", new Vector2(300, -150), new Vector2(320, 64), MenuUi.Wood, select.ChangeNickname, fontSize: 30);
+
+        // The rows are found at "rank_obj_N/…", paths that start at a root, so each row is a root of its own.
+        var rows = new GameObject[8];
+        for (int n = 1; n <= 8; n++)
+        {
+            var row = Canvas("rank_obj_" + n.ToString(CultureInfo.InvariantCulture), 1);
+            float x = n <= 4 ? 290 : 790;
+            float y = 570 - 55 * ((n - 1) % 4);
+            var title = Label(row, "rank_title", n.ToString(CultureInfo.InvariantCulture) + "位", new Vector2(x - 180, y), new Vector2(100, 56), 38, MenuUi.Berry, TextAnchor.MiddleLeft, Vector2.Zero);
+            title.Bold = true;
+            MenuFixedText.Suffix(title, "位", "ranking_rank");
+            // Names and scores of other players can be long: they stay on their row, drawn smaller.
+            var nickname = Label(row, "rank_obj_score", "-", new Vector2(x - 10, y), new Vector2(240, 56), 36, MenuUi.Ink, TextAnchor.MiddleLeft, Vector2.Zero);
+            nickname.Wrap = false;
+            // The ranking names a record without a nickname so.
+            MenuFixedText.Whole(nickname, "ななし", "ranking_noname");
+            var points = Label(row, "rank_obj_name", "", new Vector2(x + 170, y), new Vector2(140, 56), 36, MenuUi.Ink, TextAnchor.MiddleRight, Vector2.Zero);
+            points.Bold = true;
+            points.Wrap = false;
+            row.SetActive(false);
+            rows[n - 1] = row;
+        }
+
+        // The nickname window of the first visit; the name is typed at "RankingNameInput/Text", a root as well.
+        GameObject window = Fill(canvas, "RankingName");
+        window.AddComponent<Image>().Color = MenuUi.Dim;
+        Panel(window, "Frame", new Vector2(0, 200), new Vector2(860, 560), MenuUi.Cream, 44);
+        MenuUi.LocalLabel(window, "Title", "ranking_name_title", new Vector2(0, 400), new Vector2(800, 90), 56, MenuUi.Ink).Bold = true;
+        MenuUi.LocalButton(window, "Ok", "ranking_name_ok", new Vector2(-190, 60), new Vector2(340, 120), MenuUi.Leaf, select.ConfirmNickname);
+        // Naming can wait: the window opens again at the next log-in (the next time the menu opens) while no nickname is stored.
+        MenuUi.LocalButton(window, "Later", "back", new Vector2(190, 60), new Vector2(340, 120), MenuUi.Grey, () => window.SetActive(false));
+        window.SetActive(false);
+        var inputRoot = Canvas("RankingNameInput", 5);
+        var typed = Node(inputRoot, "Text", new Vector2(540, 1180), new Vector2(700, 100), Vector2.Zero).AddComponent<InputField>();
+        typed.CharacterLimit = 12;
+        typed.FontSize = 48;
+        typed.Placeholder = MenuUi.Tr("ranking_name_placeholder");
+        inputRoot.SetActive(false);
+
+        select.NicknameWindow = window;
+        controller.RankingPanel = list;
+        controller.RankingRows = rows;
+        controller.NicknameWindow = window;
+        controller.NicknameInput = inputRoot;
+    }
+
+    // ----- collection -----
+
+    private static GameObject BuildCollection(out MenuCollection collection)
+    {
+        var root = MenuUi.Screen("Collection", MenuUi.Cream, out var canvas);
+        collection = root.AddComponent<MenuCollection>();
+        MenuUi.Header(canvas, "collection_title");
+        var c = collection;
+        MenuUi.LocalButton(canvas, "VillagersTab", "collection_villagers", new Vector2(-250, 1650), new Vector2(440, 100), MenuUi.Wood, c.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "TreasuresTab", "collection_treasures", new Vector2(250, 1650), new Vector2(440, 100), MenuUi.Wood, c.ShowTreasures, 44, anchor: new Vector2(0.5f, 0f));
+        collection.Count = Label(canvas, "Count", "", new Vector2(0, 1545), new Vector2(600, 70), 48, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+        collection.Count.Bold = true;
+
+        collection.VillagerPage = Fill(canvas, "Villagers");
+        var villagers = VillagerCatalog.All;
+        for (int i = 0; i < villagers.Count; i++)
+        {
+            var v = villagers[i];
+            var cell = Picture(collection.VillagerPage, "V" + v.Number.ToString(CultureInfo.InvariantCulture), Resources.Load<Sprite>(v.PicturePath), GridCell(i), new Vector2(155, 155), new Vector2(0.5f, 0f));
+            collection.VillagerCells[v.Number] = cell;
+        }
+        collection.TreasurePage = Fill(canvas, "Treasures");
+        var treasures = TreasureNumbers();
+        for (int i = 0; i < treasures.Length; i++)
+        {
+            var n = treasures[i];
+            var cell = Picture(collection.TreasurePage, "T" + n.ToString(CultureInfo.InvariantCulture), Resources.Load<Sprite>("treasure/" + n.ToString(CultureInfo.InvariantCulture)), GridCell(i), new Vector2(155, 155), new Vector2(0.5f, 0f));
+            collection.TreasureCells[n] = cell;
+        }
+        return root;
+    }
+
+    /// <summary>Six to a row from the top of the grid down to just above the notice band.</summary>
+    private static Vector2 GridCell(int i) => new(-412 + 165 * (i % 6), 1400 - 185 * (i / 6));
+
+    /// <summary>The treasures the stages award: the tutorial's 1 to 3 and stage s's s1 to s6.</summary>
+    public static int[] TreasureNumbers()
+    {
+        var list = new List<int> { 1, 2, 3 };
+        for (int s = 1; s <= 5; s++)
+            for (int i = 1; i <= 6; i++) list.Add(s * 10 + i);
+        return list.ToArray();
+    }
+
+    // ----- store -----
+
+    private static GameObject BuildStore(out MenuShop shop)
+    {
+        var root = MenuUi.Screen("Store", MenuUi.Cream, out var canvas);
+        shop = root.AddComponent<MenuShop>();
+        root.AddComponent<SettingItemInfo>();
+        MenuUi.Header(canvas, "store_title");
+        var s = shop;
+        MenuUi.LocalButton(canvas, "ItemsTab", "store_items", new Vector2(-250, 1650), new Vector2(440, 100), MenuUi.Wood, s.ShowItems, 44, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "VillagersTab", "store_villagers", new Vector2(250, 1650), new Vector2(440, 100), MenuUi.Wood, s.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
+        shop.Holdings = Label(canvas, "Holdings", "", new Vector2(0, 1555), new Vector2(1000, 70), 40, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+
+        var products = MenuShop.Items.Concat(MenuShopBuilder.Villagers()).ToList();
+        int items = MenuShop.Items.Length;
+        shop.Products = products;
+        shop.Parts = MenuShopBuilder.Build(canvas, products, s.Select, new Vector2(0, 0), MenuUi.Tr("store_buy"), MenuUi.Tr("store_cancel"),
+            MenuUi.Tr, i => i < items ? i : i - items);
+        shop.Parts.Buy.OnClick.AddListener(s.Buy);
+        shop.Parts.Cancel.OnClick.AddListener(s.Cancel);
+
+        Button(canvas, "PreviousPage", "◀", new Vector2(-330, 330), new Vector2(180, 100), MenuUi.Wood, s.PreviousPage, anchor: new Vector2(0.5f, 0f));
+        shop.PageLabel = Label(canvas, "Page", "", new Vector2(0, 330), new Vector2(300, 90), 48, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+        Button(canvas, "NextPage", "▶", new Vector2(330, 330), new Vector2(180, 100), MenuUi.Wood, s.NextPage, anchor: new Vector2(0.5f, 0f));
+        // The window comes last so it is drawn over the shelf and the page buttons.
+        shop.Parts.Window.Transform.SetAsLastSibling();
+        return root;
+    }
+
+    // ----- settings -----
+
+    private static GameObject BuildConfig(out MenuConfig config)
+    {
+        var root = MenuUi.Screen("Config", MenuUi.Cream, out var canvas);
+        config = root.AddComponent<MenuConfig>();
+        MenuUi.Header(canvas, "config_title");
+        var c = config;
+
+        MenuUi.LocalLabel(canvas, "LanguageCaption", "config_language", new Vector2(-330, 1600), new Vector2(340, 80), 48, MenuUi.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        var ja = Button(canvas, "Japanese", "日本語", new Vector2(40, 1600), new Vector2(270, 100), MenuUi.Grey, () => c.ChooseLanguage(MenuLanguage.Japanese), anchor: new Vector2(0.5f, 0f));
+        var en = Button(canvas, "English", "English", new Vector2(330, 1600), new Vector2(270, 100), MenuUi.Grey, () => c.ChooseLanguage(MenuLanguage.English), anchor: new Vector2(0.5f, 0f));
+        config.LanguageButtons[MenuLanguage.Japanese] = ja.GetComponent<Image>()!;
+        config.LanguageButtons[MenuLanguage.English] = en.GetComponent<Image>()!;
+
+        MenuUi.LocalLabel(canvas, "SoundCaption", "config_sound", new Vector2(-330, 1450), new Vector2(340, 80), 48, MenuUi.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        Button(canvas, "VolumeDown", "－", new Vector2(-60, 1450), new Vector2(110, 100), MenuUi.Wood, c.VolumeDown, anchor: new Vector2(0.5f, 0f));
+        Panel(canvas, "VolumeTrack", new Vector2(170, 1450), new Vector2(300, 40), Color.FromBytes(220, 210, 190), 20, new Vector2(0.5f, 0f));
+        var bar = Panel(canvas, "VolumeBar", new Vector2(170, 1450), new Vector2(300, 40), MenuUi.Leaf, 20, new Vector2(0.5f, 0f));
+        bar.Filled = true;
+        bar.FillMethod = FillMethod.Horizontal;
+        config.VolumeBar = bar;
+        Button(canvas, "VolumeUp", "＋", new Vector2(400, 1450), new Vector2(110, 100), MenuUi.Wood, c.VolumeUp, anchor: new Vector2(0.5f, 0f));
+        config.VolumeLabel = Label(canvas, "Volume", "", new Vector2(170, 1390), new Vector2(200, 60), 36, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+
+        MenuUi.LocalLabel(canvas, "CharactersCaption", "config_characters", new Vector2(-200, 1290), new Vector2(600, 80), 48, MenuUi.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        config.CountLabel = Label(canvas, "OnCount", "", new Vector2(380, 1290), new Vector2(200, 80), 48, MenuUi.Leaf, TextAnchor.MiddleRight, new Vector2(0.5f, 0f));
+        config.CountLabel.Bold = true;
+        var villagers = VillagerCatalog.All;
+        for (int i = 0; i < villagers.Count; i++)
+        {
+            var v = villagers[i];
+            var position = new Vector2(-425 + 170 * (i % 6), 1150 - 160 * (i / 6));
+            var frame = Panel(canvas, "On" + v.Number.ToString(CultureInfo.InvariantCulture), position, new Vector2(150, 150), MenuUi.Grey, 30, new Vector2(0.5f, 0f));
+            var number = v.Number;
+            frame.GameObject.AddComponent<Button>().OnClick.AddListener(() => c.Toggle(number));
+            Picture(frame.GameObject, "Picture", Resources.Load<Sprite>(v.PicturePath), Vector2.Zero, new Vector2(125, 125));
+            config.Cells[v.Number] = frame;
+        }
+        return root;
+    }
+
+    // ----- footer, notices and the quit question -----
+
+    private static GameObject BuildFooter(MenuController controller, params GameObject[] screens)
+    {
+        var footer = Canvas("Footer", 10);
+        var script = footer.AddComponent<FooterScript>();
+        script.HomeObject = screens[0];
+        script.StageObject = screens[1];
+        script.CollectionObject = screens[2];
+        script.StoreObject = screens[3];
+        script.ConfigObject = screens[4];
+
+        Panel(footer, "Bar", new Vector2(0, 100), new Vector2(1080, 200), MenuUi.Wood, anchor: new Vector2(0.5f, 0f));
+        string[] keys = ["footer_home", "footer_stage", "footer_collection", "footer_store", "footer_config"];
+        for (int i = 0; i < TabNames.Length; i++)
+        {
+            var tab = TabNames[i];
+            var go = Node(footer, tab + "Tab", new Vector2(108 + 216 * i, 100), new Vector2(200, 170), Vector2.Zero);
+            var back = go.AddComponent<Image>();
+            back.Color = MenuUi.Cream;
+            back.CornerRadius = 40;
+            var button = go.AddComponent<Button>();
+            button.TargetGraphic = back;
+            button.OnClick.AddListener(() => controller.OpenTab(tab));
+            Picture(go, "Icon", Resources.Load<Sprite>("Menu/icon_" + tab.ToLowerInvariant()), new Vector2(0, 22), new Vector2(90, 90));
+            MenuUi.LocalLabel(go, "Text", keys[i], new Vector2(0, -52), new Vector2(200, 50), 32, MenuUi.Ink).Bold = true;
+            controller.Tabs[tab] = back;
+        }
+
+        var connecting = Panel(footer, "Connecting", new Vector2(0, 235), new Vector2(600, 60), new Color(0f, 0f, 0f, 0.6f), 35, new Vector2(0.5f, 0f));
+        connecting.RaycastTarget = false;
+        MenuUi.LocalLabel(connecting.GameObject, "Text", "connecting", Vector2.Zero, new Vector2(600, 70), 38, Color.White);
+        connecting.GameObject.SetActive(false);
+        controller.Connecting = connecting.GameObject;
+
+        var error = Panel(footer, "ConnectError", new Vector2(0, 235), new Vector2(1000, 64), Color.FromBytes(255, 236, 236), 40, new Vector2(0.5f, 0f));
+        MenuUi.LocalLabel(error.GameObject, "Text", "connect_error", new Vector2(-150, 0), new Vector2(640, 60), 36, MenuUi.Berry).Bold = true;
+        MenuUi.LocalButton(error.GameObject, "Retry", "retry", new Vector2(340, 0), new Vector2(260, 56), MenuUi.Berry, controller.Retry, fontSize: 32);
+        error.GameObject.SetActive(false);
+        controller.ConnectError = error.GameObject;
+        return footer;
+    }
+
+    private static void BuildQuitDialog(MenuController controller)
+    {
+        var dialog = Canvas("QuitDialog", 20);
+        Fill(dialog, "Dim").AddComponent<Image>().Color = MenuUi.Dim;
+        Panel(dialog, "Frame", new Vector2(540, 960), new Vector2(820, 460), MenuUi.Cream, 44, Vector2.Zero);
+        MenuUi.LocalLabel(dialog, "Question", "quit_title", new Vector2(540, 1080), new Vector2(760, 120), 60, MenuUi.Ink, anchor: Vector2.Zero).Bold = true;
+        MenuUi.LocalButton(dialog, "Yes", "quit_yes", new Vector2(340, 870), new Vector2(300, 120), MenuUi.Berry, controller.Quit, anchor: Vector2.Zero);
+        MenuUi.LocalButton(dialog, "No", "quit_no", new Vector2(740, 870), new Vector2(300, 120), MenuUi.Grey, controller.CancelQuit, anchor: Vector2.Zero);
+        dialog.SetActive(false);
+        controller.QuitDialog = dialog;
+    }
+}

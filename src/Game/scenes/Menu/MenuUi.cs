@@ -1,0 +1,69 @@
+using System.Numerics;
+using TempoTower.Game.Store;
+using TempoTower.Runtime;
+using static TempoTower.Runtime.UiBuilder;
+
+namespace TempoTower.Game.Scenes.Menu;
+
+/// <summary>The menus' colours and the few building blocks every menu screen shares.</summary>
+public static class MenuUi
+{
+    public static readonly Color Cream = Color.FromBytes(255, 246, 228);
+    public static readonly Color Wood = Color.FromBytes(196, 140, 88);
+    public static readonly Color Ink = Color.FromBytes(74, 52, 40);
+    public static readonly Color Leaf = Color.FromBytes(92, 176, 96);
+    public static readonly Color Berry = Color.FromBytes(224, 96, 96);
+    public static readonly Color Sky = Color.FromBytes(120, 190, 240);
+    public static readonly Color Grey = Color.FromBytes(160, 160, 160);
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>A label whose text comes from the language table under <paramref name="key"/> when it starts.</summary>
+    public static Text LocalLabel(GameObject parent, string name, string key, Vector2 position, Vector2 size, int fontSize = 44,
+        Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? anchor = null)
+    {
+        var label = Label(parent, name, Tr(key), position, size, fontSize, color, alignment, anchor);
+        label.GameObject.AddComponent<LocalizedText>().key = key;
+        return label;
+    }
+
+    /// <summary>A button whose caption is localised.</summary>
+    public static Button LocalButton(GameObject parent, string name, string key, Vector2 position, Vector2 size, Color color,
+        Action? onClick = null, int fontSize = 48, Color? textColor = null, Vector2? anchor = null)
+    {
+        var button = Button(parent, name, Tr(key), position, size, color, onClick, fontSize, textColor, anchor);
+        button.GameObject.Transform.Find("Text")!.GameObject.AddComponent<LocalizedText>().key = key;
+        return button;
+    }
+
+    /// <summary>
+    /// The text of a key for labels written at run time. Before any table is loaded (a scene built
+    /// in the same frame as the load) it is empty rather than the missing-text marker.
+    /// </summary>
+    public static string Tr(string key)
+    {
+        var manager = LocalizationManager.instance;
+        if (!EngineObject.IsAlive(manager) || !manager!.GetIsReady()) return "";
+        return manager.GetLocalizedValue(key);
+    }
+
+    /// <summary>A screen of the menu: a root named as its scene paths want, a canvas under it and a background.</summary>
+    public static GameObject Screen(string rootName, Color background, out GameObject canvas)
+    {
+        var root = new GameObject(rootName);
+        canvas = new GameObject("Canvas");
+        canvas.Transform.SetParent(root.Transform, false);
+        canvas.AddComponent<Canvas>();
+        Fill(canvas, "Background").AddComponent<Image>().Color = background;
+        return root;
+    }
+
+    /// <summary>The wooden header with a localised title, at the top of a screen.</summary>
+    public static void Header(GameObject canvas, string titleKey)
+    {
+        Panel(canvas, "Header", new Vector2(0, -100), new Vector2(1080, 200), Wood, anchor: new Vector2(0.5f, 1f));
+        LocalLabel(canvas, "HeaderTitle", titleKey, new Vector2(0, -100), new Vector2(900, 150), 84, Color.White, anchor: new Vector2(0.5f, 1f)).Bold = true;
+    }
+
+    /// <summary>The centre of a UI object in canvas units, where a tap lands on it.</summary>
+    public static Vector2 CentreOf(GameObject go) => go.GetComponent<RectTransform>()!.CanvasRect.Center;
+}

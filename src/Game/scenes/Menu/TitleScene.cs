@@ -1,0 +1,90 @@
+using System.Numerics;
+using TempoTower.Game.Stage;
+using TempoTower.Game.Store;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+using TempoTower.Runtime.Fsm.Actions;
+using static TempoTower.Runtime.UiBuilder;
+
+namespace TempoTower.Game.Scenes.Menu;
+
+/// <summary>
+/// The title: the game's name over a small tower of villagers. Its machine loads the saved
+/// language file into the language table; <see cref="StartupManager"/> opens the menu as soon as
+/// the table is ready. The title shows for a moment first, so it is seen but never waited on.
+/// </summary>
+public static class TitleScene
+{
+    public const string Name = "Title";
+
+    /// <summary>Seconds the title shows before the language is loaded.</summary>
+    public const float ShowSeconds = 0.8f;
+
+    public static void Build(World world)
+    {
+        MenuGlobals.Ensure(world);
+
+        var canvas = Canvas("Canvas");
+        var back = Fill(canvas, "Background").AddComponent<Image>();
+        back.Color = MenuUi.Sky;
+        var sky = Resources.Load<Sprite>("Menu/title_back") ?? Resources.Load<Sprite>("Play/sky");
+        if (sky is not null)
+        {
+            back.Sprite = sky;
+            back.Color = Color.White;
+        }
+
+        // The art: a tower of the three first villagers with the gold bird on top.
+        var tower = Node(canvas, "Tower", new Vector2(0, -120), new Vector2(600, 900));
+        int[] stack = [1001, 1002, 1003, 1002];
+        for (int i = 0; i < stack.Length; i++)
+        {
+            var v = VillagerCatalog.Find(stack[i])!;
+            Picture(tower, "Villager" + i, Resources.Load<Sprite>(v.PicturePath), new Vector2((i % 2 == 0 ? -1 : 1) * 18f * i, -330 + 190 * i), new Vector2(240, 240));
+        }
+        Picture(tower, "Bird", Resources.Load<Sprite>("Main/04_bird_gold"), new Vector2(150, 470), new Vector2(200, 200));
+
+        var logo = Label(canvas, "Logo", "Tempo Tower", new Vector2(0, -330), new Vector2(1000, 200), 130, Color.FromBytes(255, 214, 80), anchor: new Vector2(0.5f, 1f));
+        logo.Bold = true;
+        logo.Outline = MenuUi.Ink;
+        var name = Label(canvas, "Name", "テンポタワー", new Vector2(0, -480), new Vector2(900, 110), 80, Color.White, anchor: new Vector2(0.5f, 1f));
+        name.Bold = true;
+        name.Outline = MenuUi.Ink;
+        Label(canvas, "Loading", "…", new Vector2(0, 90), new Vector2(900, 80), 48, Color.White, anchor: new Vector2(0.5f, 0f)).Outline = MenuUi.Ink;
+
+        var veil = Fill(canvas, "Fade");
+        var veilImage = veil.AddComponent<Image>();
+        veilImage.Color = Color.White;
+        veilImage.RaycastTarget = false;
+        veil.AddComponent<MenuFade>().seconds = 0.5f;
+
+        // The table survives scene loads; a title shown again keeps the one there is.
+        var managerGo = IsCurrent(LocalizationManager.instance)
+            ? LocalizationManager.instance!.GameObject
+            : NewManager();
+
+        var flow = new GameObject("TitleFlow");
+        flow.AddComponent<MenuLanguage>();
+        new FsmBuilder("Title")
+            .Variables(v => v.DeclareString(MenuLanguage.FileVariable, MenuLanguage.Japanese))
+            .State("Show", s => s
+                .Do(new Wait(ShowSeconds))
+                .OnFinished("Language"))
+            .State("Language", s => s
+                .Do(new CallMethod(nameof(MenuLanguage), nameof(MenuLanguage.ReadSavedLanguage)))
+                .Do(new CallMethod(managerGo, nameof(LocalizationManager), nameof(LocalizationManager.LoadLocalizedText)) { parameter = FsmRef.String(MenuLanguage.FileVariable) })
+                .OnFinished("Ready"))
+            .State("Ready")
+            .AttachTo(flow);
+        flow.AddComponent<StartupManager>();
+    }
+
+    private static bool IsCurrent(LocalizationManager? manager) =>
+        EngineObject.IsAlive(manager) && manager!.GameObject.World == World.Current;
+
+    private static GameObject NewManager()
+    {
+        LocalizationManager.instance = null;
+        return new GameObject("LocalizationManager").AddComponent<LocalizationManager>().GameObject;
+    }
+}

@@ -1,0 +1,373 @@
+using System.Numerics;
+using TempoTower.Game.Stage;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Game.Scenes.Play;
+
+/// <summary>
+/// The villagers of one stage: the one swinging above the tower, its drop onto the tower top,
+/// the landed ones under "SpawnPool" and the ones that fall off. The tower machine calls these
+/// operations by name from its states and hears back "LANDED" when a drop reaches the tower
+/// top and "FALLEN" when a missed villager has left the screen (its fall is a path tween).
+/// </summary>
+public sealed class StageTowerBuilder : Behaviour
+{
+    /// <summary>
+    /// Height of one villager's step on the tower. Every three villagers the camera's bottom edge
+    /// rises 2.8 units and its top 8.4, so three steps of 1.9 keep the tower top near the middle
+    /// of the screen however tall the tower grows, with the villagers as large as that allows.
+    /// </summary>
+    public const float VillagerHeight = 1.9f;
+
+    /// <summary>World height of a villager picture: a little taller than its step, so the pile overlaps like a heap of friends.</summary>
+    public const float VillagerSpriteHeight = 2.1f;
+
+    /// <summary>World width of a villager picture (the pictures are six wide to seven tall).</summary>
+    public const float VillagerSpriteWidth = VillagerSpriteHeight * 6f / 7f;
+
+    /// <summary>How far a landed villager may stand off the one below it.</summary>
+    public const float MaxLean = 0.5f;
+
+    /// <summary>The swinging villager's centre stays at least this far above the tower top: one clear villager of air between them.</summary>
+    public const float SwingClearance = 1.6f * VillagerHeight;
+
+    /// <summary>Where the swing runs on screen, as a fraction of the view's height from its bottom edge.</summary>
+    public const float SwingScreenHeight = 0.68f;
+
+    /// <summary>Seconds of the squash and stretch of a villager that lands.</summary>
+    public const float LandSquashSeconds = 0.35f;
+
+    public const string LandedEvent = "LANDED";
+    public const string FallenEvent = "FALLEN";
+    public const string DropEvent = "DROP";
+    public const string NextEvent = "NEXT_VILLAGER";
+    public const string EndEvent = "STAGE_END";
+
+    private const float DropSeconds = 0.3f;
+    private const float MissFallSeconds = 0.9f;
+
+    private readonly Random _pick = new(20240611);
+    private GameObject? _current;
+    private StageSwing? _swing;
+    private bool _waitingForDrop;
+
+    // Drop motion.
+    private bool _dropping;
+    private float _dropT;
+    private Vector3 _dropFrom;
+    private float _dropToY;
+
+    // Miss fall along four points.
+    private bool _falling;
+    private float _fallT;
+    private Vector3 _p0, _p1, _p2, _p3;
+
+    // The landing squash of the villager that joined the tower last.
+    private Transform? _squashed;
+    private float _squashT = -1f;
+    private float _squashRestY;
+
+    private Func<float>? _swingHeight;
+    private FsmFloat? _addLeft, _addRight, _power, _powerVal;
+    private FsmVector3? _startPosition;
+    private FsmInt? _count;
+
+    /// <summary>The tower machine: hears LANDED, FALLEN, DROP, NEXT_VILLAGER and STAGE_END.</summary>
+    public StateMachine? Machine { get; set; }
+
+    /// <summary>The machine whose "ABPosition" and "PBPosition" the judgement reads.</summary>
+    public StateMachine? JudgeMachine { get; set; }
+
+    /// <summary>The machine that computes fall points ("MurabitoObj", "rand_end_x", "left_vec3_1"...).</summary>
+    public StateMachine? FallMachine { get; set; }
+
+    /// <summary>The machine that voices villagers ("Murabito").</summary>
+    public StateMachine? VoiceMachine { get; set; }
+
+    public StageBeatClock? Beat { get; set; }
+
+    /// <summary>The stage camera: the swing runs at a fixed height of what it shows.</summary>
+    public Camera? View { get; set; }
+    public Transform? SpawnPool { get; set; }
+
+    /// <summary>World height of the tower base's top surface.</summary>
+    public float BaseTop { get; set; } = 2.0f;
+
+    /// <summary>Villagers that win the stage's treasure.</summary>
+    public int TreasureVillagers { get; set; } = 15;
+
+    /// <summary>Character numbers to pick from ("_CHARACTER_CONFIG_ON"); the starters when empty.</summary>
+    public List<int> Characters { get; } = new();
+
+    /// <summary>The swinging villager's component, while one waits for its drop.</summary>
+    public StageSwing? Swing => _waitingForDrop ? _swing : null;
+
+    /// <summary>True while a villager swings and a drop would be taken.</summary>
+    public bool WaitingForDrop => _waitingForDrop;
+
+    /// <summary>Position of the top of the tower: the top villager's head, or the base.</summary>
+    public Vector3 TopPosition
+    {
+        get
+        {
+            int n = SpawnPool?.ChildCount ?? 0;
+            float x = n == 0 ? 0f : SpawnPool!.GetChild(n - 1).Position.X;
+            return new Vector3(x, BaseTop + n * VillagerHeight, 0f);
+        }
+    }
+
+    public float SwingLeft => _addLeft?.Value ?? -2f;
+    public float SwingRight => _addRight?.Value ?? 2f;
+
+    /// <summary>Where the villager judged last stands: where it was dropped, then where it landed on the tower.</summary>
+    public Vector3 JudgedAt { get; private set; }
+
+    /// <summary>The villager being dropped or falling, if any.</summary>
+    public GameObject? Current => _current;
+
+    protected override void Awake()
+    {
+        var g = GameObject.World.Fsm.Globals;
+        _addLeft = g.GetFsmFloat(GameVariables.AddXLeft);
+        _addRight = g.GetFsmFloat(GameVariables.AddXRight);
+        _power = g.GetFsmFloat(GameVariables.Power);
+        _powerVal = g.GetFsmFloat(GameVariables.PowerVal);
+        _startPosition = g.GetFsmVector3(GameVariables.StartPosition);
+        _count = g.GetFsmInt(GameVariables.AllMurabitoCount);
+        _swingHeight = SwingHeight;
+    }
+
+    /// <summary>
+    /// Height of the swing now: high on screen where the eye waits for it, never below the
+    /// stage's start point and always a villager's height of air above the tower top. Followed
+    /// every frame, so the swing rises with the camera while it widens.
+    /// </summary>
+    public float SwingHeight()
+    {
+        float y = System.Math.Max(_startPosition?.Value.Y ?? 7f, TopPosition.Y + SwingClearance);
+        if (View is not null && EngineObject.IsAlive(View))
+        {
+            float bottom = View.Transform.Position.Y - View.OrthographicSize;
+            y = System.Math.Max(y, bottom + SwingScreenHeight * 2f * View.OrthographicSize);
+        }
+        return y;
+    }
+
+    /// <summary>Called by the drop input (button, keys, autoplay): asks the machine for a drop.</summary>
+    public void RequestDrop()
+    {
+        if (!_waitingForDrop) return;
+        Machine?.SendEvent(DropEvent);
+    }
+
+    /// <summary>A new villager appears at "StartPosition" and swings to the beat.</summary>
+    public void SpawnVillager()
+    {
+        var villager = NextVillager();
+        var go = new GameObject(villager.ObjectName + "(Clone)");
+        var body = new GameObject("Body");
+        body.Transform.SetParent(go.Transform, false);
+        var renderer = body.AddComponent<SpriteRenderer>();
+        renderer.SortingOrder = 10;
+        var tex = Resources.Load<Texture2D>(villager.PicturePath);
+        if (tex is not null)
+            renderer.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / VillagerSpriteHeight);
+        PlayWiring.Attach(body, "CharacerAnimation");
+
+        _swing = go.AddComponent<StageSwing>();
+        _swing.Clock = Beat;
+        _swing.Left = SwingLeft;
+        _swing.Right = SwingRight;
+        _swing.HeightSource = _swingHeight;
+        _swing.Place();
+        _current = go;
+        _waitingForDrop = true;
+        VoiceMachine?.Variables.GetFsmGameObject(GameVariables.Murabito).Value = go;
+    }
+
+    /// <summary>The swinging villager lets go and falls straight down onto the tower top.</summary>
+    public void DropVillager()
+    {
+        if (_current is null) return;
+        _waitingForDrop = false;
+        if (_swing is not null) { _swing.Enabled = false; EngineObject.Destroy(_swing); _swing = null; }
+        _current.Transform.LocalEulerAngles = Vector3.Zero;
+        _dropFrom = _current.Transform.Position;
+        _dropToY = TopPosition.Y + VillagerHeight * 0.5f;
+        _dropT = 0f;
+        _dropping = true;
+    }
+
+    /// <summary>
+    /// Hands the judgement the dropped villager and the tower top, both measured from the tower
+    /// top's x. The judgement takes the villager's x less the size of the top's x, so with world
+    /// positions a tower leaning left would judge a villager dropped dead on top as off by twice
+    /// the lean (and one dropped that far to the right as a miss at offset 0); from the top, the
+    /// offset it judges is exactly how far the villager is off the tower.
+    /// </summary>
+    public void SetJudgePositions()
+    {
+        if (_current is null || JudgeMachine is null) return;
+        JudgedAt = _current.Transform.Position;
+        var top = TopPosition;
+        var villager = _current.Transform.Position;
+        JudgeMachine.Variables.GetFsmVector3(GameVariables.ABPosition).Value = villager with { X = villager.X - top.X };
+        JudgeMachine.Variables.GetFsmVector3(GameVariables.PBPosition).Value = top with { X = 0f };
+    }
+
+    /// <summary>A hit: the villager joins the tower, counts and hops (its call is the stage machine's voice step, once).</summary>
+    public void LandVillager()
+    {
+        if (_current is null || SpawnPool is null) return;
+        var top = TopPosition;
+        float x = top.X + System.Math.Clamp(_current.Transform.Position.X - top.X, -MaxLean, MaxLean);
+        _current.Transform.SetParent(SpawnPool, true);
+        _current.Transform.Position = new Vector3(x, top.Y + VillagerHeight * 0.5f, 0f);
+        JudgedAt = _current.Transform.Position;
+        EndSquash();
+        _squashed = _current.Transform;
+        _squashRestY = top.Y + VillagerHeight * 0.5f;
+        _squashT = 0f;
+        if (_count is not null) _count.Value += 1;
+        var body = _current.Transform.Find("Body");
+        if (body is not null) Messages.Send(body.GameObject, "Jump");
+        _current = null;
+    }
+
+    /// <summary>A miss: picks the side and reach of the fall for the fall-point calculation.</summary>
+    public void PrepareMissFall()
+    {
+        if (_current is null || FallMachine is null) return;
+        float side = _current.Transform.Position.X < TopPosition.X ? -1f : 1f;
+        FallMachine.Variables.GetFsmGameObject(GameVariables.MurabitoObj).Value = _current;
+        FallMachine.Variables.GetFsmFloat(GameVariables.RandEndX).Value = side * (2f + (float)_pick.NextDouble() * 2f);
+    }
+
+    /// <summary>Starts the fall along the computed points; "FALLEN" follows and the villager is removed.</summary>
+    public void StartMissFall()
+    {
+        if (_current is null || FallMachine is null) return;
+        var v = FallMachine.Variables;
+        bool left = v.GetFsmFloat(GameVariables.RandEndX).Value < 0f;
+        _p0 = _current.Transform.Position;
+        _p1 = v.GetFsmVector3(left ? GameVariables.LeftVec3First : GameVariables.RightVec3First).Value;
+        _p2 = v.GetFsmVector3(left ? GameVariables.LeftVec3Second : GameVariables.RightVec3Second).Value;
+        float r = v.GetFsmFloat(GameVariables.RandEndX).Value;
+        // On past the second point, well below the view, so the villager leaves the screen.
+        _p3 = new Vector3(_p0.X + r * 1.5f, _p2.Y - (_p0.Y - _p2.Y) * 2f - 10f, _p2.Z);
+        _p1.Z = _p2.Z = _p3.Z = 0f;
+        _fallT = 0f;
+        _falling = true;
+        // The fall itself is a path tween through the computed points; its end hands back here.
+        Tween.MoveTo(_current, Tween.Hash("path", new[] { _p1, _p2, _p3 }, "time", MissFallSeconds, "easetype", "easeInQuad",
+            "oncomplete", nameof(OnMissFallDone), "oncompletetarget", GameObject));
+        OneShotSound.Play("miss sound", "music/effect/Miss");
+    }
+
+    /// <summary>After a villager: "STAGE_END" once stamina is used up or the treasure is reached, else "NEXT_VILLAGER".</summary>
+    public void CheckProgress()
+    {
+        bool spent = _power is not null && _powerVal is not null && _powerVal.Value >= _power.Value;
+        bool treasure = (SpawnPool?.ChildCount ?? 0) >= TreasureVillagers;
+        Machine?.SendEvent(spent || treasure ? EndEvent : NextEvent);
+    }
+
+    /// <summary>Stops everything at the stage end; a villager still swinging is taken away.</summary>
+    public void StopPlay()
+    {
+        EndSquash();
+        _waitingForDrop = false;
+        _dropping = false;
+        _falling = false;
+        if (_current is not null) EngineObject.Destroy(_current);
+        _current = null;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (_dropping && _current is not null)
+        {
+            _dropT += dt;
+            float t = System.Math.Min(1f, _dropT / DropSeconds);
+            // Falls with gravity: slow at first, fast at the end.
+            float y = _dropFrom.Y + (_dropToY - _dropFrom.Y) * t * t;
+            _current.Transform.Position = new Vector3(_dropFrom.X, y, 0f);
+            if (t >= 1f)
+            {
+                _dropping = false;
+                Machine?.SendEvent(LandedEvent);
+            }
+        }
+        if (_squashT >= 0f) Squash(dt);
+        if (_falling && _current is not null)
+        {
+            // The villager tumbles as it falls.
+            _fallT += dt;
+            float t = System.Math.Min(1f, _fallT / MissFallSeconds);
+            _current.Transform.LocalEulerAngles = new Vector3(0f, 0f, t * 540f * (_p3.X < _p0.X ? 1f : -1f));
+        }
+    }
+
+    /// <summary>
+    /// The landing: flattened by the impact, stretched on the rebound, settling within a third
+    /// of a second. The feet stay on the villager below: the body sinks by what the squash takes
+    /// off its lower half.
+    /// </summary>
+    private void Squash(float dt)
+    {
+        if (_squashed is null || !EngineObject.IsAlive(_squashed.GameObject))
+        {
+            _squashed = null;
+            _squashT = -1f;
+            return;
+        }
+        _squashT += dt;
+        float u = _squashT / LandSquashSeconds;
+        if (u >= 1f)
+        {
+            EndSquash();
+            return;
+        }
+        float e = (1f - u) * MathF.Cos(u * 3f * MathF.PI);
+        float sy = 1f - 0.2f * e, sx = 1f + 0.14f * e;
+        _squashed.LocalScale = new Vector3(sx, sy, 1f);
+        var p = _squashed.Position;
+        _squashed.Position = new Vector3(p.X, _squashRestY - (1f - sy) * VillagerSpriteHeight * 0.5f, p.Z);
+    }
+
+    private void EndSquash()
+    {
+        if (_squashed is not null && EngineObject.IsAlive(_squashed.GameObject))
+        {
+            _squashed.LocalScale = Vector3.One;
+            var p = _squashed.Position;
+            _squashed.Position = new Vector3(p.X, _squashRestY, p.Z);
+        }
+        _squashed = null;
+        _squashT = -1f;
+    }
+
+    /// <summary>The fall tween has ended: the villager is gone and the machine hears "FALLEN".</summary>
+    public void OnMissFallDone()
+    {
+        if (!_falling) return;
+        _falling = false;
+        if (_current is not null) EngineObject.Destroy(_current);
+        _current = null;
+        Machine?.SendEvent(FallenEvent);
+    }
+
+    private Villager NextVillager()
+    {
+        Villager? v = null;
+        if (Characters.Count > 0) v = VillagerCatalog.Find(Characters[_pick.Next(Characters.Count)]);
+        if (v is null)
+        {
+            var starters = VillagerCatalog.StarterNumbers;
+            v = VillagerCatalog.Find(starters[_pick.Next(starters.Count)])!;
+        }
+        return v;
+    }
+}
