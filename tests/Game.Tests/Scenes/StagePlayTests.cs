@@ -41,6 +41,8 @@ public sealed class StagePlayTests
 
     [Theory]
     [InlineData("random:x")]
+    [InlineData("blind:")]
+    [InlineData("blind:1.5")]
     [InlineData("sometimes")]
     public void Unknown_autoplay_modes_are_refused_with_a_reason(string text)
     {
@@ -56,6 +58,43 @@ public sealed class StagePlayTests
         var first = Enumerable.Range(0, 30).Select(_ => a.NextAim()).ToList();
         Assert.Equal(first, Enumerable.Range(0, 30).Select(_ => b.NextAim()));
         Assert.Equal(3, first.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("blind:1")]
+    [InlineData("BLIND:-42")]
+    [InlineData("blind:2147483647")]
+    public void The_blind_tapper_keeps_a_steady_pace_of_its_seed(string text)
+    {
+        var a = StageAutoplayMode.Parse(text, out var error)!;
+        var b = StageAutoplayMode.Parse(text, out _)!;
+        Assert.Null(error);
+        Assert.True(a.Blind);
+        Assert.Null(a.FixedAim);
+        Assert.InRange(a.TapInterval, StageAutoplayMode.BlindQuickest, StageAutoplayMode.BlindSlowest);
+        Assert.InRange(a.FirstTap, 0f, a.TapInterval);
+        Assert.Equal((a.TapInterval, a.FirstTap), (b.TapInterval, b.FirstTap));
+        Assert.False(StageAutoplayMode.Parse("random:1", out _)!.Blind);
+    }
+
+    [Fact]
+    public void The_blind_tapper_taps_on_its_pace_whether_or_not_a_villager_waits()
+    {
+        using var world = Load("Stage3", autoplay: "blind:11");
+        var auto = world.Find("StageFlow")!.GetComponent<StageAutoplay>()!;
+        var tower = world.Find("StageFlow")!.GetComponent<StageTowerBuilder>()!;
+        Frames(world, 1);
+        while (tower.Swing is null) Frames(world, 1);
+        float start = world.Clock.Time;
+        Frames(world, 600);
+        float played = world.Clock.Time - start;
+        var mode = auto.Mode!;
+        int expected = 1 + (int)((played - mode.FirstTap) / mode.TapInterval);
+        Assert.InRange(auto.Taps, expected - 1, expected);
+        // Taps that came while a villager was still dropping or falling were lost, not queued.
+        int judged = world.Fsm.Globals.GetFsmInt(GameVariables.GreatScore).Value + world.Fsm.Globals.GetFsmInt(GameVariables.GoodScore).Value
+            + world.Fsm.Globals.GetFsmInt(GameVariables.MissScore).Value;
+        Assert.InRange(judged, 1, auto.Taps);
     }
 
     [Fact]

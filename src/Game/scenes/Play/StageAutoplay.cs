@@ -7,7 +7,9 @@ namespace TempoTower.Game.Scenes.Play;
 /// Plays the stage for tests, screenshots and benchmarks ("--autoplay perfect|good|miss|random:SEED"):
 /// for each villager it picks where to drop for the wanted judgement and, when the swing
 /// passes there, taps the action button through the world's input at the start of the next
-/// frame, exactly as a player's tap would arrive (Space when no button is on screen).
+/// frame, exactly as a player's tap would arrive (Space when no button is on screen). The blind
+/// tapper ("blind:SEED") looks at nothing: from the first villager on it taps at its own steady
+/// pace, and a tap that comes while no villager waits is lost, as a player's would be.
 /// </summary>
 public sealed class StageAutoplay : Behaviour
 {
@@ -21,6 +23,8 @@ public sealed class StageAutoplay : Behaviour
     private Action? _tap;
     private StageSwing? _handled;
     private bool _posted;
+    private double _blindClock = -1;
+    private double _nextBlindTap;
 
     public StageTowerBuilder? Tower { get; set; }
     public StagePlayDirector? Director { get; set; }
@@ -34,6 +38,11 @@ public sealed class StageAutoplay : Behaviour
     protected override void LateUpdate()
     {
         if (Tower is null || Mode is null) return;
+        if (Mode.Blind)
+        {
+            TapBlind();
+            return;
+        }
         var swing = Tower.Swing;
         if (swing is null) return;
         if (!ReferenceEquals(swing, _handled))
@@ -51,6 +60,24 @@ public sealed class StageAutoplay : Behaviour
 
     private float _target;
     private float _targetWindow;
+
+    private void TapBlind()
+    {
+        // Once the stage is decided the tapper stops: its taps would press the result board's buttons.
+        if (Director is { Outcome.Length: > 0 }) return;
+        if (_blindClock < 0)
+        {
+            // The pace starts with the first villager: before it there is nothing to tap for.
+            if (Tower!.Swing is null) return;
+            _blindClock = 0;
+            _nextBlindTap = Mode!.FirstTap;
+        }
+        else _blindClock += Time.DeltaTime;
+        if (_blindClock < _nextBlindTap) return;
+        _nextBlindTap += Mode!.TapInterval;
+        Taps++;
+        GameObject.World.Dispatcher.Post(_tap!);
+    }
 
     private float ChooseTarget(StageAutoplayAim aim, out float window)
     {
