@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using TempoTower.Game;
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 
@@ -87,8 +87,8 @@ public static class StageChallengeCurve
     {
         using var world = World.CreateCurrent();
         world.Clock.FixedStep = Step;
-        world.Settings = new Dictionary<string, string?> { ["stage"] = stage, ["autoplay"] = mode };
-        GameScenes.RegisterAll(world);
+        world.Fsm.Globals.DeclareString(GameVariables.LocalStageName, stage);
+        GameScenes.RegisterAll(world, new GameLaunchOptions { Autoplay = mode });
         world.LoadScene(PlayScene.Name);
         world.Step(Step);
         var director = world.Find("StageFlow")!.GetComponent<StagePlayDirector>()!;

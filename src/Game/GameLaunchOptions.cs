@@ -9,6 +9,6 @@ public sealed record GameLaunchOptions
     /// <summary>A player at the keys: nothing asked for.</summary>
     public static readonly GameLaunchOptions None = new();
 
-    /// <summary>The computer plays every stage in this mode (<c>perfect</c>, <c>good</c>, <c>miss</c>, <c>random:SEED</c>); null for a player.</summary>
+    /// <summary>The computer plays every stage in this mode (<c>perfect</c>, <c>good</c>, <c>miss</c>, <c>random:SEED</c>, <c>blind:SEED</c>); null for a player.</summary>
     public string? Autoplay { get; init; }
 }

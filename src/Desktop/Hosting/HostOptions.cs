@@ -40,7 +40,7 @@ public sealed record HostOptions
           --headless           run the frame loop without window or audio, as fast as it can
           --screenshot PATH    write a PNG of the last frame
           --data-dir DIR       folder for preferences and logs (default ~/.local/share/tempo-tower)
-          --autoplay MODE      let the stage play itself (perfect, good, miss or random:SEED)
+          --autoplay MODE      let the stage play itself (perfect, good, miss, random:SEED or blind:SEED)
           --report PATH        write the final global variables, events and log counts as JSON
           --help               show this text
           --Section:Key=value  override a configuration value (e.g. --AppServer:BaseAddress=http://...)
