@@ -5,6 +5,7 @@ namespace TempoTower.Wire;
 /// <summary>Compiled JSON contracts of the wire records; use it through <see cref="WireJson"/>.</summary>
 [JsonSourceGenerationOptions(WriteIndented = false)]
 [JsonSerializable(typeof(MakeUserData))]
+[JsonSerializable(typeof(ItemUseData))]
 [JsonSerializable(typeof(ShopInfoData))]
 [JsonSerializable(typeof(StageClearData))]
 [JsonSerializable(typeof(UserData))]

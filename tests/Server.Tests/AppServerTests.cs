@@ -149,18 +149,42 @@ public abstract partial class AppServerTests
     }
 
     [Fact]
-    public async Task StageClearUsesUpTheItemsSpentInTheStage()
+    public async Task ItemsAreSpentWhenUsedAndAClearDoesNotTakeThemAgain()
     {
         if (!_fixture.Available)
             return;
         var uid = (await Client.GetInfoAsync()).uid;
         foreach (var item in new[] { "2", "2", "2", "3", "3" })
             Assert.Equal("1", await Client.BuyAsync("/buyitem", uid, item));
-        // fue_num counts medicine (item 3) and kusuri_num whistles (item 2).
-        Assert.Equal(HttpStatusCode.OK, (await Client.ClearStageAsync(uid, "Tutorial", "100", medicineUsed: 5, whistlesUsed: 1)).Status);
+        Assert.Equal((HttpStatusCode.OK, "1"), await Client.UseItemAsync(uid, "3", 1));
+        Assert.Equal((HttpStatusCode.OK, "2"), await Client.UseItemAsync(uid, "2", 1));
+        // More than is held empties the stock, never below zero.
+        Assert.Equal((HttpStatusCode.OK, "0"), await Client.UseItemAsync(uid, "3", 5));
+        // fue_num counts medicine (item 3) and kusuri_num whistles (item 2): already spent above.
+        Assert.Equal(HttpStatusCode.OK, (await Client.ClearStageAsync(uid, "Tutorial", "100", medicineUsed: 2, whistlesUsed: 1)).Status);
         var items = (await Client.GetInfoAsync(uid)).item_datas.ToDictionary(i => i.item_id, i => i.num);
         Assert.Equal(2, items[2]);
         Assert.Equal(0, items[3]);
+    }
+
+    [Theory]
+    [InlineData("1", 1, "unknown item")] // the cat is kept, never used up
+    [InlineData("4", 1, "unknown item")]
+    [InlineData(" 3", 1, "unknown item")]
+    [InlineData("3", 0, "count must be 1 to 10")]
+    [InlineData("3", -2, "count must be 1 to 10")]
+    [InlineData("3", 11, "count must be 1 to 10")]
+    public async Task ItemUseRefusesWhatIsNotASpendableItemOrCount(string item, int num, string reason)
+    {
+        if (!_fixture.Available)
+            return;
+        var uid = (await Client.GetInfoAsync()).uid;
+        Assert.Equal("1", await Client.BuyAsync("/buyitem", uid, "3"));
+        var before = await StorageProbe.FingerprintAsync(_fixture.Database);
+        Assert.Equal((HttpStatusCode.BadRequest, reason), await Client.UseItemAsync(uid, item, num));
+        Assert.Equal((HttpStatusCode.BadRequest, "unknown player"), await Client.UseItemAsync("nobody", "3", 1));
+        Assert.Equal((HttpStatusCode.BadRequest, "unknown player"), await Client.UseItemAsync("", "3", 1));
+        Assert.Equal(before, await StorageProbe.FingerprintAsync(_fixture.Database));
     }
 
     [Theory]

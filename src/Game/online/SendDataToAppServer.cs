@@ -28,6 +28,7 @@ public sealed class SendDataToAppServer : Behaviour
     private string item_buy_url = "";
     private string character_buy_url = "";
     private string stage_save_url = "";
+    private string item_use_url = "";
     private string sKy = "";
     private string sIV = "";
 
@@ -43,6 +44,7 @@ public sealed class SendDataToAppServer : Behaviour
         item_buy_url = baseAddress + "/buyitem";
         character_buy_url = baseAddress + "/buycharacter";
         stage_save_url = baseAddress + "/setstageclear";
+        item_use_url = baseAddress + "/useitem";
         sKy = Setting(settings, "AppServer:CipherKey") ?? "";
         sIV = Setting(settings, "AppServer:CipherIV") ?? "";
     }
@@ -131,6 +133,24 @@ public sealed class SendDataToAppServer : Behaviour
                 machine.GetFsmObject("set_otakara_img").Value = picture;
                 StateMachine.BroadcastEvent("SUCCESS_UPLOADED_DATA");
             });
+    }
+
+    /// <summary>
+    /// Reports one item used in a stage ("2" whistle, "3" medicine): the server takes it from the
+    /// player's stock at once, so it is spent however the stage ends. The reply is the count left.
+    /// A failure is logged; the next fetch of the saved data shows the server's count.
+    /// </summary>
+    public IEnumerator useItem(string item_id)
+    {
+        var record = new ItemUseData { uid = StoredUid(), item_id = item_id ?? "", num = 1 };
+        if (record.uid.Length == 0)
+        {
+            Log.Info("No app-server account yet; the item used is not reported");
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        return Request(item_use_url, WireJson.Serialize(record),
+            failure: () => Log.Warning("The item used could not be reported to the app server"),
+            success: www => Log.Info("item " + record.item_id + " used, left " + www.Text));
     }
 
     private IEnumerator Purchase(string url, string item_id)

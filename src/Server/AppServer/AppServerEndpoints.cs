@@ -57,10 +57,12 @@ internal sealed class AppServerEndpoints
         if (!int.TryParse(RequireText(request.all_point, "all_point"), NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
                 CultureInfo.InvariantCulture, out var score))
             throw new BadRequestException("score is not a number");
+        // The counts of items used are part of the record; the items themselves were spent when
+        // used ("/useitem"), so a clear never takes them a second time.
         if (request.fue_num < 0 || request.kusuri_num < 0)
             throw new BadRequestException("item counts must not be negative");
 
-        var treasure = await _store.ClearStageAsync(uid, stage, score, medicineUsed: request.fue_num, whistlesUsed: request.kusuri_num, treasures, ct)
+        var treasure = await _store.ClearStageAsync(uid, stage, score, treasures, ct)
             ?? throw new BadRequestException("unknown player");
         return Results.Text(treasure.ToString(CultureInfo.InvariantCulture), TextType);
     });

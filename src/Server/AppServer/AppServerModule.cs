@@ -7,7 +7,7 @@ using TempoTower.Wire;
 
 namespace TempoTower.Server.AppServer;
 
-/// <summary>Registration of the game's app server: "/getinfo", "/buyitem", "/buycharacter", "/setstageclear".</summary>
+/// <summary>Registration of the game's app server: "/getinfo", "/buyitem", "/buycharacter", "/setstageclear", and "/useitem" for the items spent in a stage.</summary>
 public static class AppServerModule
 {
     /// <summary>Registers the app server's services and schema. Fails at start on unusable cipher settings.</summary>
@@ -20,6 +20,7 @@ public static class AppServerModule
         builder.Services.AddSingleton<EncryptedFormReader>();
         builder.Services.AddSingleton<PlayerStore>();
         builder.Services.AddSingleton<AppServerEndpoints>();
+        builder.Services.AddSingleton<ItemUseEndpoint>();
         builder.Services.AddMigrations(AppServerMigrations.Set);
         return builder;
     }
@@ -32,6 +33,7 @@ public static class AppServerModule
         app.MapPost("/buyitem", endpoints.BuyItemAsync);
         app.MapPost("/buycharacter", endpoints.BuyCharacterAsync);
         app.MapPost("/setstageclear", endpoints.SetStageClearAsync);
+        app.MapPost("/useitem", app.ServiceProvider.GetRequiredService<ItemUseEndpoint>().UseItemAsync);
         return app;
     }
 }

@@ -157,11 +157,12 @@ public sealed class PlayerStore
     }
 
     /// <summary>
-    /// Records a cleared stage: keeps the better score, takes the items used, pays the clear gold
+    /// Records a cleared stage: keeps the better score, pays the clear gold (the items used in it
+    /// were spent when they were used, through "/useitem")
     /// and awards a treasure (one not yet collected while the stage has any left). Returns the
     /// treasure number, or null when no player has this uid.
     /// </summary>
-    public async Task<int?> ClearStageAsync(string uid, string stage, int score, int medicineUsed, int whistlesUsed,
+    public async Task<int?> ClearStageAsync(string uid, string stage, int score,
         IReadOnlyList<int> treasures, CancellationToken cancellationToken = default)
     {
         return await _database.InTransactionAsync<int?>(async (connection, transaction, ct) =>
@@ -181,9 +182,6 @@ public sealed class PlayerStore
                 best.AddParameter("@uid", uid).AddParameter("@stage", stage).AddParameter("@score", score);
                 await best.ExecuteNonQueryAsync(ct);
             }
-
-            await UseItemAsync(connection, transaction, uid, ShopCatalog.MedicineItem, medicineUsed, ct);
-            await UseItemAsync(connection, transaction, uid, ShopCatalog.WhistleItem, whistlesUsed, ct);
 
             var collected = new HashSet<int>();
             await using (var query = connection.CreateCommand("SELECT item_id FROM app_player_collection WHERE uid = @uid", transaction))
@@ -209,18 +207,6 @@ public sealed class PlayerStore
             }
             return award;
         }, cancellationToken);
-    }
-
-    private static async Task UseItemAsync(DbConnection connection, DbTransaction transaction, string uid, int item, int used, CancellationToken ct)
-    {
-        if (used <= 0)
-            return;
-        // A count above what is held empties the stock rather than failing the whole clear.
-        await using var use = connection.CreateCommand(
-            "UPDATE app_player_items SET num = CASE WHEN num > @used THEN num - @used ELSE 0 END WHERE uid = @uid AND item_id = @item",
-            transaction);
-        use.AddParameter("@uid", uid).AddParameter("@item", item).AddParameter("@used", used);
-        await use.ExecuteNonQueryAsync(ct);
     }
 
     private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string uid, CancellationToken ct)

@@ -54,5 +54,8 @@ public sealed class AppServerClient : IDisposable
             great = "10", good = "5", miss = "1", all_point = score,
         });
 
+    public Task<(HttpStatusCode Status, string Body)> UseItemAsync(string uid, string itemId, int num) =>
+        PostRecordAsync("/useitem", new ItemUseData { uid = uid, item_id = itemId, num = num });
+
     public void Dispose() => Http.Dispose();
 }

@@ -162,6 +162,7 @@ public static class PlayScene
         builder.BaseTop = BaseTop;
         builder.View = camera;
         builder.JudgeMachine = judge;
+        flow.AddComponent<StageTempoGate>();
         var director = flow.AddComponent<StagePlayDirector>();
         director.Tower = builder;
         director.Autoplay = autoplay;
@@ -202,6 +203,7 @@ public static class PlayScene
         var uploader = resultParts.Root.AddComponent<SendDataToAppServer>();
         uploader.fsm = resultMachine;
         director.Uploader = uploader;
+        director.ItemReporter = flow.AddComponent<SendDataToAppServer>();
         PlayWiring.Attach(resultParts.Root, "CalculateScore", ("fsm", resultMachine));
 
         var stage = StageMachine.Build(flow, flowlet, resultParts.Root).AttachTo(flow);

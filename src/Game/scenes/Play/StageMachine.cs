@@ -22,7 +22,7 @@ public static class StageMachine
     {
         CallMethod Call(string script, string op) => new(script, op);
         CallMethod CallOn(GameObject go, string script, string op) => new(go, script, op);
-        const string tower = nameof(StageTowerBuilder), director = nameof(StagePlayDirector);
+        const string tower = nameof(StageTowerBuilder), director = nameof(StagePlayDirector), tempo = nameof(StageTempoGate);
 
         return new FsmBuilder(Name)
             .Variables(v =>
@@ -56,7 +56,9 @@ public static class StageMachine
                 .On(StageTowerBuilder.LandedEvent, "Judge"))
             .State("Judge", s => s
                 .Do(Call(tower, nameof(StageTowerBuilder.SetJudgePositions)))
+                .Do(Call(tempo, nameof(StageTempoGate.BeforeJudgement)))
                 .Do(CallOn(judge, "DamageCalculate", "CalculateDamage"))
+                .Do(Call(tempo, nameof(StageTempoGate.AfterJudgement)))
                 .On(GameEvents.GreatPingpong, "Land")
                 .On(GameEvents.GoodPingpong, "Land")
                 .On(GameEvents.MissPingpong, "MissFall")

@@ -18,6 +18,7 @@ public sealed class StagePlayDirector : Behaviour
     private FsmInt? _kusuriHeld, _whistleHeld, _kusuriUsed, _whistleUsed, _count;
     private FsmFloat? _kusuriTime, _bpm, _wait, _power, _powerVal;
     private int _savedKusuri = -1, _savedWhistle = -1;
+    private bool _savedCat;
     private int _shownKusuri = int.MinValue, _shownWhistle = int.MinValue, _shownCount = int.MinValue;
     private float _startBpm = 120f;
     private double _stageStart = -1;
@@ -34,6 +35,9 @@ public sealed class StagePlayDirector : Behaviour
 
     /// <summary>The app-server client on the result board, which reports a cleared stage.</summary>
     public SendDataToAppServer? Uploader { get; set; }
+
+    /// <summary>The app-server client that reports each item the moment it is used.</summary>
+    public SendDataToAppServer? ItemReporter { get; set; }
 
     public GameObject? Hud { get; set; }
     public GameObject? StaminaCanvas { get; set; }
@@ -86,9 +90,13 @@ public sealed class StagePlayDirector : Behaviour
     /// <summary>Keeps the player's items across the stage reset.</summary>
     public void BeginStage()
     {
-        // The stage reset clears the held item counts; they are the player's holdings, not stage state.
+        var world = GameObject.World;
+        // The stage reset clears the held items; they are the player's holdings, not stage state.
         _savedKusuri = _kusuriHeld!.Value;
         _savedWhistle = _whistleHeld!.Value;
+        _savedCat = world.Fsm.Globals.GetFsmBool(GameVariables.HatiwareOn).Value;
+        // A medicine still running from the stage before (taken on its last villager) ends here.
+        _kusuriTime!.Value = 0f;
     }
 
     /// <summary>After the reset: items back, the stage's tempo and treasure, the gauge marks.</summary>
@@ -96,6 +104,7 @@ public sealed class StagePlayDirector : Behaviour
     {
         if (_savedKusuri >= 0) _kusuriHeld!.Value = _savedKusuri;
         if (_savedWhistle >= 0) _whistleHeld!.Value = _savedWhistle;
+        if (_savedCat) GameObject.World.Fsm.Globals.GetFsmBool(GameVariables.HatiwareOn).Value = true;
         var name = StageSettings.CurrentStageName();
         var entry = StageTable.For(name);
         _startBpm = entry.StartBpm;
@@ -142,6 +151,8 @@ public sealed class StagePlayDirector : Behaviour
         double seconds = _stageStart < 0 ? 0 : GameObject.World.Clock.TimeAsDouble - _stageStart;
         g.GetFsmInt(GameVariables.ScoreTimeInt).Value = (int)seconds;
         g.GetFsmBool(GameVariables.OnTimeflg).Value = false;
+        // No drop is left to protect: a medicine taken on the last villager ends with the stage.
+        _kusuriTime!.Value = 0f;
         foreach (var b in StageButtons) b.SetActive(false);
         FallbackButton?.SetActive(false);
         KusuriButton?.SetActive(false);
@@ -232,6 +243,7 @@ public sealed class StagePlayDirector : Behaviour
         _kusuriHeld.Value -= 1;
         _kusuriUsed!.Value += 1;
         _kusuriTime!.Value = MedicineSeconds;
+        ReportUse(MedicineItem);
     }
 
     /// <summary>Whistle: the tempo calms one step (never below the stage's start); one held whistle is used up.</summary>
@@ -244,6 +256,16 @@ public sealed class StagePlayDirector : Behaviour
         _whistleUsed!.Value += 1;
         _bpm!.Value = System.Math.Max(_startBpm, _bpm.Value - 6f);
         _wait!.Value = 60f / _bpm.Value;
+        ReportUse(WhistleItem);
+    }
+
+    private const string WhistleItem = "2", MedicineItem = "3";
+
+    /// <summary>An item is spent when it is used, however the stage then ends: the server hears of it now.</summary>
+    private void ReportUse(string item)
+    {
+        if (ItemReporter is null || !IsAlive(ItemReporter)) return;
+        ItemReporter.StartCoroutine(nameof(SendDataToAppServer.useItem), item);
     }
 
     protected override void Update()
