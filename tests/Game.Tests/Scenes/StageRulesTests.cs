@@ -1,5 +1,5 @@
 using System.Text.Json;
-using TempoTower.Game.Scenes;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Tests.Online;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
@@ -22,12 +22,10 @@ public sealed class StageRulesTests
     {
         var world = World.CreateCurrent(TestAssets.Root);
         world.Clock.FixedStep = Dt;
-        settings ??= new Dictionary<string, string?>();
-        settings["stage"] = stage;
-        world.Settings = settings;
+        if (settings is not null) world.Settings = settings;
         GameVariables.DeclareGlobals(world.Fsm.Globals);
         before?.Invoke(world.Fsm.Globals);
-        GameScenes.RegisterAll(world);
+        PlayWorld.Launch(world, stage);
         world.LoadScene(PlayScene.Name);
         return world;
     }
