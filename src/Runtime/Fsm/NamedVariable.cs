@@ -76,10 +76,24 @@ public abstract class FsmVar<T> : NamedVariable
         get => _target is null ? _value : _target.Value;
         set
         {
-            if (_target is null) _value = Normalize(value);
-            else _target.Value = value;
+            if (_target is not null)
+            {
+                _target.Value = value;
+                return;
+            }
+            var next = Normalize(value);
+            if (EqualityComparer<T>.Default.Equals(_value, next)) return;
+            _value = next;
+            Changed?.Invoke(next);
         }
     }
+
+    /// <summary>
+    /// Heard with the new value whenever the value becomes a different one, at the moment it is
+    /// written, so a view shows what a script wrote without reading it every frame. A bound
+    /// parameter holds no value of its own: listen to the variable it names.
+    /// </summary>
+    public event Action<T>? Changed;
 
     public override NamedVariable? BoundVariable => _target;
 

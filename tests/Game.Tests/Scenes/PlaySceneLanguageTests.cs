@@ -57,7 +57,7 @@ public sealed class PlaySceneLanguageTests
     [InlineData("Extra", "")]
     [InlineData("Stage12", "")]
     public void A_stage_name_maps_to_its_display_key(string stage, string key) =>
-        Assert.Equal(key, StagePlayDirector.StageNameKey(stage));
+        Assert.Equal(key, StageHud.StageNameKey(stage));
 
     [Fact]
     public void An_unknown_stage_shows_its_own_name_rather_than_the_missing_text()

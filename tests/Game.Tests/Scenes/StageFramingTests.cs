@@ -13,7 +13,7 @@ namespace TempoTower.Game.Tests.Scenes;
 public sealed class StageFramingTests
 {
     private const float Dt = 0.0166667f;
-    private const float H = StageTowerBuilder.VillagerHeight;
+    private const float H = StageTowerController.VillagerHeight;
 
     /// <summary>Canvas height of the top bar: nothing the player must watch may hide under it.</summary>
     private const float TopBar = 140f;
@@ -29,7 +29,7 @@ public sealed class StageFramingTests
         return world;
     }
 
-    private static StageTowerBuilder Tower(World world) => world.Find("StageFlow")!.GetComponent<StageTowerBuilder>()!;
+    private static StageTowerController Tower(World world) => world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
 
     /// <summary>Every frame in which a villager swings, until the stage ends.</summary>
     private static List<Frame> SwingFrames(string stage, string autoplay)
@@ -66,16 +66,16 @@ public sealed class StageFramingTests
             string at = $"{stage} with {f.Villagers} villagers";
             float top = (f.TopY - f.ViewBottom) / f.ViewHeight;
             float swing = (f.SwingY - f.ViewBottom) / f.ViewHeight;
-            float swingTop = (f.SwingY + StageTowerBuilder.VillagerSpriteHeight / 2 - f.ViewBottom) / f.ViewHeight;
+            float swingTop = (f.SwingY + StageTowerController.VillagerSpriteHeight / 2 - f.ViewBottom) / f.ViewHeight;
             Assert.True(top > 0.05f && top < 0.6f, $"{at}: tower top at {top:F2} of the screen");
             Assert.True(swing >= 0.6f && swingTop <= usable, $"{at}: swing at {swing:F2}, its head at {swingTop:F2}");
-            Assert.True(f.SwingY - f.TopY >= StageTowerBuilder.SwingClearance - 1e-3f, $"{at}: swing only {f.SwingY - f.TopY:F2} above the top");
+            Assert.True(f.SwingY - f.TopY >= StageTowerController.SwingClearance - 1e-3f, $"{at}: swing only {f.SwingY - f.TopY:F2} above the top");
             // Once there is a tower, some of it shows under its top.
             if (f.Villagers >= 3) Assert.True(f.TopY - f.ViewBottom >= 2 * H, $"{at}: fewer than two villagers below the top on screen");
         }
         // A dozen villagers up, a villager is still a good size on the screen.
         if (frames.FirstOrDefault(f => f.Villagers == 12) is { } twelve)
-            Assert.True(StageTowerBuilder.VillagerSpriteHeight / twelve.ViewHeight * Canvas.ReferenceHeight >= 110f);
+            Assert.True(StageTowerController.VillagerSpriteHeight / twelve.ViewHeight * Canvas.ReferenceHeight >= 110f);
     }
 
     [Theory]
@@ -110,8 +110,8 @@ public sealed class StageFramingTests
         var at = camera.WorldToCanvasPoint(judged);
         var r = rect.CanvasRect;
         float perUnit = 1f / camera.WorldUnitsPerCanvasUnit;
-        Assert.InRange(r.Y + r.Height / 2 - at.Y, -StageTowerBuilder.VillagerHeight * perUnit, StageTowerBuilder.VillagerHeight * perUnit);
-        float halfVillager = StageTowerBuilder.VillagerSpriteWidth / 2 * perUnit;
+        Assert.InRange(r.Y + r.Height / 2 - at.Y, -StageTowerController.VillagerHeight * perUnit, StageTowerController.VillagerHeight * perUnit);
+        float halfVillager = StageTowerController.VillagerSpriteWidth / 2 * perUnit;
         if (miss) Assert.True(r.X <= at.X && at.X <= r.X + r.Width || r.X <= StageJudgePopup.ClearLeft + 1 || r.X + r.Width >= StageJudgePopup.ClearRight - 1);
         else Assert.True(r.X >= at.X + halfVillager || r.X + r.Width <= at.X - halfVillager, $"the word at {r.X}..{r.X + r.Width} covers the villager at {at.X}");
         Assert.True(r.X >= 0 && r.X + r.Width <= Canvas.ReferenceWidth);
@@ -163,10 +163,10 @@ public sealed class StageFramingTests
         world.Step(Dt);
         Assert.True(first.LocalScale.Y < 1f && first.LocalScale.X > 1f, "flattened by the impact");
         // The feet stay on the base while the body squashes.
-        float feet = first.Position.Y - first.LocalScale.Y * StageTowerBuilder.VillagerSpriteHeight / 2;
-        Assert.Equal(restY - StageTowerBuilder.VillagerSpriteHeight / 2, feet, 3);
+        float feet = first.Position.Y - first.LocalScale.Y * StageTowerController.VillagerSpriteHeight / 2;
+        Assert.Equal(restY - StageTowerController.VillagerSpriteHeight / 2, feet, 3);
 
-        for (int i = 0; i < StageTowerBuilder.LandSquashSeconds / Dt + 2; i++) world.Step(Dt);
+        for (int i = 0; i < VillagerLandingSquash.Seconds / Dt + 2; i++) world.Step(Dt);
         Assert.Equal(Vector3.One, first.LocalScale);
         Assert.Equal(restY, first.Position.Y, 4);
     }

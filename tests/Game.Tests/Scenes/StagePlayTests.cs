@@ -82,7 +82,7 @@ public sealed class StagePlayTests
     {
         using var world = Load("Stage3", autoplay: "blind:11");
         var auto = world.Find("StageFlow")!.GetComponent<StageAutoplay>()!;
-        var tower = world.Find("StageFlow")!.GetComponent<StageTowerBuilder>()!;
+        var tower = world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
         Frames(world, 1);
         while (tower.Swing is null) Frames(world, 1);
         float start = world.Clock.Time;
@@ -164,7 +164,7 @@ public sealed class StagePlayTests
         Assert.False(world.Find("Canvas/PlayCanvas/Items/Whistle")!.ActiveInHierarchy);
         kusuri.GetComponent<Button>()!.Click();
         Frames(world, 1);
-        Assert.Equal(StagePlayDirector.MedicineSeconds, g.GetFsmFloat(GameVariables.KusuriTime).Value);
+        Assert.Equal(StageItems.MedicineSeconds, g.GetFsmFloat(GameVariables.KusuriTime).Value);
         Assert.Equal(1, g.GetFsmInt(GameVariables.UseKusuriNum).Value);
         Assert.Equal(0, g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value);
         Assert.False(kusuri.ActiveInHierarchy);

@@ -30,7 +30,7 @@ public sealed class StageRulesTests
         return world;
     }
 
-    private static StageTowerBuilder Tower(World world) => world.Find("StageFlow")!.GetComponent<StageTowerBuilder>()!;
+    private static StageTowerController Tower(World world) => world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
 
     private static string State(World world) => world.Fsm.FindMachine(StageMachine.Name)!.ActiveState!.Name;
 

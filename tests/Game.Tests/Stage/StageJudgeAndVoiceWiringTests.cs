@@ -26,7 +26,7 @@ public sealed class StageJudgeAndVoiceWiringTests
         f.Make("SpawnPool/Char1").Transform.Position = new Vector3(topX, 3f, 0f);
         var judge = f.Machine("Judge");
         GameVariables.DeclareJudgementMachine(judge.Variables);
-        var tower = f.Add<StageTowerBuilder>("Tower");
+        var tower = f.Add<StageTowerController>("Tower");
         tower.SpawnPool = pool.Transform;
         tower.JudgeMachine = judge;
         var damage = f.Add<DamageCalculate>("Judge");

@@ -91,6 +91,32 @@ public sealed class FsmVariablesTests : IDisposable
     }
 
     [Fact]
+    public void A_variable_tells_its_listeners_each_new_value_however_it_is_written()
+    {
+        var globals = _world.Fsm.Globals;
+        var score = globals.DeclareInt("ALL_SCORE", 0);
+        var heard = new List<int>();
+        score.Changed += heard.Add;
+
+        score.Value = 5;
+        score.Value = 5;                                          // the same value: nothing to tell
+        _machine.Variables.GetFsmInt("ALL_SCORE").Value += 1;     // through a script's handle
+        score.RawValue = 9.0;                                     // through a generic action
+        var parameter = new FsmInt("p");
+        Assert.True(parameter.BindTo(score));
+        parameter.Value = 20;                                     // through a bound parameter
+        globals.DeclareInt("ALL_SCORE", 0);                       // a second declaration resets it
+        Assert.Equal([5, 6, 9, 20, 0], heard);
+
+        var text = globals.DeclareString("name", "a");
+        var texts = new List<string>();
+        text.Changed += texts.Add;
+        text.Value = null!;
+        text.Value = "";
+        Assert.Equal([""], texts);
+    }
+
+    [Fact]
     public void Texts_are_never_null()
     {
         var s = _machine.Variables.DeclareString("name", "a");

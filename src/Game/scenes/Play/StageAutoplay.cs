@@ -26,8 +26,9 @@ public sealed class StageAutoplay : Behaviour
     private double _blindClock = -1;
     private double _nextBlindTap;
 
-    public StageTowerBuilder? Tower { get; set; }
+    public StageTowerController? Tower { get; set; }
     public StagePlayDirector? Director { get; set; }
+    public StageHud? Hud { get; set; }
     public StageAutoplayMode? Mode { get; set; }
 
     /// <summary>Drops asked for so far.</summary>
@@ -106,7 +107,7 @@ public sealed class StageAutoplay : Behaviour
 
     private void Tap()
     {
-        var button = Director?.ActiveActionButton;
+        var button = Hud?.ActiveActionButton;
         var input = GameObject.World.Input;
         if (button?.GetComponent<RectTransform>() is { } rt)
         {

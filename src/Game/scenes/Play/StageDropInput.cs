@@ -5,7 +5,7 @@ namespace TempoTower.Game.Scenes.Play;
 /// <summary>Space or Enter drops the swinging villager, like a tap on the action button.</summary>
 public sealed class StageDropInput : Behaviour
 {
-    public StageTowerBuilder? Tower { get; set; }
+    public StageTowerController? Tower { get; set; }
 
     protected override void Update()
     {

@@ -7,7 +7,7 @@ namespace TempoTower.Game.Scenes.Play;
 
 /// <summary>
 /// The word that pops up beside the tower top when a drop is judged: "GREAT", "GOOD" or "MISS",
-/// in the judgement's colour. It follows the counters the judgement raises rather than the
+/// in the judgement's colour. It listens to the counters the judgement raises rather than the
 /// machines' events, so it needs no wiring of its own and shows nothing under medicine, when
 /// nothing is judged. A landing's word stands beside the villager, not over it, so the tower top
 /// the next drop aims at stays in sight; a miss's word takes the place of the villager that
@@ -35,6 +35,9 @@ public sealed class StageJudgePopup : Behaviour
 
     private FsmInt? _great, _good, _miss;
     private int _seenGreat, _seenGood, _seenMiss;
+    // A judgement heard since the last frame: its word shows from the villager's place then.
+    private string? _heard;
+    private Color _heardColor;
     private RectTransform? _rect;
     private Text? _text;
     private Color _color;
@@ -42,7 +45,7 @@ public sealed class StageJudgePopup : Behaviour
     private bool _beside;
     private float _t = -1f;
 
-    public StageTowerBuilder? Tower { get; set; }
+    public StageTowerController? Tower { get; set; }
     public Camera? View { get; set; }
 
     /// <summary>The word on show, or "" between judgements.</summary>
@@ -61,26 +64,50 @@ public sealed class StageJudgePopup : Behaviour
         _great = g.GetFsmInt(GameVariables.GreatScore);
         _good = g.GetFsmInt(GameVariables.GoodScore);
         _miss = g.GetFsmInt(GameVariables.MissScore);
-        Remember();
+        _seenGreat = _great.Value;
+        _seenGood = _good.Value;
+        _seenMiss = _miss.Value;
+        _great.Changed += OnGreat;
+        _good.Changed += OnGood;
+        _miss.Changed += OnMiss;
     }
+
+    protected override void OnDestroy()
+    {
+        // The counters outlive the scene: nothing may call back into a word that is gone.
+        if (_great is not null) _great.Changed -= OnGreat;
+        if (_good is not null) _good.Changed -= OnGood;
+        if (_miss is not null) _miss.Changed -= OnMiss;
+    }
+
+    private void OnGreat(int value) => Heard(value, ref _seenGreat, GreatWord, GreatColor);
+    private void OnGood(int value) => Heard(value, ref _seenGood, GoodWord, GoodColor);
+    private void OnMiss(int value) => Heard(value, ref _seenMiss, MissWord, MissColor);
+
+    /// <summary>A counter that rises is a judgement; one put back (the stage reset) is none.</summary>
+    private void Heard(int value, ref int seen, string word, Color color)
+    {
+        bool rose = value > seen;
+        seen = value;
+        if (!rose) return;
+        // One word a frame: a GREAT outranks a GOOD, which outranks a MISS.
+        if (_heard is null || Rank(word) < Rank(_heard))
+        {
+            _heard = word;
+            _heardColor = color;
+        }
+    }
+
+    private static int Rank(string word) => ReferenceEquals(word, GreatWord) ? 0 : ReferenceEquals(word, GoodWord) ? 1 : 2;
 
     protected override void Update()
     {
-        if (_great is null || _good is null || _miss is null) return;
-        // The stage reset puts the counters back to 0: that is no judgement.
-        if (_great.Value < _seenGreat || _good.Value < _seenGood || _miss.Value < _seenMiss) Remember();
-        if (_great.Value > _seenGreat) Pop(GreatWord, GreatColor);
-        else if (_good.Value > _seenGood) Pop(GoodWord, GoodColor);
-        else if (_miss.Value > _seenMiss) Pop(MissWord, MissColor);
-        Remember();
+        if (_heard is not null)
+        {
+            Pop(_heard, _heardColor);
+            _heard = null;
+        }
         Animate(Time.DeltaTime);
-    }
-
-    private void Remember()
-    {
-        _seenGreat = _great!.Value;
-        _seenGood = _good!.Value;
-        _seenMiss = _miss!.Value;
     }
 
     private void Pop(string word, Color color)
@@ -88,7 +115,8 @@ public sealed class StageJudgePopup : Behaviour
         if (_text is null || Tower is null) return;
         _text.Content = word;
         _color = color;
-        // By now the next villager may already swing: the builder remembers where the judged one stands.
+        // By now the villager has landed or begun its fall, and the next one may already swing:
+        // the controller remembers where the judged one stands.
         var at = Tower.JudgedAt;
         _anchor = new Vector3(at.X, at.Y, 0f);
         // A missed villager falls out of the way at once: its word takes its place.
@@ -127,7 +155,7 @@ public sealed class StageJudgePopup : Behaviour
         float alpha = u < 0.5f ? 1f : 1f - (u - 0.5f) * 2f;
         var p = View.WorldToCanvasPoint(_anchor);
         float halfWord = _rect.SizeDelta.X * 0.5f;
-        float halfVillager = StageTowerBuilder.VillagerSpriteWidth * 0.5f / View.WorldUnitsPerCanvasUnit;
+        float halfVillager = StageTowerController.VillagerSpriteWidth * 0.5f / View.WorldUnitsPerCanvasUnit;
         float x = _beside ? SideX(p.X, halfVillager, halfWord) : System.Math.Clamp(p.X, ClearLeft + halfWord, ClearRight - halfWord);
         _rect.AnchoredPosition = new Vector2(x, p.Y + rise * 100f);
         _text.Color = _color with { A = alpha };

@@ -22,7 +22,8 @@ public static class StageMachine
     {
         CallMethod Call(string script, string op) => new(script, op);
         CallMethod CallOn(GameObject go, string script, string op) => new(go, script, op);
-        const string tower = nameof(StageTowerBuilder), director = nameof(StagePlayDirector), tempo = nameof(StageTempoGate);
+        const string tower = nameof(StageTowerController), director = nameof(StagePlayDirector),
+            hud = nameof(StageHud), board = nameof(StageResultBoard), tempo = nameof(StageTempoGate);
 
         return new FsmBuilder(Name)
             .Variables(v =>
@@ -37,27 +38,27 @@ public static class StageMachine
             })
             .State("Setup", s => s
                 .Do(Call(director, nameof(StagePlayDirector.BeginStage)))
-                .Do(Call("InitVariables", "initialize"))
+                .Do(Call(nameof(InitVariables), nameof(InitVariables.initialize)))
                 .Do(Call(director, nameof(StagePlayDirector.ApplyStage)))
-                .Do(Call("initialize_game", "initialize"))
+                .Do(Call(nameof(initialize_game), nameof(initialize_game.initialize)))
                 .On(GameEvents.MakeActionButton, "MakeButton")
                 .OnFinished("MakeButton"))
             .State("MakeButton", s => s
-                .Do(Call("ChangeActionButton", "change"))
-                .Do(Call(director, nameof(StagePlayDirector.ShowFallbackButton)))
+                .Do(Call(nameof(ChangeActionButton), nameof(ChangeActionButton.change)))
+                .Do(Call(hud, nameof(StageHud.ShowFallbackButton)))
                 .OnFinished("Spawn"))
             .State("Spawn", s => s
-                .Do(Call(tower, nameof(StageTowerBuilder.SpawnVillager)))
+                .Do(Call(tower, nameof(StageTowerController.SpawnVillager)))
                 .OnFinished("Swing"))
             .State("Swing", s => s
-                .On(StageTowerBuilder.DropEvent, "Drop"))
+                .On(StageTowerController.DropEvent, "Drop"))
             .State("Drop", s => s
-                .Do(Call(tower, nameof(StageTowerBuilder.DropVillager)))
-                .On(StageTowerBuilder.LandedEvent, "Judge"))
+                .Do(Call(tower, nameof(StageTowerController.DropVillager)))
+                .On(StageTowerController.LandedEvent, "Judge"))
             .State("Judge", s => s
-                .Do(Call(tower, nameof(StageTowerBuilder.SetJudgePositions)))
+                .Do(Call(tower, nameof(StageTowerController.SetJudgePositions)))
                 .Do(Call(tempo, nameof(StageTempoGate.BeforeJudgement)))
-                .Do(CallOn(judge, "DamageCalculate", "CalculateDamage"))
+                .Do(CallOn(judge, nameof(DamageCalculate), nameof(DamageCalculate.CalculateDamage)))
                 .Do(Call(tempo, nameof(StageTempoGate.AfterJudgement)))
                 .On(GameEvents.GreatPingpong, "Land")
                 .On(GameEvents.GoodPingpong, "Land")
@@ -65,24 +66,24 @@ public static class StageMachine
                 // Under medicine nothing is judged and nothing is broadcast: the villager lands safely.
                 .OnFinished("Land"))
             .State("Land", s => s
-                .Do(Call(tower, nameof(StageTowerBuilder.LandVillager)))
-                .Do(Call("ChangeCamera", "ChangeOriginalCamera"))
-                .Do(Call("SelectSound", "SetSoundName"))
+                .Do(Call(tower, nameof(StageTowerController.LandVillager)))
+                .Do(Call(nameof(ChangeCamera), nameof(ChangeCamera.ChangeOriginalCamera)))
+                .Do(Call(nameof(SelectSound), nameof(SelectSound.SetSoundName)))
                 .OnFinished("Check"))
             .State("MissFall", s => s
-                .Do(Call(tower, nameof(StageTowerBuilder.PrepareMissFall)))
-                .Do(Call("CalculateGameOverVec3", "CalculateLeftVecPoint"))
-                .Do(Call("CalculateGameOverVec3", "CalculateRightVecPoint"))
-                .Do(Call(tower, nameof(StageTowerBuilder.StartMissFall)))
-                .On(StageTowerBuilder.FallenEvent, "Check"))
+                .Do(Call(tower, nameof(StageTowerController.PrepareMissFall)))
+                .Do(Call(nameof(CalculateGameOverVec3), nameof(CalculateGameOverVec3.CalculateLeftVecPoint)))
+                .Do(Call(nameof(CalculateGameOverVec3), nameof(CalculateGameOverVec3.CalculateRightVecPoint)))
+                .Do(Call(tower, nameof(StageTowerController.StartMissFall)))
+                .On(StageTowerController.FallenEvent, "Check"))
             .State("Check", s => s
-                .Do(Call(tower, nameof(StageTowerBuilder.CheckProgress)))
-                .On(StageTowerBuilder.NextEvent, "Spawn")
-                .On(StageTowerBuilder.EndEvent, "End"))
+                .Do(Call(tower, nameof(StageTowerController.CheckProgress)))
+                .On(StageTowerController.NextEvent, "Spawn")
+                .On(StageTowerController.EndEvent, "End"))
             .State("End", s => s
-                .Do(Call(tower, nameof(StageTowerBuilder.StopPlay)))
+                .Do(Call(tower, nameof(StageTowerController.StopPlay)))
                 .Do(Call(director, nameof(StagePlayDirector.FinishStage)))
-                .Do(CallOn(judge, "DamageCalculate", "CheckStageClear"))
+                .Do(CallOn(judge, nameof(DamageCalculate), nameof(DamageCalculate.CheckStageClear)))
                 .On(GameEvents.GameClear, "Cleared")
                 .On(GameEvents.GameOver, "Failed"))
             .State("Cleared", s => s
@@ -97,15 +98,15 @@ public static class StageMachine
             // fanfare, a new best for the ranking and the report to the app server. A failed stage shows what was played, nothing more,
             // so losing quickly never earns the full time bonus and the treasure that was not reached.
             .State("FailedResult", s => s
-                .Do(Call(director, nameof(StagePlayDirector.ShowResult)))
-                .Do(Call(director, nameof(StagePlayDirector.FillResult)))
+                .Do(Call(board, nameof(StageResultBoard.Show)))
+                .Do(Call(board, nameof(StageResultBoard.Fill)))
                 .OnFinished("ResultShown"))
             .State("Result", s => s
-                .Do(Call(director, nameof(StagePlayDirector.ShowResult)))
-                .Do(CallOn(result, "CalculateScore", "Calculate"))
-                .Do(CallOn(result, "CalculateScore", "StartCalculate"))
-                .Do(Call(director, nameof(StagePlayDirector.FillResult)))
-                .Do(Call(director, nameof(StagePlayDirector.UploadClear)))
+                .Do(Call(board, nameof(StageResultBoard.Show)))
+                .Do(CallOn(result, nameof(CalculateScore), nameof(CalculateScore.Calculate)))
+                .Do(CallOn(result, nameof(CalculateScore), nameof(CalculateScore.StartCalculate)))
+                .Do(Call(board, nameof(StageResultBoard.Fill)))
+                .Do(Call(board, nameof(StageResultBoard.UploadClear)))
                 .OnFinished("ResultShown"))
             .State("ResultShown", s => s
                 .Do(new Wait(AutoplayResultSeconds))

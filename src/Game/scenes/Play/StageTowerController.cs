@@ -6,12 +6,14 @@ using TempoTower.Runtime.Fsm;
 namespace TempoTower.Game.Scenes.Play;
 
 /// <summary>
-/// The villagers of one stage: the one swinging above the tower, its drop onto the tower top,
-/// the landed ones under "SpawnPool" and the ones that fall off. The tower machine calls these
-/// operations by name from its states and hears back "LANDED" when a drop reaches the tower
-/// top and "FALLEN" when a missed villager has left the screen (its fall is a path tween).
+/// The tower's controller: the villagers of one stage, the one swinging above the tower, the one
+/// dropped onto the tower top, the landed ones under "SpawnPool" and the ones that fall off. The
+/// stage machine calls these operations by name from its states and hears back "LANDED" when a
+/// drop reaches the tower top and "FALLEN" when a missed villager has left the screen. Each
+/// motion is a component of its own on the villager it moves: <see cref="StageSwing"/>,
+/// <see cref="VillagerDrop"/>, <see cref="VillagerLandingSquash"/> and <see cref="VillagerMissFall"/>.
 /// </summary>
-public sealed class StageTowerBuilder : Behaviour
+public sealed class StageTowerController : Behaviour
 {
     /// <summary>
     /// Height of one villager's step on the tower. Every three villagers the camera's bottom edge
@@ -35,38 +37,19 @@ public sealed class StageTowerBuilder : Behaviour
     /// <summary>Where the swing runs on screen, as a fraction of the view's height from its bottom edge.</summary>
     public const float SwingScreenHeight = 0.68f;
 
-    /// <summary>Seconds of the squash and stretch of a villager that lands.</summary>
-    public const float LandSquashSeconds = 0.35f;
-
     public const string LandedEvent = "LANDED";
     public const string FallenEvent = "FALLEN";
     public const string DropEvent = "DROP";
     public const string NextEvent = "NEXT_VILLAGER";
     public const string EndEvent = "STAGE_END";
 
-    private const float DropSeconds = 0.3f;
-    private const float MissFallSeconds = 0.9f;
-
     private readonly Random _pick = new(20240611);
     private GameObject? _current;
     private StageSwing? _swing;
     private bool _waitingForDrop;
-
-    // Drop motion.
-    private bool _dropping;
-    private float _dropT;
-    private Vector3 _dropFrom;
-    private float _dropToY;
-
-    // Miss fall along four points.
-    private bool _falling;
-    private float _fallT;
-    private Vector3 _p0, _p1, _p2, _p3;
-
+    private VillagerDrop? _drop;
     // The landing squash of the villager that joined the tower last.
-    private Transform? _squashed;
-    private float _squashT = -1f;
-    private float _squashRestY;
+    private VillagerLandingSquash? _squash;
 
     private Func<float>? _swingHeight;
     private FsmFloat? _addLeft, _addRight, _power, _powerVal;
@@ -173,7 +156,7 @@ public sealed class StageTowerBuilder : Behaviour
         var tex = Resources.Load<Texture2D>(villager.PicturePath);
         if (tex is not null)
             renderer.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / VillagerSpriteHeight);
-        PlayWiring.Attach(body, "CharacerAnimation");
+        body.AddComponent<CharacerAnimation>();
 
         _swing = go.AddComponent<StageSwing>();
         _swing.Clock = Beat;
@@ -193,10 +176,19 @@ public sealed class StageTowerBuilder : Behaviour
         _waitingForDrop = false;
         if (_swing is not null) { _swing.Enabled = false; EngineObject.Destroy(_swing); _swing = null; }
         _current.Transform.LocalEulerAngles = Vector3.Zero;
-        _dropFrom = _current.Transform.Position;
-        _dropToY = TopPosition.Y + VillagerHeight * 0.5f;
-        _dropT = 0f;
-        _dropping = true;
+        _drop = _current.AddComponent<VillagerDrop>();
+        _drop.From = _current.Transform.Position;
+        _drop.ToY = TopPosition.Y + VillagerHeight * 0.5f;
+        _drop.Landed = () =>
+        {
+            _drop = null;
+            Machine?.SendEvent(LandedEvent);
+        };
+    }
+
+    protected override void Update()
+    {
+        if (_drop is not null && EngineObject.IsAlive(_drop)) _drop.Step(Time.DeltaTime);
     }
 
     /// <summary>
@@ -226,9 +218,8 @@ public sealed class StageTowerBuilder : Behaviour
         _current.Transform.Position = new Vector3(x, top.Y + VillagerHeight * 0.5f, 0f);
         JudgedAt = _current.Transform.Position;
         EndSquash();
-        _squashed = _current.Transform;
-        _squashRestY = top.Y + VillagerHeight * 0.5f;
-        _squashT = 0f;
+        _squash = _current.AddComponent<VillagerLandingSquash>();
+        _squash.RestY = top.Y + VillagerHeight * 0.5f;
         if (_count is not null) _count.Value += 1;
         var body = _current.Transform.Find("Body");
         if (body is not null) Messages.Send(body.GameObject, "Jump");
@@ -249,19 +240,13 @@ public sealed class StageTowerBuilder : Behaviour
     {
         if (_current is null || FallMachine is null) return;
         var v = FallMachine.Variables;
-        bool left = v.GetFsmFloat(GameVariables.RandEndX).Value < 0f;
-        _p0 = _current.Transform.Position;
-        _p1 = v.GetFsmVector3(left ? GameVariables.LeftVec3First : GameVariables.RightVec3First).Value;
-        _p2 = v.GetFsmVector3(left ? GameVariables.LeftVec3Second : GameVariables.RightVec3Second).Value;
-        float r = v.GetFsmFloat(GameVariables.RandEndX).Value;
-        // On past the second point, well below the view, so the villager leaves the screen.
-        _p3 = new Vector3(_p0.X + r * 1.5f, _p2.Y - (_p0.Y - _p2.Y) * 2f - 10f, _p2.Z);
-        _p1.Z = _p2.Z = _p3.Z = 0f;
-        _fallT = 0f;
-        _falling = true;
-        // The fall itself is a path tween through the computed points; its end hands back here.
-        Tween.MoveTo(_current, Tween.Hash("path", new[] { _p1, _p2, _p3 }, "time", MissFallSeconds, "easetype", "easeInQuad",
-            "oncomplete", nameof(OnMissFallDone), "oncompletetarget", GameObject));
+        float reach = v.GetFsmFloat(GameVariables.RandEndX).Value;
+        bool left = reach < 0f;
+        var fall = _current.AddComponent<VillagerMissFall>();
+        var villager = _current;
+        fall.Fallen = () => OnFallen(villager);
+        fall.Begin(v.GetFsmVector3(left ? GameVariables.LeftVec3First : GameVariables.RightVec3First).Value,
+            v.GetFsmVector3(left ? GameVariables.LeftVec3Second : GameVariables.RightVec3Second).Value, reach);
         OneShotSound.Play("miss sound", "music/effect/Miss");
     }
 
@@ -273,88 +258,27 @@ public sealed class StageTowerBuilder : Behaviour
         Machine?.SendEvent(spent || treasure ? EndEvent : NextEvent);
     }
 
-    /// <summary>Stops everything at the stage end; a villager still swinging is taken away.</summary>
+    /// <summary>Stops everything at the stage end; a villager still swinging, dropping or falling is taken away.</summary>
     public void StopPlay()
     {
         EndSquash();
         _waitingForDrop = false;
-        _dropping = false;
-        _falling = false;
+        _drop = null;
         if (_current is not null) EngineObject.Destroy(_current);
         _current = null;
     }
 
-    protected override void Update()
-    {
-        float dt = Time.DeltaTime;
-        if (_dropping && _current is not null)
-        {
-            _dropT += dt;
-            float t = System.Math.Min(1f, _dropT / DropSeconds);
-            // Falls with gravity: slow at first, fast at the end.
-            float y = _dropFrom.Y + (_dropToY - _dropFrom.Y) * t * t;
-            _current.Transform.Position = new Vector3(_dropFrom.X, y, 0f);
-            if (t >= 1f)
-            {
-                _dropping = false;
-                Machine?.SendEvent(LandedEvent);
-            }
-        }
-        if (_squashT >= 0f) Squash(dt);
-        if (_falling && _current is not null)
-        {
-            // The villager tumbles as it falls.
-            _fallT += dt;
-            float t = System.Math.Min(1f, _fallT / MissFallSeconds);
-            _current.Transform.LocalEulerAngles = new Vector3(0f, 0f, t * 540f * (_p3.X < _p0.X ? 1f : -1f));
-        }
-    }
-
-    /// <summary>
-    /// The landing: flattened by the impact, stretched on the rebound, settling within a third
-    /// of a second. The feet stay on the villager below: the body sinks by what the squash takes
-    /// off its lower half.
-    /// </summary>
-    private void Squash(float dt)
-    {
-        if (_squashed is null || !EngineObject.IsAlive(_squashed.GameObject))
-        {
-            _squashed = null;
-            _squashT = -1f;
-            return;
-        }
-        _squashT += dt;
-        float u = _squashT / LandSquashSeconds;
-        if (u >= 1f)
-        {
-            EndSquash();
-            return;
-        }
-        float e = (1f - u) * MathF.Cos(u * 3f * MathF.PI);
-        float sy = 1f - 0.2f * e, sx = 1f + 0.14f * e;
-        _squashed.LocalScale = new Vector3(sx, sy, 1f);
-        var p = _squashed.Position;
-        _squashed.Position = new Vector3(p.X, _squashRestY - (1f - sy) * VillagerSpriteHeight * 0.5f, p.Z);
-    }
-
     private void EndSquash()
     {
-        if (_squashed is not null && EngineObject.IsAlive(_squashed.GameObject))
-        {
-            _squashed.LocalScale = Vector3.One;
-            var p = _squashed.Position;
-            _squashed.Position = new Vector3(p.X, _squashRestY, p.Z);
-        }
-        _squashed = null;
-        _squashT = -1f;
+        if (_squash is not null && EngineObject.IsAlive(_squash)) _squash.Finish();
+        _squash = null;
     }
 
-    /// <summary>The fall tween has ended: the villager is gone and the machine hears "FALLEN".</summary>
-    public void OnMissFallDone()
+    /// <summary>The fall has ended: the villager is gone and the machine hears "FALLEN".</summary>
+    private void OnFallen(GameObject villager)
     {
-        if (!_falling) return;
-        _falling = false;
-        if (_current is not null) EngineObject.Destroy(_current);
+        if (!ReferenceEquals(villager, _current)) return;
+        EngineObject.Destroy(villager);
         _current = null;
         Machine?.SendEvent(FallenEvent);
     }

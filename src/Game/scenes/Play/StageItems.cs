@@ -1,0 +1,103 @@
+using TempoTower.Game.Online;
+using TempoTower.Game.Stage;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Game.Scenes.Play;
+
+/// <summary>
+/// The player's items in a stage: the medicine (drops go unjudged for a while) and the whistle
+/// (the tempo calms a step). The held counts are the player's holdings, not stage state, so
+/// they are kept across the stage reset.
+/// </summary>
+public sealed class StageItems : Behaviour
+{
+    /// <summary>Seconds the medicine keeps drops from being judged.</summary>
+    public const float MedicineSeconds = 5f;
+
+    /// <summary>Beats per minute the whistle takes off the tempo.</summary>
+    public const float WhistleCalm = 6f;
+
+    private FsmInt? _kusuriHeld, _whistleHeld, _kusuriUsed, _whistleUsed;
+    private FsmFloat? _kusuriTime, _bpm, _wait;
+    private FsmBool? _cat;
+    private int _savedKusuri = -1, _savedWhistle = -1;
+    private bool _savedCat;
+
+    /// <summary>The stage flow, whose outcome ends the items' use.</summary>
+    public StagePlayDirector? Director { get; set; }
+
+    /// <summary>The app-server client that reports each item the moment it is used.</summary>
+    public SendDataToAppServer? Reporter { get; set; }
+
+    /// <summary>The stage's starting tempo: the whistle never calms below it.</summary>
+    public float StartBpm { get; set; } = 120f;
+
+    protected override void Awake()
+    {
+        var g = GameObject.World.Fsm.Globals;
+        _kusuriHeld = g.GetFsmInt(GameVariables.AyasiiKusuriNum);
+        _whistleHeld = g.GetFsmInt(GameVariables.WhistleNum);
+        _kusuriUsed = g.GetFsmInt(GameVariables.UseKusuriNum);
+        _whistleUsed = g.GetFsmInt(GameVariables.UseWhistleNum);
+        _kusuriTime = g.GetFsmFloat(GameVariables.KusuriTime);
+        _bpm = g.GetFsmFloat(GameVariables.Bpm);
+        _wait = g.GetFsmFloat(GameVariables.WaitTimeForBpm);
+        _cat = g.GetFsmBool(GameVariables.HatiwareOn);
+    }
+
+    /// <summary>Before the stage reset: remembers what the player holds.</summary>
+    public void Keep()
+    {
+        _savedKusuri = _kusuriHeld!.Value;
+        _savedWhistle = _whistleHeld!.Value;
+        _savedCat = _cat!.Value;
+        // A medicine still running from the stage before (taken on its last villager) ends here.
+        _kusuriTime!.Value = 0f;
+    }
+
+    /// <summary>After the stage reset: the player holds again what was kept.</summary>
+    public void Restore()
+    {
+        if (_savedKusuri >= 0) _kusuriHeld!.Value = _savedKusuri;
+        if (_savedWhistle >= 0) _whistleHeld!.Value = _savedWhistle;
+        if (_savedCat) _cat!.Value = true;
+    }
+
+    /// <summary>The stage is over. No drop is left to protect: a medicine taken on the last villager ends with the stage.</summary>
+    public void EndStage() => _kusuriTime!.Value = 0f;
+
+    private bool Over => Director is { Outcome.Length: > 0 };
+
+    /// <summary>Medicine: drops are not judged for a while; one held medicine is used up.</summary>
+    public void UseMedicine()
+    {
+        if (_kusuriHeld is null || _kusuriHeld.Value <= 0 || Over) return;
+        _kusuriHeld.Value -= 1;
+        _kusuriUsed!.Value += 1;
+        _kusuriTime!.Value = MedicineSeconds;
+        ReportUse(MedicineItem);
+    }
+
+    /// <summary>Whistle: the tempo calms one step (never below the stage's start); one held whistle is used up.</summary>
+    public void UseWhistle()
+    {
+        if (_whistleHeld is null || _whistleHeld.Value <= 0 || Over) return;
+        // At the starting tempo there is nothing to calm: the whistle is kept.
+        if (_bpm!.Value <= StartBpm) return;
+        _whistleHeld.Value -= 1;
+        _whistleUsed!.Value += 1;
+        _bpm.Value = System.Math.Max(StartBpm, _bpm.Value - WhistleCalm);
+        _wait!.Value = 60f / _bpm.Value;
+        ReportUse(WhistleItem);
+    }
+
+    private const string WhistleItem = "2", MedicineItem = "3";
+
+    /// <summary>An item is spent when it is used, however the stage then ends: the server hears of it now.</summary>
+    private void ReportUse(string item)
+    {
+        if (Reporter is null || !IsAlive(Reporter)) return;
+        Reporter.StartCoroutine(nameof(SendDataToAppServer.useItem), item);
+    }
+}

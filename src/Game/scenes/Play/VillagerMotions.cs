@@ -1,0 +1,116 @@
+using System.Numerics;
+using TempoTower.Runtime;
+
+namespace TempoTower.Game.Scenes.Play;
+
+/// <summary>
+/// The dropped villager's fall straight down onto the tower top, with gravity: slow at first,
+/// fast at the end. It tells <see cref="Landed"/> when it arrives and leaves the villager. The
+/// tower's controller steps it in its own turn of the frame, so the stage machine hears the
+/// landing before the camera's reframing runs that frame, as every stage's framing is tuned to.
+/// </summary>
+public sealed class VillagerDrop : Behaviour
+{
+    /// <summary>Seconds from the swing to the tower top.</summary>
+    public const float Seconds = 0.3f;
+
+    private float _t;
+
+    public Vector3 From { get; set; }
+    public float ToY { get; set; }
+    public Action? Landed { get; set; }
+
+    /// <summary>Moves the villager on by <paramref name="dt"/> seconds of its fall.</summary>
+    public void Step(float dt)
+    {
+        if (!Enabled) return;
+        _t += dt;
+        float t = System.Math.Min(1f, _t / Seconds);
+        Transform.Position = new Vector3(From.X, From.Y + (ToY - From.Y) * t * t, 0f);
+        if (t < 1f) return;
+        Enabled = false;
+        Destroy(this);
+        Landed?.Invoke();
+    }
+}
+
+/// <summary>
+/// The landing of a villager that joins the tower: flattened by the impact, stretched on the
+/// rebound, settling within a third of a second. The feet stay on the villager below: the body
+/// sinks by what the squash takes off its lower half.
+/// </summary>
+public sealed class VillagerLandingSquash : Behaviour
+{
+    /// <summary>Seconds of the squash and stretch.</summary>
+    public const float Seconds = 0.35f;
+
+    private float _t;
+
+    /// <summary>The villager's centre height at rest on the tower.</summary>
+    public float RestY { get; set; }
+
+    protected override void Update()
+    {
+        _t += Time.DeltaTime;
+        float u = _t / Seconds;
+        if (u >= 1f)
+        {
+            Finish();
+            return;
+        }
+        float e = (1f - u) * MathF.Cos(u * 3f * MathF.PI);
+        float sy = 1f - 0.2f * e, sx = 1f + 0.14f * e;
+        Transform.LocalScale = new Vector3(sx, sy, 1f);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, RestY - (1f - sy) * StageTowerController.VillagerSpriteHeight * 0.5f, p.Z);
+    }
+
+    /// <summary>Ends the squash at once: the villager stands at rest, full size.</summary>
+    public void Finish()
+    {
+        if (IsDestroyed) return;
+        Transform.LocalScale = Vector3.One;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, RestY, p.Z);
+        Enabled = false;
+        Destroy(this);
+    }
+}
+
+/// <summary>
+/// A missed villager's fall off the tower: along a path through the fall points (a path tween),
+/// tumbling as it goes, on past the second point well below the view. It tells
+/// <see cref="Fallen"/> when the path ends.
+/// </summary>
+public sealed class VillagerMissFall : Behaviour
+{
+    /// <summary>Seconds of the whole fall.</summary>
+    public const float Seconds = 0.9f;
+
+    private float _t;
+    private float _spin;
+
+    public Action? Fallen { get; set; }
+
+    /// <summary>Starts the fall from where the villager is through <paramref name="first"/> and <paramref name="second"/>; <paramref name="reach"/> is how far aside it ends.</summary>
+    public void Begin(Vector3 first, Vector3 second, float reach)
+    {
+        var from = Transform.Position;
+        var last = new Vector3(from.X + reach * 1.5f, second.Y - (from.Y - second.Y) * 2f - 10f, 0f);
+        first.Z = second.Z = 0f;
+        _spin = last.X < from.X ? 1f : -1f;
+        // The fall itself is a path tween through the computed points; its end hands back here.
+        Tween.MoveTo(GameObject, Tween.Hash("path", new[] { first, second, last }, "time", Seconds, "easetype", "easeInQuad",
+            "oncomplete", nameof(OnPathDone), "oncompletetarget", GameObject));
+    }
+
+    protected override void Update()
+    {
+        _t += Time.DeltaTime;
+        float t = System.Math.Min(1f, _t / Seconds);
+        Transform.LocalEulerAngles = new Vector3(0f, 0f, t * 540f * _spin);
+    }
+
+    /// <summary>The path tween's end.</summary>
+    public void OnPathDone() => Fallen?.Invoke();
+}
