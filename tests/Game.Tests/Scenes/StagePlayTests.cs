@@ -149,6 +149,35 @@ public sealed class StagePlayTests
         Assert.Equal(1, g.GetFsmInt(GameVariables.GreatScore).Value + g.GetFsmInt(GameVariables.GoodScore).Value + g.GetFsmInt(GameVariables.MissScore).Value);
     }
 
+    [Theory]
+    [InlineData("tap", 0.0)]
+    [InlineData("space", 0.0)]
+    [InlineData("space", -0.03)]
+    public void A_drop_lets_go_where_the_beat_puts_the_villager_at_the_moment_of_the_key(string how, double calibration)
+    {
+        using var world = Load("Stage2");
+        Frames(world, 3);
+        var beat = world.Find("StageFlow")!.GetComponent<StageBeatClock>()!;
+        var tower = world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
+        beat.InputOffset = calibration;
+        // Mid-sweep, where the villager moves fastest and a frame late shows most.
+        while (System.Math.Abs(tower.Swing!.X - (tower.SwingLeft + tower.SwingRight) / 2) > 0.5f) Frames(world, 1);
+        var button = world.Find("Canvas/PlayCanvas/ActionButtons/Stage2Button")!;
+        if (how == "tap")
+        {
+            var r = button.GetComponent<RectTransform>()!.CanvasRect;
+            world.Input.Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        }
+        else world.Input.StrikeKey(Key.Space);
+        Frames(world, 1);
+        Assert.Equal("Drop", StageState(world));
+        double atKey = beat.BeatsAt(beat.MusicTime + calibration);
+        float expected = StageSwing.XAt(atKey, tower.SwingLeft, tower.SwingRight);
+        Assert.Equal(expected, tower.Current!.Transform.Position.X, 4);
+        Frames(world, 2);
+        Assert.Equal(expected, tower.Current!.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void Items_show_only_while_held_and_are_used_up()
     {

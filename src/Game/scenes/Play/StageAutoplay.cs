@@ -53,7 +53,8 @@ public sealed class StageAutoplay : Behaviour
             _target = ChooseTarget(Mode.NextAim(), out _targetWindow);
         }
         if (_posted) return;
-        if (System.Math.Abs(swing.X - _target) > _targetWindow) return;
+        // The tap arrives at the start of the next frame, and the villager lets go where the beat has it then.
+        if (System.Math.Abs(swing.XAfter(Time.UnscaledDeltaTime) - _target) > _targetWindow) return;
         _posted = true;
         Taps++;
         GameObject.World.Dispatcher.Post(_tap!);

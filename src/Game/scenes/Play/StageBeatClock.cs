@@ -5,26 +5,64 @@ using TempoTower.Runtime.Fsm;
 namespace TempoTower.Game.Scenes.Play;
 
 /// <summary>
-/// The stage's beat, read from the music's own clock: the play position of "BGM" (unwrapped
-/// across loops) divided into beats of "wait_time_for_bpm" seconds. When the tempo changes the
-/// count is re-anchored at the current position, so the beat stays continuous and never drifts
-/// from what the player hears, whatever the frame times were.
+/// The stage's beat, kept in step with the music the player hears. A sound device reports its
+/// position in steps (nothing for a frame, then a buffer's worth at once) and always a little
+/// behind what is playing, so the beat does not read that position raw: it runs its own music
+/// clock forward with the frame's real time and nudges it toward the device at a bounded rate,
+/// never backwards. The clock is divided into beats of "wait_time_for_bpm" seconds; when the
+/// tempo changes, the count is re-anchored at the music time of the frame the change was made
+/// in, so the time before the change counts at the old tempo and the time after at the new.
 /// </summary>
 public sealed class StageBeatClock : Behaviour
 {
+    /// <summary>The fastest the clock is pulled forward toward a device that is ahead of it, as a share of real time.</summary>
+    public const double CatchUpRate = 0.05;
+
+    /// <summary>
+    /// The pull backward toward a device a little behind. Readings lag what is heard by up to a
+    /// buffer, so a reading a little below the clock is that lag, not drift: the clock keeps to
+    /// the top of the readings and gives way only very slowly (a sound card's crystal is off by
+    /// far less than this).
+    /// </summary>
+    public const double GiveWayRate = 0.0005;
+
+    /// <summary>How far behind the clock a reading may be from a buffer's lag alone; further is a real difference, given way to at <see cref="CatchUpRate"/>.</summary>
+    public const double LagAllowance = 0.05;
+
+    /// <summary>A device this far ahead of the clock has jumped (the music started late, the game stalled): the clock jumps with it.</summary>
+    public const double SnapSeconds = 0.1;
+
     private AudioSource? _music;
     private FsmFloat? _waitTime;
-    private double _lastRaw;
+    private Action<float>? _onTempo;
+    private int _frame = -1;
+    private bool _running;
+    private bool _paused;
+    private double _lastReal;
+    private double _lastRaw = double.NaN;
     private double _loopOffset;
+    private double _lastDevice = double.NaN;
     private double _anchorMusic;
     private double _anchorBeats;
     private float _anchorWait;
 
-    /// <summary>Beats since the music started, fractional.</summary>
+    /// <summary>Beats since the music started at this frame's moment, fractional.</summary>
     public double Beats { get; private set; }
 
-    /// <summary>Seconds of music heard since the start, across loops.</summary>
+    /// <summary>Seconds of music heard since the start at this frame's moment, across loops.</summary>
     public double MusicTime { get; private set; }
+
+    /// <summary>The device's own position at this frame, unwrapped across loops: what the clock follows.</summary>
+    public double DeviceTime { get; private set; }
+
+    /// <summary>Seconds of one beat now.</summary>
+    public double BeatSeconds => _anchorWait > 0f ? _anchorWait : 0.5;
+
+    /// <summary>
+    /// Seconds added to the moment of a key or tap before it is turned into a beat: the player's
+    /// calibration of how late their input reaches the game compared with what they see and hear.
+    /// </summary>
+    public double InputOffset { get; set; }
 
     /// <summary>The music source the beat follows; found as "BGM" when not set.</summary>
     public AudioSource? Music
@@ -33,34 +71,139 @@ public sealed class StageBeatClock : Behaviour
         set => _music = value;
     }
 
+    /// <summary>Real seconds now: the frame's moment of the world's unscaled clock unless a test or a host gives another.</summary>
+    public Func<double>? RealTime { get; set; }
+
+    /// <summary>The music position the clock follows; the music source's heard position unless set.</summary>
+    public Func<double>? DevicePosition { get; set; }
+
+    /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/>: the beat stands still.</summary>
+    public bool IsPaused => _paused;
+
     protected override void Start()
     {
         _music ??= GameObject.Find("BGM")?.GetComponent<AudioSource>();
         _waitTime = FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.WaitTimeForBpm);
         _anchorWait = _waitTime.Value;
+        _onTempo ??= OnTempo;
+        _waitTime.Changed += _onTempo;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_waitTime is not null && _onTempo is not null) _waitTime.Changed -= _onTempo;
     }
 
     protected override void Update() => Advance();
 
-    /// <summary>Reads the music clock once; called every frame (and by tests).</summary>
+    // Heard at the moment of the write, wherever in the frame it comes: the clock is brought to
+    // this frame's moment first, so the change is anchored there.
+    private void OnTempo(float wait) => Advance();
+
+    /// <summary>Brings the clock to this frame's moment, once per frame however often it is asked.</summary>
     public void Advance()
     {
-        if (_music is null || _waitTime is null) return;
+        if (_waitTime is null) return;
+        int frame = GameObject.World.Clock.FrameCount;
+        if (frame != _frame)
+        {
+            _frame = frame;
+            Follow();
+        }
+        Retempo();
+    }
+
+    /// <summary>Holds the beat where it is (the pause screen); the time paused never counts.</summary>
+    public void Pause()
+    {
+        Advance();
+        _paused = true;
+    }
+
+    /// <summary>Goes on from where <see cref="Pause"/> held the beat.</summary>
+    public void Resume()
+    {
+        if (!_paused) return;
+        _paused = false;
+        _lastReal = Now();
+        // The device was held too, or it played on: either way the next fresh reading is followed from here.
+        _lastDevice = double.NaN;
+    }
+
+    /// <summary>Beats at a music time at the current tempo (a moment of this frame or just around it).</summary>
+    public double BeatsAt(double musicTime)
+    {
+        double wait = _anchorWait;
+        return wait > 0f ? _anchorBeats + (musicTime - _anchorMusic) / wait : Beats;
+    }
+
+    /// <summary>The beat at the moment of a key or tap seen this frame, with the player's calibration applied.</summary>
+    public double InputBeats()
+    {
+        Advance();
+        return BeatsAt(MusicTime + InputOffset);
+    }
+
+    private double Now() => RealTime?.Invoke() ?? GameObject.World.Clock.UnscaledTimeAsDouble;
+
+    private double ReadDevice()
+    {
+        if (DevicePosition is not null) return DevicePosition();
+        if (_music is null) return double.NaN;
         double raw = _music.Time;
         float length = _music.Clip?.Length ?? 0f;
         // A position that jumps back by more than half the clip is the loop starting over.
-        if (length > 0f && raw + length * 0.5 < _lastRaw) _loopOffset += length;
+        if (length > 0f && !double.IsNaN(_lastRaw) && raw + length * 0.5 < _lastRaw) _loopOffset += length;
         _lastRaw = raw;
-        MusicTime = _loopOffset + raw;
+        return _loopOffset + raw;
+    }
 
-        float wait = _waitTime.Value;
-        if (wait <= 0f) return;
-        if (wait != _anchorWait)
+    private void Follow()
+    {
+        double real = Now();
+        double device = ReadDevice();
+        if (!double.IsNaN(device)) DeviceTime = device;
+        if (_paused) return;
+        if (!_running)
         {
-            _anchorBeats = Beats;
+            // The clock starts with the music's first movement.
+            _lastReal = real;
+            if (double.IsNaN(device) || device <= 0 && _music is not null && !_music.IsPlaying) return;
+            _running = true;
+            _lastDevice = device;
+            MusicTime = System.Math.Max(0, device);
+            return;
+        }
+        double elapsed = System.Math.Max(0, real - _lastReal);
+        _lastReal = real;
+        double predicted = MusicTime + elapsed;
+        // Only a reading that moved is fresh; a repeated one is the device between its steps.
+        bool fresh = !double.IsNaN(device) && device != _lastDevice;
+        if (fresh) _lastDevice = device;
+        double next = predicted;
+        if (fresh)
+        {
+            double error = device - predicted;
+            if (error > SnapSeconds) next = device;
+            else if (error > 0) next = predicted + System.Math.Min(error, CatchUpRate * elapsed);
+            else if (error > -LagAllowance) next = predicted - System.Math.Min(-error, GiveWayRate * elapsed);
+            // Far behind (the device stalled, its latency grew): slower, but never backwards and never a jump.
+            else next = predicted - CatchUpRate * elapsed;
+        }
+        MusicTime = System.Math.Max(MusicTime, next);
+    }
+
+    private void Retempo()
+    {
+        if (_waitTime is null) return;
+        float wait = _waitTime.Value;
+        if (wait > 0f && wait != _anchorWait)
+        {
+            // The time up to this moment ran at the old tempo.
+            _anchorBeats = BeatsAt(MusicTime);
             _anchorMusic = MusicTime;
             _anchorWait = wait;
         }
-        Beats = _anchorBeats + (MusicTime - _anchorMusic) / wait;
+        if (_anchorWait > 0f) Beats = BeatsAt(MusicTime);
     }
 }

@@ -38,7 +38,16 @@ public sealed class StageSwing : Behaviour
     /// <summary>Puts the villager where the beat says now (also right after it appears, before its first frame).</summary>
     public void Place()
     {
-        double beats = Clock?.Beats ?? 0;
+        Clock?.Advance();
+        PlaceAt(Clock?.Beats ?? 0);
+    }
+
+    /// <summary>Where the villager is a moment from now: what the next frame will show.</summary>
+    public float XAfter(double seconds) => Clock is null ? X : XAt(Clock.BeatsAt(Clock.MusicTime + seconds), Left, Right);
+
+    /// <summary>Puts the villager where a beat count says.</summary>
+    public void PlaceAt(double beats)
+    {
         X = XAt(beats, Left, Right);
         if (HeightSource is not null) Height = HeightSource();
         Transform.Position = new Vector3(X, Height, 0f);

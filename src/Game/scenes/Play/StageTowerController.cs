@@ -48,6 +48,7 @@ public sealed class StageTowerController : Behaviour
     private StageSwing? _swing;
     private bool _waitingForDrop;
     private VillagerDrop? _drop;
+    private double _dropBeats = double.NaN;
     // The landing squash of the villager that joined the tower last.
     private VillagerLandingSquash? _squash;
 
@@ -137,10 +138,15 @@ public sealed class StageTowerController : Behaviour
         return y;
     }
 
-    /// <summary>Called by the drop input (button, keys, autoplay): asks the machine for a drop.</summary>
+    /// <summary>
+    /// Called by the drop input (button, keys, autoplay): asks the machine for a drop. The
+    /// villager lets go where the beat puts it at the moment of the key or tap, not where the
+    /// last frame drew it.
+    /// </summary>
     public void RequestDrop()
     {
         if (!_waitingForDrop) return;
+        _dropBeats = Beat is not null && EngineObject.IsAlive(Beat) ? Beat.InputBeats() : double.NaN;
         Machine?.SendEvent(DropEvent);
     }
 
@@ -174,7 +180,14 @@ public sealed class StageTowerController : Behaviour
     {
         if (_current is null) return;
         _waitingForDrop = false;
-        if (_swing is not null) { _swing.Enabled = false; EngineObject.Destroy(_swing); _swing = null; }
+        if (_swing is not null)
+        {
+            if (!double.IsNaN(_dropBeats)) _swing.PlaceAt(_dropBeats);
+            _swing.Enabled = false;
+            EngineObject.Destroy(_swing);
+            _swing = null;
+        }
+        _dropBeats = double.NaN;
         _current.Transform.LocalEulerAngles = Vector3.Zero;
         _drop = _current.AddComponent<VillagerDrop>();
         _drop.From = _current.Transform.Position;
