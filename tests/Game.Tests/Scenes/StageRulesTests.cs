@@ -40,9 +40,10 @@ public sealed class StageRulesTests
         var tower = Tower(world);
         for (int i = 0; i < 600 && !tower.WaitingForDrop; i++) world.Step(Dt);
         Assert.True(tower.WaitingForDrop, "no villager swings");
+        // A swing with both ends at the chosen point holds the villager there, whatever the beat.
         var top = tower.TopPosition;
-        var p = tower.Current!.Transform.Position;
-        tower.Current.Transform.Position = p with { X = top.X + offset };
+        tower.Swing!.Left = tower.Swing.Right = top.X + offset;
+        tower.Swing.Place();
         tower.RequestDrop();
         for (int i = 0; i < 600 && !tower.WaitingForDrop && State(world) is not ("End" or "Cleared" or "Failed" or "Result" or "FailedResult" or "ResultShown" or "Done"); i++)
             world.Step(Dt);
