@@ -14,6 +14,7 @@ try
         return 0;
     }
     settings = HostConfiguration.Flatten(HostConfiguration.Build(AppContext.BaseDirectory, options.ConfigurationArguments));
+    HostConfiguration.Check(settings);
 }
 catch (HostOptionsException ex)
 {

@@ -83,14 +83,36 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new string[0], null, false)]
+    [InlineData(new[] { "--log-level", "debug" }, null, true)]
+    [InlineData(new string[0], "debug", true)] // the Settings screen's choice
+    [InlineData(new[] { "--log-level", "info" }, "debug", false)] // the switch wins
+    public void DebugLinesAreWrittenOnlyWhenAsked(string[] args, string? preference, bool written)
+    {
+        if (preference is not null)
+        {
+            using var store = new FilePreferenceStore(_dir, new Logger());
+            store.SetString(GameHost.LogLevelPreference, preference);
+        }
+        var capture = new CaptureLogSink();
+        var host = new GameHost(HostOptions.Parse([.. args, "--headless", "--scene", "Probe", "--frames", "2", "--data-dir", _dir]),
+            new Dictionary<string, string?>(), new HeadlessPlatform(),
+            world => world.RegisterScene("Probe", w => w.Log.Debug("bare 42")), new StringWriter());
+        host.ExtraLogSinks.Add(capture);
+        Assert.Equal(0, host.Run());
+        Assert.Equal(written, capture.Contains(LogLevel.Debug, "bare 42"));
+        Assert.Equal(written, File.ReadAllText(Path.Combine(_dir, FileLogSink.DefaultFileName)).Contains("[debug] bare 42"));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void StageIsSetBeforeTheSceneStarts(bool sceneDeclaresIt)
     {
         Probe.StageAtAwake = Probe.StageAtStart = null;
-        Run(["--headless", "--scene", "Probe", "--frames", "1", "--stage", "stage_2"], redeclareStage: sceneDeclaresIt);
-        if (!sceneDeclaresIt) Assert.Equal("stage_2", Probe.StageAtAwake);
-        Assert.Equal("stage_2", Probe.StageAtStart);
+        Run(["--headless", "--scene", "Probe", "--frames", "1", "--stage", "Stage2"], redeclareStage: sceneDeclaresIt);
+        if (!sceneDeclaresIt) Assert.Equal("Stage2", Probe.StageAtAwake);
+        Assert.Equal("Stage2", Probe.StageAtStart);
     }
 
     [Fact]

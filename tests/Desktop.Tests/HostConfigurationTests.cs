@@ -10,6 +10,20 @@ public sealed class HostConfigurationTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    [Theory]
+    [InlineData("Bogus", "Menu:Tab must be one of Home, Stage, Collection, Store, Config, not 'Bogus'")]
+    [InlineData("store", "not 'store'")]
+    [InlineData("Store", null)]
+    [InlineData(null, null)]
+    public void A_menu_tab_the_menu_does_not_have_is_refused(string? tab, string? message)
+    {
+        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        if (tab is not null) settings["menu:tab"] = tab;
+        var ex = Record.Exception(() => HostConfiguration.Check(settings));
+        if (message is null) Assert.Null(ex);
+        else Assert.Contains(message, Assert.IsType<HostOptionsException>(ex).Message);
+    }
+
     [Fact]
     public void FileThenEnvironmentThenCommandLine()
     {

@@ -19,7 +19,11 @@ public class HostOptionsTests
     {
         { ["--scene", "MenuScreen"], o => o.Scene, "MenuScreen" },
         { ["--scene=MenuScreen"], o => o.Scene, "MenuScreen" },
-        { ["--stage", "stage_3"], o => o.Stage, "stage_3" },
+        { ["--stage", "Stage3"], o => o.Stage, "Stage3" },
+        { ["--stage", "Stage5_Free"], o => o.Stage, "Stage5_Free" },
+        { ["--autoplay", "random:7"], o => o.Autoplay, "random:7" },
+        { ["--log-level", "debug"], o => o.LogLevel, Runtime.LogLevel.Debug },
+        { ["--log-level=Warning"], o => o.LogLevel, Runtime.LogLevel.Warning },
         { ["--frames", "120"], o => o.Frames, 120 },
         { ["--frames=1"], o => o.Frames, 1 },
         { ["--fixed-dt", "0.0166667"], o => o.FixedDeltaTime, 0.0166667f },
@@ -81,6 +85,12 @@ public class HostOptionsTests
     [InlineData("ending in .png", "--screenshot", "a.jpg")]
     [InlineData("Bad configuration key", "--AppServer:=x")]
     [InlineData("needs a value", "--AppServer:BaseAddress")]
+    // A stage, an autoplay mode or a log level the game does not have stops at once, never plays with defaults.
+    [InlineData("There is no stage 'Stage9'", "--stage", "Stage9")]
+    [InlineData("There is no stage 'stage1'", "--stage", "stage1")]
+    [InlineData("Unknown autoplay mode 'sometimes'", "--autoplay", "sometimes")]
+    [InlineData("Unknown autoplay mode 'random:'", "--autoplay", "random:")]
+    [InlineData("--log-level needs debug, info, warning or error", "--log-level", "verbose")]
     public void RejectsBadCommandLines(string message, params string[] args)
     {
         var ex = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));

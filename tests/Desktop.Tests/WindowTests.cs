@@ -51,12 +51,39 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [Fact]
-    public void BadSwitchExitsWithTwo()
+    [Theory]
+    [InlineData("--frames needs a whole number", "--frames", "zero")]
+    [InlineData("Unknown autoplay mode 'sometimes'", "--autoplay", "sometimes")]
+    [InlineData("There is no stage 'Stage9'", "--stage", "Stage9", "--headless")]
+    [InlineData("Menu:Tab must be one of", "--Menu:Tab=Bogus", "--headless")]
+    public void BadSwitchExitsWithTwo(string message, params string[] args)
     {
-        var (code, output) = RunHost("--frames", "zero");
+        var (code, output) = RunHost(args);
         Assert.Equal(2, code);
-        Assert.Contains("--frames needs a whole number", output);
+        Assert.Contains(message, output);
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderSaysSoAndLeavesTheFilesAlone()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, "{\"version\":1,\"values\":{}}");
+        var before = File.ReadAllBytes(prefs);
+        // This test process plays the first copy: it holds the folder's lock.
+        using (var held = Runtime.DataFolderLock.TryAcquire(data))
+        {
+            Assert.NotNull(held);
+            var (code, output) = RunHost("--headless", "--frames", "5", "--data-dir", data);
+            Assert.Equal(3, code);
+            Assert.Contains("already running on this data folder", output);
+            Assert.Equal(before, File.ReadAllBytes(prefs));
+            Assert.False(File.Exists(Path.Combine(data, "tempo-tower.log")), "the second copy wrote to the log");
+        }
+        // Once the first copy has ended, the folder is free again.
+        var (after, afterOutput) = RunHost("--headless", "--frames", "5", "--scene", "Demo", "--data-dir", data);
+        Assert.True(after == 0, afterOutput);
     }
 
     private static (int Code, string Output) RunHost(params string[] args)

@@ -53,6 +53,7 @@ public sealed class GameHost
         var world = new World();
         World = world;
         World.Current = world;
+        world.Log.MinimumLevel = _options.LogLevel ?? LogLevel.Info;
         world.Log.AddSink(new ConsoleLogSink());
         foreach (var sink in ExtraLogSinks) world.Log.AddSink(sink);
 
@@ -67,6 +68,20 @@ public sealed class GameHost
             return 1;
         }
 
+        // One copy per data folder: a second one touches neither the preferences nor the log.
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(world.DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _errors.WriteLine($"tempo-tower: the data folder '{world.DataDirectory}' cannot be used: {ex.Message}");
+            return 1;
+        }
+        if (folderLock is null) return RunInUse(world);
+        using var heldLock = folderLock;
+
         // The player's own files: the log beside the preferences, the machine's identity.
         FileLogSink? fileLog = null;
         try
@@ -80,6 +95,8 @@ public sealed class GameHost
         }
         var prefs = new FilePreferenceStore(world.DataDirectory, world.Log);
         world.Prefs = prefs;
+        if (_options.LogLevel is null && HostOptions.LogLevelNamed(prefs.GetString(LogLevelPreference, "")) is { } chosen)
+            world.Log.MinimumLevel = chosen;
         world.Device = new SystemDeviceInfo();
 
         try
@@ -96,6 +113,34 @@ public sealed class GameHost
             }
             World.Current = null!;
         }
+    }
+
+    /// <summary>The preference the Settings screen keeps the log's level in ("debug" or "info").</summary>
+    public const string LogLevelPreference = "log_level";
+
+    /// <summary>Exit code of a copy that found another one running on its data folder.</summary>
+    public const int ExitFolderInUse = 3;
+
+    /// <summary>Another copy plays on this data folder: say so (in the window when there is one) and end.</summary>
+    private int RunInUse(World world)
+    {
+        _errors.WriteLine("tempo-tower: " + DataFolderInUseScene.Message(world.DataDirectory).Split("\n\n")[0].Replace('\n', ' '));
+        try
+        {
+            if (!_platform.HasWindow) return ExitFolderInUse;
+            DataFolderInUseScene.Register(world, world.DataDirectory);
+            _platform.Open(world);
+            world.LoadScene(DataFolderInUseScene.Name);
+            Loop(world);
+            if (_options.ScreenshotPath is { } shot) TrySave("screenshot", shot, path => _platform.SaveScreenshot(world, path));
+        }
+        finally
+        {
+            world.Quit();
+            _platform.Dispose();
+            World.Current = null!;
+        }
+        return ExitFolderInUse;
     }
 
     private int RunWorld(World world)

@@ -5,6 +5,8 @@ namespace TempoTower.Desktop.Hosting;
 /// <summary>No window, no sound: the world keeps its null audio device and frames run back to back.</summary>
 public sealed class HeadlessPlatform : IHostPlatform
 {
+    public bool HasWindow => false;
+
     public void Open(World world) { }
 
     public bool BeginFrame(World world) => true;

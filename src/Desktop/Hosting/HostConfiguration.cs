@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using TempoTower.Game.Scenes.Menu;
 
 namespace TempoTower.Desktop.Hosting;
 
@@ -42,6 +43,17 @@ public static class HostConfiguration
             // A damaged settings file must say which file and why, not crash with a stack trace.
             throw new HostOptionsException($"The settings could not be read ({Path.Combine(baseDirectory, FileName)}): {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// Refuses a setting the game would otherwise ignore silently: a menu tab it does not have.
+    /// Keys are matched without regard to case, as the configuration stack does.
+    /// </summary>
+    public static void Check(IReadOnlyDictionary<string, string?> settings)
+    {
+        var tab = settings.FirstOrDefault(kv => string.Equals(kv.Key, MenuScene.TabSetting, StringComparison.OrdinalIgnoreCase)).Value;
+        if (tab is not null && !MenuScene.TabNames.Contains(tab, StringComparer.Ordinal))
+            throw new HostOptionsException($"{MenuScene.TabSetting} must be one of {string.Join(", ", MenuScene.TabNames)}, not '{tab}'.");
     }
 
     /// <summary>Every key that holds a value, as "Section:Key" to its text.</summary>

@@ -1,4 +1,6 @@
 using System.Globalization;
+using TempoTower.Game.Scenes.Play;
+using TempoTower.Runtime;
 
 namespace TempoTower.Desktop.Hosting;
 
@@ -23,6 +25,8 @@ public sealed record HostOptions
     public string? DataDirectory { get; init; }
     public string? Autoplay { get; init; }
     public string? ReportPath { get; init; }
+    /// <summary>The least level the log writes; null for the player's setting (info unless they chose debug).</summary>
+    public LogLevel? LogLevel { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>The <c>--Section:Key=value</c> arguments, in order, for the configuration stack.</summary>
     public IReadOnlyList<string> ConfigurationArguments { get; init; } = [];
@@ -42,6 +46,7 @@ public sealed record HostOptions
           --data-dir DIR       folder for preferences and logs (default ~/.local/share/tempo-tower)
           --autoplay MODE      let the stage play itself (perfect, good, miss, random:SEED or blind:SEED)
           --report PATH        write the final global variables, events and log counts as JSON
+          --log-level LEVEL    least level written to the log: debug, info (default), warning or error
           --help               show this text
           --Section:Key=value  override a configuration value (e.g. --AppServer:BaseAddress=http://...)
         """;
@@ -109,14 +114,15 @@ public sealed record HostOptions
             options = name switch
             {
                 "scene" => options with { Scene = Value() },
-                "stage" => options with { Stage = Value() },
+                "stage" => options with { Stage = ParseStage(Value()) },
                 "frames" => options with { Frames = ParseFrames(Value()) },
                 "fixed-dt" => options with { FixedDeltaTime = ParseStep(Value()) },
                 "headless" => NoValueThen(NoValue, options with { Headless = true }),
                 "screenshot" => options with { ScreenshotPath = Value() },
                 "data-dir" => options with { DataDirectory = Value() },
-                "autoplay" => options with { Autoplay = Value() },
+                "autoplay" => options with { Autoplay = ParseAutoplay(Value()) },
                 "report" => options with { ReportPath = Value() },
+                "log-level" => options with { LogLevel = ParseLogLevel(Value()) },
                 "help" => NoValueThen(NoValue, options with { ShowHelp = true }),
                 _ => throw new HostOptionsException($"Unknown switch '--{name}'. Run with --help for the list."),
             };
@@ -134,6 +140,33 @@ public sealed record HostOptions
         check();
         return next;
     }
+
+    private static string ParseStage(string text)
+    {
+        if (!StageTable.StageNames.Contains(text, StringComparer.Ordinal))
+            throw new HostOptionsException($"There is no stage '{text}'. Stages: {string.Join(", ", StageTable.StageNames)}.");
+        return text;
+    }
+
+    private static string ParseAutoplay(string text)
+    {
+        if (StageAutoplayMode.Parse(text, out var error) is null)
+            throw new HostOptionsException($"--autoplay: {error}.");
+        return text;
+    }
+
+    /// <summary>"debug", "info", "warning" or "error", in any case; null for anything else.</summary>
+    public static LogLevel? LogLevelNamed(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "debug" => Runtime.LogLevel.Debug,
+        "info" => Runtime.LogLevel.Info,
+        "warning" => Runtime.LogLevel.Warning,
+        "error" => Runtime.LogLevel.Error,
+        _ => null,
+    };
+
+    private static LogLevel ParseLogLevel(string text) =>
+        LogLevelNamed(text) ?? throw new HostOptionsException($"--log-level needs debug, info, warning or error, not '{text}'.");
 
     private static int ParseFrames(string text)
     {

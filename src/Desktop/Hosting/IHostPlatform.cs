@@ -9,6 +9,9 @@ namespace TempoTower.Desktop.Hosting;
 /// </summary>
 public interface IHostPlatform : IDisposable
 {
+    /// <summary>True when there is a window a player can read and answer.</summary>
+    bool HasWindow { get; }
+
     /// <summary>Opens the window and sound; replaces the world's audio device when sound works.</summary>
     void Open(World world);
 

@@ -20,6 +20,8 @@ public sealed class RaylibPlatform : IHostPlatform
     private RaylibAudioDevice? _audio;
     private bool _open;
 
+    public bool HasWindow => true;
+
     public void Open(World world)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

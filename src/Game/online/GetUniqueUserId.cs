@@ -23,7 +23,7 @@ public sealed class GetUniqueUserId : Behaviour
         // This host reports a missing device identifier as the empty text.
         var platformId = GameObject.World.Device?.DeviceUniqueIdentifier;
         var id = string.IsNullOrEmpty(platformId) ? generateDeviceUniqueIdentifier(true) : platformId;
-        Log.Info("uid:" + id);
+        Log.Debug("uid:" + id);
         FsmVariables.GlobalVariables.GetFsmString("user_unique_id").Value = id;
         return id;
     }

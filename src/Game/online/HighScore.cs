@@ -75,7 +75,7 @@ public sealed class HighScore
                 record.SaveAsync();
                 score = 0;
             }
-            Log.Info("score = " + score.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("score = " + score.ToString(CultureInfo.InvariantCulture));
             Prefs.SetInt(HighScoreKey, score);
             fetchRank();
         });
@@ -89,7 +89,7 @@ public sealed class HighScore
             if (e is not null) return;
             currentRank = count + 1;
             var rank = currentRank.ToString(CultureInfo.InvariantCulture);
-            Log.Info("currentRank = " + rank);
+            Log.Debug("currentRank = " + rank);
             if (GameObject.Find("rank_txt") is { } rankObject)
             {
                 if (rankObject.GetComponent<Text>() is { } label) label.Content = rank + "位";
@@ -115,7 +115,7 @@ public sealed class HighScore
             {
                 var record = records[i];
                 var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-                Log.Info(record.TryGetValue("score", out var raw) ? Convert.ToString(raw, CultureInfo.InvariantCulture) ?? "" : "");
+                Log.Debug(record.TryGetValue("score", out var raw) ? Convert.ToString(raw, CultureInfo.InvariantCulture) ?? "" : "");
                 int rowScore = IntegerOf(record, "score");
                 string nickname = "ななし";
                 if (record.TryGetValue("nickname", out var nick)) nickname = Convert.ToString(nick, CultureInfo.InvariantCulture) ?? "";

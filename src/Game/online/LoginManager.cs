@@ -14,10 +14,10 @@ public sealed class LoginManager : Behaviour
 
     public void Login()
     {
-        Log.Info("Start Login");
+        Log.Debug("Start Login");
         UserAuth.Instance?.AnonymousLogin();
         var nickname = Prefs.GetString(UserAuth.NicknameKey);
-        Log.Info(nickname);
+        Log.Debug(nickname);
         if (nickname.Length == 0) GameObject.Find(NicknameWindowPath)?.SetActive(true);
     }
 
@@ -27,7 +27,7 @@ public sealed class LoginManager : Behaviour
         var label = GameObject.Find(TypedNicknamePath);
         if (label is null) return;
         var nickname = label.GetComponent<Text>()?.Content ?? label.GetComponent<InputField>()?.Content ?? "";
-        Log.Info(nickname);
+        Log.Debug(nickname);
         Prefs.SetString(UserAuth.NicknameKey, nickname);
         UserAuth.Instance?.registNickName(nickname);
     }

@@ -121,7 +121,7 @@ public sealed class SendDataToAppServer : Behaviour
             success: www =>
             {
                 var text = www.Text;
-                Log.Info(text);
+                Log.Debug(text);
                 if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var treasure))
                 {
                     Log.Error("The stage-clear reply is not a treasure number");
@@ -129,7 +129,7 @@ public sealed class SendDataToAppServer : Behaviour
                 }
                 machine.GetFsmInt("otakara_id").Value = treasure;
                 var picture = Resources.Load<Sprite>("treasure/" + treasure.ToString(CultureInfo.InvariantCulture));
-                Log.Info(picture is null ? "treasure picture: none" : "treasure picture: " + picture.Name);
+                Log.Debug(picture is null ? "treasure picture: none" : "treasure picture: " + picture.Name);
                 machine.GetFsmObject("set_otakara_img").Value = picture;
                 StateMachine.BroadcastEvent("SUCCESS_UPLOADED_DATA");
             });
@@ -168,7 +168,7 @@ public sealed class SendDataToAppServer : Behaviour
             success: www =>
             {
                 var text = www.Text;
-                Log.Info(text);
+                Log.Debug(text);
                 StateMachine.BroadcastEvent(text.Replace("\"", "", StringComparison.Ordinal) == "1" ? "BUY_SUCCESS" : "BUY_FAILURE");
             });
     }
@@ -189,7 +189,7 @@ public sealed class SendDataToAppServer : Behaviour
             yield break;
         }
 
-        Log.Info("Connect :" + url);
+        Log.Debug("Connect :" + url);
         var www = HttpFormRequest.Post(url, [new KeyValuePair<string, string>("encrypt_data", payload)]);
         yield return StartCoroutine(CheckTimeOut(www, timeoutsec));
 
@@ -217,7 +217,7 @@ public sealed class SendDataToAppServer : Behaviour
                 yield return null;
                 continue;
             }
-            Log.Info("TimeOut");
+            Log.Debug("TimeOut");
             _timedOut.Add(www);
             break;
         }
@@ -264,7 +264,7 @@ public sealed class SendDataToAppServer : Behaviour
             if (s is null) continue;
             var text = (s.stage_no ?? "") + ":" + s.score.ToString(CultureInfo.InvariantCulture);
             scores.Add(text);
-            Log.Info(text);
+            Log.Debug(text);
             if (s.stage_no == "Stage1" && GameObject.Find("score_text_01")?.GetComponent<Text>() is { } label)
                 label.Content = s.score.ToString(CultureInfo.InvariantCulture);
         }

@@ -30,7 +30,7 @@ public sealed class UUIDManager : SingletonBehaviour<UUIDManager>
     public void Load()
     {
         uuid = Prefs.GetString(Key, "");
-        Log.Info("uuid Load");
+        Log.Debug("uuid Load");
     }
 
     /// <summary>Makes a new identifier in memory; nothing is stored.</summary>
@@ -54,7 +54,7 @@ public sealed class UUIDManager : SingletonBehaviour<UUIDManager>
             // would only lose the rest of the start-up.
             Log.Error("uuid could not be written to disk yet: " + ex.Message);
         }
-        Log.Info("uuid Save:");
+        Log.Debug("uuid Save:");
     }
 
     /// <summary>Removes the stored identifier; the one in memory stays until the next run.</summary>

@@ -62,7 +62,7 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
         };
         user.SignUpAsync(e =>
         {
-            if (e is null) Log.Info("anonymous signup");
+            if (e is null) Log.Debug("anonymous signup");
             else Log.Warning("The sign-up failed: " + e);
         });
     }
@@ -89,7 +89,7 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
                 if (user.TryGetValue(NicknameField, out var held) && Equals(held, nickname ?? "")) user.Remove(NicknameField);
                 return;
             }
-            Log.Info("nickname save");
+            Log.Debug("nickname save");
             if (NameInput() is { } field) field.Content = Prefs.GetString(NicknameKey);
         });
     }
@@ -102,7 +102,7 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
         var nickname = field.Content;
         var user = BackendUser.CurrentUser;
         if (user is null) return;
-        Log.Info(nickname);
+        Log.Debug(nickname);
         bool had = user.TryGetValue(NicknameField, out var previous);
         user[NicknameField] = nickname;
         user.SaveAsync(e =>
@@ -117,7 +117,7 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
                 return;
             }
             Prefs.SetString(NicknameKey, nickname);
-            Log.Info("nickname resave");
+            Log.Debug("nickname resave");
         });
     }
 
@@ -134,7 +134,7 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
     {
         BackendUser.LogOutAsync(e =>
         {
-            if (e is null) Log.Info("logout");
+            if (e is null) Log.Debug("logout");
         });
     }
 
@@ -154,10 +154,12 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
         var highScore = new HighScore(0, userName);
         BackendUser.LogInAsync(userName, PASSWORD, e =>
         {
-            if (e is not null) Log.Warning("Log-in: " + e);
+            // No account yet is what a first start expects: it signs up, nothing is wrong.
+            if (e is not null && e.Code == WrongCredentials) Log.Info("No account for this device yet (" + WrongCredentials + "); signing up");
+            else if (e is not null) Log.Warning("Log-in: " + e);
             if (e is null)
             {
-                Log.Info("anonymous login");
+                Log.Debug("anonymous login");
                 highScore.fetch();
                 currentPlayerName = userName;
             }

@@ -31,7 +31,7 @@ public sealed class SaveArrayData : Behaviour
             entries[i] = n >= 1 ? n.ToString(CultureInfo.InvariantCulture) : "";
         }
         var joined = string.Join(",", entries);
-        Log.Info(joined);
+        Log.Debug(joined);
         Prefs.SetString(PrefKey, joined);
     }
 
@@ -43,12 +43,12 @@ public sealed class SaveArrayData : Behaviour
     {
         var array = FsmVariables.GlobalVariables.GetFsmArray(ArrayName);
         var entries = text.Split(',');
-        Log.Info(entries.Length.ToString(CultureInfo.InvariantCulture));
+        Log.Debug(entries.Length.ToString(CultureInfo.InvariantCulture));
         int usable = entries.Count(IsUsable);
         if (usable > 0)
         {
             array.Resize(usable);
-            Log.Info(usable.ToString(CultureInfo.InvariantCulture));
+            Log.Debug(usable.ToString(CultureInfo.InvariantCulture));
             int next = 0;
             foreach (var entry in entries)
             {
@@ -59,7 +59,7 @@ public sealed class SaveArrayData : Behaviour
                     value = 0;
                 }
                 array.Set(next++, value);
-                Log.Info(entry);
+                Log.Debug(entry);
             }
         }
         else

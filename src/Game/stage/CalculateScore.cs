@@ -107,11 +107,11 @@ public sealed class CalculateScore : Behaviour
         }
 
         int best = Prefs.GetInt(HighScoreKey, 0);
-        Log.Info("current_score=" + s + ",objscore=" + best);
+        Log.Debug("current_score=" + s + ",objscore=" + best);
         // Strictly greater: a tie is not a new best. The stored best is refreshed by the ranking
         // itself the next time it fetches the player's record.
         if (s <= best) return;
-        Log.Info("update highscore " + s);
+        Log.Debug("update highscore " + s);
         if (highScoreSaver is null) Log.Warning("CalculateScore: no ranking is connected; the high score is not saved");
         else highScoreSaver.SaveHighScore(s);
         GameObject.Find(HiscoreNoticePath)?.SetActive(true);

@@ -64,21 +64,21 @@ public sealed class ChangeCamera : Behaviour
             Log.Error("ChangeCamera: member_cutnum is 0");
             return;
         }
-        Log.Info(GameText.Vector(ScreenOrigin(camera)));
+        Log.Debug(GameText.Vector(ScreenOrigin(camera)));
 
         int n = spawnPool.Transform.ChildCount;
         var p = checkLine.Transform.Position;
-        Log.Info("spcnum = " + n);
+        Log.Debug("spcnum = " + n);
         if (n % member_cutnum != 0) return;
 
         tmp_value = base_change_value;
         bCameraMove = true;
         start_position = FsmVariables.GlobalVariables.GetFsmVector3(GameVariables.StartPosition);
 
-        Log.Info("cnum =" + member_cutnum * phase_num);
+        Log.Debug("cnum =" + member_cutnum * phase_num);
         int q = n / member_cutnum;
         iDownNum = phase_num - q;
-        Log.Info("iDownNum " + iDownNum);
+        Log.Debug("iDownNum " + iDownNum);
 
         // Heights come from the size before the animation: the ticks have not run yet.
         float z = camera.OrthographicSize;
@@ -86,14 +86,14 @@ public sealed class ChangeCamera : Behaviour
         if (n < member_cutnum * phase_num)
         {
             bUpMode = false;
-            Log.Info("down " + iDownNum);
+            Log.Debug("down " + iDownNum);
             startHeight = z - changevalue * iDownNum;
             lineHeight = z + changevalue * iDownNum + 3f;
             phase_num = q;
         }
         else
         {
-            Log.Info("up " + iDownNum);
+            Log.Debug("up " + iDownNum);
             bUpMode = true;
             phase_num += 1;
             startHeight = z + changevalue;
@@ -102,7 +102,7 @@ public sealed class ChangeCamera : Behaviour
 
         start_position.Value = new Vector3(0f, startHeight, 1f);
         checkLine.Transform.Position = new Vector3(p.X, lineHeight, p.Z);
-        Log.Info(GameText.Vector(start_position.Value));
+        Log.Debug(GameText.Vector(start_position.Value));
     }
 
     protected override void Update()
@@ -136,9 +136,9 @@ public sealed class ChangeCamera : Behaviour
             bCameraMove = false;
             tmp_value = 0f;
             if (bUpMode)
-                Log.Info(GameText.Float(camera.OrthographicSize / ((int)Canvas.ReferenceHeight / 2)));
+                Log.Debug(GameText.Float(camera.OrthographicSize / ((int)Canvas.ReferenceHeight / 2)));
             else
-                Log.Info(GameText.Vector(ScreenOrigin(camera)));
+                Log.Debug(GameText.Vector(ScreenOrigin(camera)));
         }
         timeElapsed = 0f;
     }

@@ -59,7 +59,7 @@ public sealed class CharacerAnimation : Behaviour
             return;
         }
         float h = MathF.Sin(_elapsed / jumpTime * Pi) * jumpHeight;
-        Log.Info(GameText.Float(h));
+        Log.Debug(GameText.Float(h));
         Transform.LocalPosition = new Vector3(Transform.LocalPosition.X, h, 0f);
         _elapsed += Time.DeltaTime;
     }

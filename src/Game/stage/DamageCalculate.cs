@@ -78,7 +78,7 @@ public sealed class DamageCalculate : Behaviour
             Log.Warning($"DamageCalculate: {BonusWindowKey} is not a date: {text}");
             return;
         }
-        Log.Info(until.ToString("yyyy/MM/dd HH-mm-ss", CultureInfo.InvariantCulture));
+        Log.Debug(until.ToString("yyyy/MM/dd HH-mm-ss", CultureInfo.InvariantCulture));
         if (until > GameObject.World.LocalNow())
         {
             badge?.SetActive(true);
@@ -99,8 +99,8 @@ public sealed class DamageCalculate : Behaviour
         var vars = Vars;
         var ab = vars.GetFsmVector3(GameVariables.ABPosition).Value;
         var pb = vars.GetFsmVector3(GameVariables.PBPosition).Value;
-        Log.Info("ABPosition.x " + GameText.Float(ab.X));
-        Log.Info("PBPosition.x " + GameText.Float(pb.X));
+        Log.Debug("ABPosition.x " + GameText.Float(ab.X));
+        Log.Debug("PBPosition.x " + GameText.Float(pb.X));
 
         float d = ab.X - MathF.Abs(pb.X);
         float a = MathF.Abs(d);
@@ -158,7 +158,7 @@ public sealed class DamageCalculate : Behaviour
         {
             var bpm = Globals.GetFsmFloat(GameVariables.Bpm);
             var wait = Globals.GetFsmFloat(GameVariables.WaitTimeForBpm);
-            Log.Info("up difficult:" + GameText.Float(bpm.Value) + ":" + GameText.Float(wait.Value));
+            Log.Debug("up difficult:" + GameText.Float(bpm.Value) + ":" + GameText.Float(wait.Value));
             bpm.Value += 6f;
             wait.Value = 60f / bpm.Value;
             // Paid after the label and the bird were updated, so it shows from the next drop on.
@@ -188,7 +188,7 @@ public sealed class DamageCalculate : Behaviour
         // Past the top of the gauge the bird stays where it is.
         if (UiPosition.LocalY(bird) > BirdStopY) return;
         float y = (float)s / entry.clear_point * 515f - 360f;
-        Log.Info(GameText.Float(y));
+        Log.Debug(GameText.Float(y));
         MoveBird(bird, y);
     }
 

@@ -79,7 +79,7 @@ public sealed class InitVariables : Behaviour
         freeTower?.SetActive(false);
 
         // 4.
-        Log.Info(stageName.Value);
+        Log.Debug(stageName.Value);
 
         // 5.
         var settings = StageSettings.Load();
@@ -89,7 +89,7 @@ public sealed class InitVariables : Behaviour
         // 6.
         var entry = StageSettings.EntryFor(settings, stageName.Value);
         if (entry is null) return;
-        Log.Info(entry.orthographicSize.ToString());
+        Log.Debug(entry.orthographicSize.ToString());
 
         // 7.
         globals.GetFsmFloat(GameVariables.Power).Value = entry.power;

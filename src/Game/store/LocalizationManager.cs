@@ -62,7 +62,7 @@ public sealed class LocalizationManager : Behaviour
                     if (!localizedText.TryAdd(item.key, item.value ?? ""))
                         Log.Warning($"Language file {fileName} repeats the key '{item.key}'; the first text is kept");
                 }
-                Log.Info("Data loaded, dictionary contains: " + localizedText.Count + " entries");
+                Log.Debug("Data loaded, dictionary contains: " + localizedText.Count + " entries");
             }
         }
         else

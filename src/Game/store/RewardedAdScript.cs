@@ -63,7 +63,7 @@ public sealed class RewardedAdScript : Behaviour
                 Log.Warning("Video was skipped - Do NOT reward the player");
                 break;
             case ShowResult.Finished:
-                Log.Info("Video completed - Offer a reward to the player");
+                Log.Debug("Video completed - Offer a reward to the player");
                 var end = GameObject.World.LocalNow() + BonusWindow;
                 var text = end.ToString(DateFormat, CultureInfo.InvariantCulture);
                 Prefs.SetString(DateKey, text);

@@ -12,6 +12,7 @@ public sealed class ConsoleLogSink : ILogSink
 
     internal static string LevelName(LogLevel level) => level switch
     {
+        LogLevel.Debug => "debug",
         LogLevel.Info => "info",
         LogLevel.Warning => "warning",
         _ => "error",

@@ -1,16 +1,20 @@
 namespace TempoTower.Runtime;
 
 /// <summary>
-/// The diagnostic log of one world: info, warning and error lines, counted per level and
-/// handed to every sink. Sinks are called on the thread that logs; the console and file sinks
-/// lock for themselves.
+/// The diagnostic log of one world: debug, info, warning and error lines, counted per level and
+/// handed to every sink. Lines below <see cref="MinimumLevel"/> are dropped before anything sees
+/// them. Sinks are called on the thread that logs; the console and file sinks lock for themselves.
 /// </summary>
 public sealed class Logger
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly object _gate = new();
-    private int _info, _warning, _error;
+    private int _debug, _info, _warning, _error;
 
+    /// <summary>Lines below this level are dropped. Everything by default; the game's host keeps debug lines off unless asked.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    public int DebugCount => _debug;
     public int InfoCount => _info;
     public int WarningCount => _warning;
     public int ErrorCount => _error;
@@ -25,14 +29,17 @@ public sealed class Logger
         lock (_gate) _sinks.Remove(sink);
     }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel) return;
         switch (level)
         {
+            case LogLevel.Debug: Interlocked.Increment(ref _debug); break;
             case LogLevel.Info: Interlocked.Increment(ref _info); break;
             case LogLevel.Warning: Interlocked.Increment(ref _warning); break;
             default: Interlocked.Increment(ref _error); break;

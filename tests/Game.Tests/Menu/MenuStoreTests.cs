@@ -180,7 +180,7 @@ public sealed class MenuStoreTests : IAsyncLifetime
         Assert.NotNull(Runtime.Backend.BackendUser.CurrentUser);
         MenuWorld.At("StageSelect/Canvas/Ranking/ranking_name_input").GetComponent<Runtime.InputField>()!.Content = " ";
         env.Tap("StageSelect/Canvas/Ranking/ChangeName");
-        Assert.DoesNotContain(env.Log.Messages(Runtime.LogLevel.Info), m => m == " ");
+        Assert.DoesNotContain(env.Log.Messages(Runtime.LogLevel.Debug), m => m == " ");
         Assert.Equal("tester", env.World.Prefs.GetString("usernickname"));
     }
 

@@ -51,7 +51,7 @@ public sealed class AppServerClientTests : IAsyncLifetime
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", uid);
         Assert.Equal([1001, 1002, 1003], env.World.Fsm.Globals.GetFsmArray("_CHARACTER_NO").IntValues());
         Assert.Equal(1, env.World.Fsm.Globals.GetFsmInt("_NIGIWAI").Value);
-        Assert.True(env.Log.Contains(LogLevel.Info, "Connect :" + _server.BaseAddress + "getinfo"));
+        Assert.True(env.Log.Contains(LogLevel.Debug, "Connect :" + _server.BaseAddress + "getinfo"));
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class AppServerClientTests : IAsyncLifetime
         env.Frames(5);
 
         Assert.Empty(env.Events);
-        Assert.False(env.Log.Contains(LogLevel.Info, "Connect :"));
+        Assert.False(env.Log.Contains(LogLevel.Debug, "Connect :"));
         Assert.DoesNotContain(env.Log.Lines, l => l.Message.Contains("short"));
     }
 

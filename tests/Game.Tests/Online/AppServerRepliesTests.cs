@@ -187,11 +187,11 @@ public sealed class AppServerRepliesTests : IDisposable
         _stub.Text = "1";
 
         client.StartCoroutine("buyItem", "2");
-        env.StepUntil(() => env.Log.Contains(LogLevel.Info, "TimeOut"));
+        env.StepUntil(() => env.Log.Contains(LogLevel.Debug, "TimeOut"));
         Thread.Sleep(1500);
         env.Frames(10);
 
-        Assert.True(env.Log.Contains(LogLevel.Info, "TimeOut"));
+        Assert.True(env.Log.Contains(LogLevel.Debug, "TimeOut"));
         Assert.Empty(env.Events);
     }
 

@@ -107,7 +107,7 @@ public class DeviceIdentityTests
 
         Assert.Equal(published, script.GetUniqueId());
         Assert.Equal(published, env.World.Fsm.Globals.GetFsmString("user_unique_id").Value);
-        Assert.True(env.Log.Contains(LogLevel.Info, "uid:" + published));
+        Assert.True(env.Log.Contains(LogLevel.Debug, "uid:" + published));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public class DeviceIdentityTests
             var manager = new GameObject("Ids").AddComponent<UUIDManager>();
             world.Step(0.02f);
             Assert.Equal(first, manager.uuid);
-            Assert.True(log.Contains(LogLevel.Info, "uuid Load"));
+            Assert.True(log.Contains(LogLevel.Debug, "uuid Load"));
             Assert.DoesNotContain(log.Lines, l => l.Message.Contains(first));
         }
     }
@@ -168,7 +168,7 @@ public class DeviceIdentityTests
         Assert.Equal(1, store.Flushes);
         Assert.Equal(36, manager.uuid.Length);
         Assert.Equal(manager.uuid, store.GetString("uuid"));
-        Assert.True(log.Contains(LogLevel.Info, "uuid Save:"));
+        Assert.True(log.Contains(LogLevel.Debug, "uuid Save:"));
         Assert.True(log.Contains(LogLevel.Error, "No space left on device"));
     }
 

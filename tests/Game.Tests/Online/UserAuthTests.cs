@@ -40,7 +40,9 @@ public sealed class UserAuthTests : IAsyncLifetime
 
         LogIn(env);
 
-        Assert.Contains(env.Log.Lines, l => l.Message.Contains("E401002"));
+        // Expected on a first start: said at info level, never as a warning.
+        Assert.Contains(env.Log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("E401002"));
+        Assert.DoesNotContain(env.Log.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains("E401002"));
         Assert.True(env.Log.Has("anonymous signup"));
         Assert.False(env.Log.Has("anonymous login"));
         Assert.Null(UserAuth.Instance!.currentPlayer());

@@ -154,8 +154,8 @@ public sealed class CalculateScoreTests : IDisposable
 
         Assert.Equal(saved ? [score] : [], _saver.Saved);
         Assert.Equal(saved, _notice.ActiveSelf);
-        Assert.Contains($"current_score={score},objscore={best ?? 0}", _f.Infos);
-        Assert.Equal(saved, _f.Infos.Contains($"update highscore {score}"));
+        Assert.Contains($"current_score={score},objscore={best ?? 0}", _f.Diagnostics);
+        Assert.Equal(saved, _f.Diagnostics.Contains($"update highscore {score}"));
         Assert.Equal(best ?? 0, _f.World.Prefs.GetInt("current_highscore"));
     }
 

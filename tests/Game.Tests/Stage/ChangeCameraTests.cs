@@ -86,7 +86,7 @@ public sealed class ChangeCameraTests : IDisposable
         Assert.Equal(start, StartPosition);
         Assert.Equal(line, _line.Transform.Position);
         Assert.Equal(7.8f, _camera.OrthographicSize, 4);
-        Assert.Contains("spcnum = 4", _f.Infos);
+        Assert.Contains("spcnum = 4", _f.Diagnostics);
     }
 
     [Fact]
@@ -112,9 +112,9 @@ public sealed class ChangeCameraTests : IDisposable
         Villagers(3);
         _cc.ChangeOriginalCamera();
 
-        Assert.Contains("cnum =3", _f.Infos);
-        Assert.Contains("iDownNum 0", _f.Infos);
-        Assert.Contains("up 0", _f.Infos);
-        Assert.Contains("(0, 8, 1)", _f.Infos);
+        Assert.Contains("cnum =3", _f.Diagnostics);
+        Assert.Contains("iDownNum 0", _f.Diagnostics);
+        Assert.Contains("up 0", _f.Diagnostics);
+        Assert.Contains("(0, 8, 1)", _f.Diagnostics);
     }
 }

@@ -202,7 +202,7 @@ public sealed class DamageCalculateTests : IDisposable
         Assert.Equal(steps ? 800 : 300, _f.Int("ALL_SCORE"));
         // The step's points show from the next drop on.
         Assert.Equal("300", _distance.Content);
-        Assert.Equal(steps, _f.Infos.Contains("up difficult:120:0.5"));
+        Assert.Equal(steps, _f.Diagnostics.Contains("up difficult:120:0.5"));
     }
 
     [Fact]
@@ -238,7 +238,7 @@ public sealed class DamageCalculateTests : IDisposable
     {
         Start("2026/05/01 12:15:30");
 
-        Assert.Contains("2026/05/01 12-15-30", _f.Infos);
+        Assert.Contains("2026/05/01 12-15-30", _f.Diagnostics);
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public sealed class DamageCalculateTests : IDisposable
         _damage.UpBird();
         _f.Step(3);
 
-        Assert.Contains(GameText.Float(target), _f.Infos);
+        Assert.Contains(GameText.Float(target), _f.Diagnostics);
         Assert.Equal(target, _bird.RectTransform.AnchoredPosition.Y, 3);
     }
 
@@ -302,7 +302,7 @@ public sealed class DamageCalculateTests : IDisposable
         _f.Step(3);
 
         Assert.Equal(551f, _bird.RectTransform.AnchoredPosition.Y);
-        Assert.DoesNotContain(GameText.Float(2.5f * 515f - 360f), _f.Infos);
+        Assert.DoesNotContain(GameText.Float(2.5f * 515f - 360f), _f.Diagnostics);
     }
 
     [Theory]

@@ -107,7 +107,7 @@ public sealed class InitVariablesTests : IDisposable
         Assert.Equal(-4f, _f.Float("add_x_left"));
         Assert.Equal(3, _f.Int("clear_otakara_num"));
         Assert.Equal("3", _clearNum.Content);
-        Assert.Equal(["Stage3", "7"], _f.Infos.ToArray());
+        Assert.Equal(["Stage3", "7"], _f.Diagnostics.ToArray());
         Assert.Same(_init.StageMap!.info[2], _init.StageMap.Find("Stage3"));
     }
 

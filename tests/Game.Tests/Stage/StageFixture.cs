@@ -134,7 +134,7 @@ public sealed class StageFixture : IDisposable
     public bool Bool(string name) => Globals.GetFsmBool(name).Value;
     public string Str(string name) => Globals.GetFsmString(name).Value;
 
-    public IEnumerable<string> Infos => Log.Messages(LogLevel.Info);
+    public IEnumerable<string> Diagnostics => Log.Messages(LogLevel.Debug);
 
     /// <summary>Names of the global events broadcast so far, in order.</summary>
     public IEnumerable<string> Broadcasts => World.Fsm.BroadcastLog.Select(b => b.Name);

@@ -33,7 +33,7 @@ public sealed class StageOutcomeBoardTests
         Assert.Equal("MISS  " + GameText.Int(g.GetFsmInt(GameVariables.MissScore).Value), Label(world, "Canvas/GameClear/miss"));
         Assert.Equal("0", Label(world, Total));
         Assert.Equal(0, Fanfares(world));
-        Assert.DoesNotContain(log.Messages(LogLevel.Info), m => m.StartsWith("current_score=", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages(LogLevel.Debug), m => m.StartsWith("current_score=", StringComparison.Ordinal));
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
@@ -48,6 +48,6 @@ public sealed class StageOutcomeBoardTests
         Assert.Equal(total, Label(world, Total));
         Assert.Equal("SCORE  " + total, Label(world, "Canvas/GameClear/score"));
         Assert.Equal(1, Fanfares(world));
-        Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("current_score=" + total, StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogLevel.Debug), m => m.StartsWith("current_score=" + total, StringComparison.Ordinal));
     }
 }

@@ -44,11 +44,11 @@ public class LocalizationTests : IDisposable
         Assert.Equal("Play", m.GetLocalizedValue("play"));
         Assert.Equal("Shop", m.GetLocalizedValue("shop"));
         Assert.Equal("Localized text not found", m.GetLocalizedValue("nothing"));
-        Assert.True(_log.Contains(LogLevel.Info, "Data loaded, dictionary contains: 2 entries"));
+        Assert.True(_log.Contains(LogLevel.Debug, "Data loaded, dictionary contains: 2 entries"));
     }
 
     [Theory]
-    [InlineData("""{"items":[]}""", LogLevel.Info, "Data loaded, dictionary contains: 0 entries")]
+    [InlineData("""{"items":[]}""", LogLevel.Debug, "Data loaded, dictionary contains: 0 entries")]
     [InlineData("""{"entries":[]}""", LogLevel.Error, "has no \"items\"")]
     [InlineData("""{"items":[{"key":""", LogLevel.Error, "could not be read")]
     [InlineData(null, LogLevel.Error, "Cannot find file!")]

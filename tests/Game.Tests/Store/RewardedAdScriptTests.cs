@@ -57,7 +57,7 @@ public class RewardedAdScriptTests
 
         Assert.Equal(end, s.World.Prefs.GetString(RewardedAdScript.DateKey));
         Assert.Equal(end + "まで", s.Label.Content);
-        Assert.True(s.Log.Contains(LogLevel.Info, "Video completed - Offer a reward to the player"));
+        Assert.True(s.Log.Contains(LogLevel.Debug, "Video completed - Offer a reward to the player"));
     }
 
     [Fact]
