@@ -1,6 +1,7 @@
 using TempoTower.Game.Scenes.Demos;
 using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Store;
 using TempoTower.Runtime;
 
 namespace TempoTower.Game;
@@ -14,6 +15,7 @@ public static class GameScenes
     public static void RegisterAll(World world, GameLaunchOptions? launch = null)
     {
         launch ??= GameLaunchOptions.None;
+        ButtonSound.Attach(world);
         world.RegisterScene(TitleScene.Name, TitleScene.Build);
         world.RegisterScene(MenuScene.Name, MenuScene.Build);
         world.RegisterScene(DemoScene.Name, DemoScene.Build);

@@ -15,6 +15,9 @@ public sealed class RaylibPlatform : IHostPlatform
     public const int DefaultHeight = 960;
     public const string FontResource = "fonts/VL-Gothic-Regular.ttf";
 
+    /// <summary>The rounded face of text in Latin letters alone; the game draws with <see cref="FontResource"/> where it is missing.</summary>
+    public const string LatinFontResource = "fonts/Comfortaa-Bold.ttf";
+
     private readonly RaylibInput _input = new();
     private RaylibRenderer? _renderer;
     private RaylibAudioDevice? _audio;
@@ -38,7 +41,8 @@ public sealed class RaylibPlatform : IHostPlatform
         var fontPath = Path.Combine(world.Resources.Root, FontResource);
         if (!File.Exists(fontPath))
             throw new InvalidOperationException($"The game's font is missing: {fontPath}");
-        _renderer = new RaylibRenderer(new FontAtlas(fontPath), new TextureCache(world.Log));
+        var latinPath = Path.Combine(world.Resources.Root, LatinFontResource);
+        _renderer = new RaylibRenderer(new FontAtlas(fontPath), new TextureCache(world.Log), File.Exists(latinPath) ? new FontAtlas(latinPath) : null);
 
         _audio = RaylibAudioDevice.TryOpen(world.Clock, world.Log);
         if (_audio is not null) world.Audio = _audio;

@@ -64,6 +64,14 @@ public sealed class FontAtlas : IDisposable
         }
     }
 
+    /// <summary>True when every character of the text is printable ASCII (or a line break): what a Latin-only face holds.</summary>
+    public static bool IsBasicLatin(string text)
+    {
+        foreach (var c in text)
+            if ((c < 0x20 || c > 0x7E) && c != '\n') return false;
+        return true;
+    }
+
     /// <summary>The pixel size a text of <paramref name="pixelSize"/> is rasterised at.</summary>
     public static int BucketFor(float pixelSize)
     {

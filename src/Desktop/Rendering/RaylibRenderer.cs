@@ -29,17 +29,26 @@ public sealed class RaylibRenderer : IDisposable
     private static readonly RColor LetterboxColor = new(12, 12, 16, 255);
 
     private readonly FontAtlas _fonts;
+    private readonly FontAtlas? _latin;
     private readonly TextureCache _textures;
     private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
     private CanvasViewport _viewport;
     private int _frame;
     private RRect _clip;
 
-    public RaylibRenderer(FontAtlas fonts, TextureCache textures)
+    /// <param name="fonts">The game's font: every script, Japanese included.</param>
+    /// <param name="textures">The texture cache.</param>
+    /// <param name="latin">A rounded Latin face for text written in Latin letters alone, so English reads in
+    /// the same soft shapes as the Japanese lettering; null draws everything with <paramref name="fonts"/>.</param>
+    public RaylibRenderer(FontAtlas fonts, TextureCache textures, FontAtlas? latin = null)
     {
         _fonts = fonts;
         _textures = textures;
+        _latin = latin;
     }
+
+    /// <summary>The atlas a text is drawn from: the Latin face when it has every character of the text.</summary>
+    private FontAtlas AtlasFor(string content) => _latin is not null && FontAtlas.IsBasicLatin(content) ? _latin : _fonts;
 
     public void Draw(World world, CanvasViewport viewport)
     {
@@ -307,14 +316,15 @@ public sealed class RaylibRenderer : IDisposable
 
     private Font FontFor(string content, float fontSize)
     {
-        _fonts.Require(content);
-        return _fonts.Get(fontSize * _viewport.Scale, _frame);
+        var atlas = AtlasFor(content);
+        atlas.Require(content);
+        return atlas.Get(fontSize * _viewport.Scale, _frame);
     }
 
     private float MeasureLine(string line, float fontSize)
     {
         var font = FontFor(line, fontSize);
-        var cache = _fonts.AdvancesFor(fontSize * _viewport.Scale);
+        var cache = AtlasFor(line).AdvancesFor(fontSize * _viewport.Scale);
         float k = fontSize / font.BaseSize, w = 0f;
         foreach (var r in line.EnumerateRunes()) w += FontAtlas.Advance(font, cache, r.Value) * k;
         return w;
@@ -324,7 +334,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (content.Length == 0 || fontSize <= 0) return;
         var font = FontFor(content, fontSize);
-        var cache = _fonts.AdvancesFor(fontSize * _viewport.Scale);
+        var cache = AtlasFor(content).AdvancesFor(fontSize * _viewport.Scale);
         float k = fontSize / (float)font.BaseSize;
         float Advance(int cp) => FontAtlas.Advance(font, cache, cp) * k;
         float LineWidth(string line)
@@ -403,6 +413,7 @@ public sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
+        _latin?.Dispose();
         _textures.Dispose();
     }
 }

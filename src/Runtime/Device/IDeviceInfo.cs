@@ -14,4 +14,6 @@ public interface IDeviceInfo
     string DeviceType { get; }
     /// <summary>A stable identifier of this machine, or the empty text where none can be had.</summary>
     string DeviceUniqueIdentifier { get; }
+    /// <summary>The user's locale as the system names it ("ja_JP.UTF-8", "en-GB"), or the empty text where none is set.</summary>
+    string Locale => "";
 }

@@ -38,6 +38,20 @@ public sealed class SystemDeviceInfo : IDeviceInfo
     public string DeviceModel => _model.Value;
     public string DeviceType => "Desktop";
     public string DeviceUniqueIdentifier => _uniqueId.Value;
+    public string Locale => ReadLocale(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture.Name);
+
+    private static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+
+    /// <summary>
+    /// The locale as POSIX reads it: the first of LC_ALL, LC_MESSAGES and LANG that is set. A
+    /// system without them (Windows) has its user interface culture instead.
+    /// </summary>
+    internal static string ReadLocale(Func<string, string?> environment, string uiCulture)
+    {
+        foreach (var name in LocaleVariables)
+            if (environment(name) is { } value && !string.IsNullOrWhiteSpace(value)) return value.Trim();
+        return uiCulture;
+    }
 
     /// <summary>The published form of a machine id: hex SHA-256 of the id with this game's own prefix, so it matches no other program's hash.</summary>
     internal static string HashMachineId(string machineId)

@@ -17,6 +17,7 @@ public sealed class Button : Behaviour
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        GameObject.World.Ui.RaiseClicked(this);
         OnClick.Invoke();
     }
 }

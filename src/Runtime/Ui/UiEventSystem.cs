@@ -17,6 +17,18 @@ public sealed class UiEventSystem
 
     public InputField? Focused { get; private set; }
 
+    /// <summary>
+    /// Raised for every button click, before the button's own listeners, whatever clicked it (a
+    /// tap, a key, a script): one place for what every button does alike, such as its sound.
+    /// </summary>
+    public event Action<Button>? Clicked;
+
+    internal void RaiseClicked(Button button)
+    {
+        try { Clicked?.Invoke(button); }
+        catch (Exception ex) { _world.Log.Error($"Button click handler failed: {ex}"); }
+    }
+
     public void Focus(InputField? field)
     {
         if (ReferenceEquals(field, Focused)) return;

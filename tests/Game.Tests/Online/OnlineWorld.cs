@@ -81,5 +81,7 @@ internal sealed class OnlineWorld : IDisposable
         public string DeviceModel => "Model T";
         public string DeviceType => "Desktop";
         public string DeviceUniqueIdentifier { get; set; } = "";
+        /// <summary>A Japanese machine: the game's first language there is Japanese, as the menu tests expect.</summary>
+        public string Locale { get; set; } = "ja_JP.UTF-8";
     }
 }

@@ -47,4 +47,15 @@ public class SystemDeviceInfoTests : IDisposable
         Assert.InRange(info.SystemMemorySize, 64, int.MaxValue);
         Assert.Equal(Environment.MachineName, info.DeviceName);
     }
+
+    [Theory]
+    [InlineData("ja_JP.UTF-8", "en_US.UTF-8", "de_DE.UTF-8", "ja_JP.UTF-8")]
+    [InlineData(null, "fr_FR.UTF-8", "de_DE.UTF-8", "fr_FR.UTF-8")]
+    [InlineData("", " ", "ja_JP.UTF-8", "ja_JP.UTF-8")]
+    [InlineData(null, null, null, "nl-NL")]
+    public void The_locale_is_read_as_posix_does_then_from_the_user_interface_culture(string? lcAll, string? lcMessages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, SystemDeviceInfo.ReadLocale(n => env.GetValueOrDefault(n), "nl-NL"));
+    }
 }

@@ -5,9 +5,10 @@ using TempoTower.Runtime.Fsm;
 namespace TempoTower.Game.Scenes.Menu;
 
 /// <summary>
-/// The player's language: the language file saved under "language" ("ja.json" unless the player
-/// chose "en.json"). Only the files the game ships are ever loaded, so a damaged or edited
-/// preference can never point the loader at another file.
+/// The player's language: the language file saved under "language" once the player has chosen
+/// one, and until then the system's (Japanese where the locale is Japanese, English elsewhere).
+/// Only the files the game ships are ever loaded, so a damaged or edited preference can never
+/// point the loader at another file.
 /// </summary>
 public sealed class MenuLanguage : Behaviour
 {
@@ -18,14 +19,33 @@ public sealed class MenuLanguage : Behaviour
 
     private static readonly string[] Known = [Japanese, English];
 
-    /// <summary>The saved language file, or Japanese when none (or an unknown one) is saved.</summary>
+    /// <summary>The saved language file; the system's language when none (or an unknown one) is saved.</summary>
     public static string SavedFile()
     {
         var stored = Prefs.GetString(PrefKey, "");
-        if (stored.Length == 0) return Japanese;
+        if (stored.Length == 0) return SystemFile();
         if (Array.IndexOf(Known, stored) >= 0) return stored;
-        Log.Warning($"The saved language '{stored}' is not one the game has; Japanese is used");
-        return Japanese;
+        var system = SystemFile();
+        Log.Warning($"The saved language '{stored}' is not one the game has; {(system == Japanese ? "Japanese" : "English")} is used");
+        return system;
+    }
+
+    /// <summary>
+    /// The language of the machine's locale: a Japanese one ("ja", "ja_JP.UTF-8") gives Japanese,
+    /// anything else (another language, "C", none) English. A world that knows no device (a test
+    /// world) keeps Japanese, the game's own language.
+    /// </summary>
+    public static string SystemFile()
+    {
+        var device = World.CurrentOrNull?.Device;
+        return device is null ? Japanese : FileForLocale(device.Locale);
+    }
+
+    /// <summary>The language file of a locale name.</summary>
+    public static string FileForLocale(string? locale)
+    {
+        var language = (locale ?? "").Trim().Split('_', '.', '@', '-')[0];
+        return language.Equals("ja", StringComparison.OrdinalIgnoreCase) ? Japanese : English;
     }
 
     /// <summary>Puts the saved language file into the machine's "language_file" for the load that follows.</summary>

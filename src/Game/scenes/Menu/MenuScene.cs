@@ -77,7 +77,8 @@ public static class MenuScene
         var logo = Label(canvas, "Title", "Tempo Tower", new Vector2(0, -170), new Vector2(1000, 170), 120, Color.FromBytes(255, 214, 80), anchor: new Vector2(0.5f, 1f));
         logo.Bold = true;
         logo.Outline = MenuUi.Ink;
-        var name = MenuUi.LocalLabel(canvas, "Name", "title", new Vector2(0, -300), new Vector2(900, 100), 72, Color.White, anchor: new Vector2(0.5f, 1f));
+        var name = MenuUi.LocalLabel(canvas, "Name", "title_sub", new Vector2(0, -300), new Vector2(980, 100), 72, Color.White, anchor: new Vector2(0.5f, 1f));
+        name.Wrap = false;
         name.Bold = true;
         name.Outline = MenuUi.Ink;
 

@@ -10,14 +10,14 @@ namespace TempoTower.Game.Scenes.Menu;
 
 /// <summary>
 /// The title: the game's name over a small tower of villagers. Its machine loads the saved
-/// language file into the language table; <see cref="StartupManager"/> opens the menu as soon as
-/// the table is ready. The title shows for a moment first, so it is seen but never waited on.
+/// language file into the language table; then the title waits for the player's tap or key
+/// (<see cref="TitleTap"/>) and <see cref="StartupManager"/> opens the menu.
 /// </summary>
 public static class TitleScene
 {
     public const string Name = "Title";
 
-    /// <summary>Seconds the title shows before the language is loaded.</summary>
+    /// <summary>Seconds the title shows before the language is loaded and the tap is asked for.</summary>
     public const float ShowSeconds = 0.8f;
 
     public static void Build(World world)
@@ -47,10 +47,14 @@ public static class TitleScene
         var logo = Label(canvas, "Logo", "Tempo Tower", new Vector2(0, -330), new Vector2(1000, 200), 130, Color.FromBytes(255, 214, 80), anchor: new Vector2(0.5f, 1f));
         logo.Bold = true;
         logo.Outline = MenuUi.Ink;
-        var name = Label(canvas, "Name", "テンポタワー", new Vector2(0, -480), new Vector2(900, 110), 80, Color.White, anchor: new Vector2(0.5f, 1f));
+        // Under the name, in the player's language once it is loaded: the Japanese name, or an English line that does not repeat the name.
+        var name = Label(canvas, "Name", "", new Vector2(0, -480), new Vector2(980, 110), 72, Color.White, anchor: new Vector2(0.5f, 1f));
         name.Bold = true;
+        name.Wrap = false;
         name.Outline = MenuUi.Ink;
-        Label(canvas, "Loading", "…", new Vector2(0, 90), new Vector2(900, 80), 48, Color.White, anchor: new Vector2(0.5f, 0f)).Outline = MenuUi.Ink;
+        var prompt = Label(canvas, "Prompt", "…", new Vector2(0, 250), new Vector2(900, 110), 72, Color.White, anchor: new Vector2(0.5f, 0f));
+        prompt.Bold = true;
+        prompt.Outline = MenuUi.Ink;
 
         var veil = Fill(canvas, "Fade");
         var veilImage = veil.AddComponent<Image>();
@@ -76,7 +80,9 @@ public static class TitleScene
                 .OnFinished("Ready"))
             .State("Ready")
             .AttachTo(flow);
-        flow.AddComponent<StartupManager>();
+        var tap = flow.AddComponent<TitleTap>();
+        tap.Prompt = prompt;
+        tap.Subtitle = name;
     }
 
     private static bool IsCurrent(LocalizationManager? manager) =>
