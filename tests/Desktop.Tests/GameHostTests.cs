@@ -165,6 +165,22 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void ANewDataFolderAndEveryFileInItAreThePlayersAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = Path.Combine(_dir, "nested", "data");
+        var options = HostOptions.Parse(["--headless", "--scene", "P", "--frames", "1", "--data-dir", data]);
+        Assert.Equal(0, new GameHost(options, new Dictionary<string, string?>(), new HeadlessPlatform(),
+            world => world.RegisterScene("P", w => { w.Prefs.SetInt("best", 1); w.Log.Info("a line"); }), new StringWriter()).Run());
+
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(owner | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        var files = Directory.GetFiles(data, "*", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var file in files) Assert.True((File.GetUnixFileMode(file) & ~owner) == 0, $"{file} is {File.GetUnixFileMode(file)}");
+    }
+
+    [Fact]
     public void PreferencesAndTheLogFileLiveInTheDataFolderAcrossRuns()
     {
         int RunOnce(Action<World> scene)

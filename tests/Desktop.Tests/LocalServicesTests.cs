@@ -35,7 +35,24 @@ public sealed class LocalServicesTests : IDisposable
             Assert.True(reply.IsSuccessStatusCode);
             Assert.Equal(36, GetInfoReply.Decode(await reply.Content.ReadAsByteArrayAsync()).uid.Length);
         }
-        Assert.NotEmpty(Directory.GetFiles(_dir, "*.db*"));
+        var files = Directory.GetFiles(_dir, "*.db*");
+        Assert.NotEmpty(files);
+        // The player's database is the player's alone, like every file of the data folder.
+        if (!OperatingSystem.IsWindows())
+            foreach (var file in files) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
+    [Fact]
+    public void A_database_left_readable_by_others_is_made_the_players_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var db = Path.Combine(_dir, TempoTower.Server.Storage.Database.SqliteFileName);
+        File.WriteAllBytes(db, []);
+        File.SetUnixFileMode(db, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using var world = new World { DataDirectory = _dir };
+        var settings = new Dictionary<string, string?> { ["AppServer:CipherKey"] = Key, ["AppServer:CipherIV"] = Iv };
+        using (var services = LocalServices.StartIfNeeded(world, settings)) Assert.NotNull(services);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(db));
     }
 
     [Theory]

@@ -60,7 +60,8 @@ public sealed class GameHost
         world.DataDirectory = _options.DataDirectory ?? HostOptions.DefaultDataDirectory;
         try
         {
-            Directory.CreateDirectory(world.DataDirectory);
+            // The player's own folder: a new one is theirs alone, like every file put in it.
+            DataFolder.Ensure(world.DataDirectory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using TempoTower.Runtime;
 using TempoTower.Server.Hosting;
+using TempoTower.Server.Storage;
 
 namespace TempoTower.Desktop.Hosting;
 
@@ -46,6 +47,9 @@ public sealed class LocalServices : IDisposable
         }
         try
         {
+            // The database is the player's file like the rest of the folder: made owner-only before
+            // the server opens it, so neither it nor the journals beside it are readable by others.
+            foreach (var file in DatabaseFiles(world.DataDirectory)) DataFolder.EnsurePrivateFile(file);
             var server = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
             var services = new LocalServices(server);
             settings[BaseAddressKey] = services.BaseAddress;
@@ -60,6 +64,15 @@ public sealed class LocalServices : IDisposable
             world.Log.Error("The local app server could not start; online features are off: " + ex.Message);
             return null;
         }
+    }
+
+    /// <summary>The database file itself, and the journals an earlier run may have left beside it.</summary>
+    private static IEnumerable<string> DatabaseFiles(string directory)
+    {
+        var db = Path.Combine(directory, Database.SqliteFileName);
+        yield return db;
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(db + suffix)) yield return db + suffix;
     }
 
     public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -25,11 +25,41 @@ public static class DataFolder
         return Path.Combine(home, ".local", "share", AppFolderName);
     }
 
-    /// <summary>Creates the folder if needed; a new one is private to the player's account (0700 on Unix).</summary>
+    /// <summary>Read and write for the player's account only: the mode of every file in the folder.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Creates the folder if needed; a new one is private to the player's account (0700 on Unix).
+    /// A folder that exists is left as it is: it may be one the player named that holds more than ours.
+    /// </summary>
     public static void Ensure(string path)
     {
         if (Directory.Exists(path)) return;
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        else Directory.CreateDirectory(path, OwnerOnly | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="path"/> a file of the player's alone (0600 on Unix) before another
+    /// library writes it: an empty one is created if there is none, one that others could read
+    /// is narrowed. A database opened afterwards keeps that mode, and so do the journal files its
+    /// engine makes beside it.
+    /// </summary>
+    public static void EnsurePrivateFile(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            if (!File.Exists(path)) File.WriteAllBytes(path, []);
+            return;
+        }
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly,
+            });
+            return;
+        }
+        if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
     }
 }
