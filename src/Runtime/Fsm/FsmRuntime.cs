@@ -56,8 +56,9 @@ public sealed class FsmRuntime
     /// <remarks>
     /// Machines are reached in the order they were created; each handles the event before the
     /// next one hears it, and all have handled it when this returns. A machine that is itself
-    /// busy (the broadcast comes from one of its own actions) handles it as soon as that action's
-    /// call returns. Machines created while the broadcast runs do not hear it.
+    /// busy (the broadcast comes from one of its own actions) handles it at once too, leaving the
+    /// state that action runs in; the rest of that state's actions then do not start. Machines
+    /// created while the broadcast runs do not hear it.
     /// </remarks>
     public void Broadcast(string eventName)
     {

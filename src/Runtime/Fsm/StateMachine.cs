@@ -163,7 +163,10 @@ public class StateMachine : Behaviour
         EventLog.Add(eventName);
         if (ActiveState is null || !IsRunning) return;
         _queue.Enqueue(new QueuedEvent(eventName, global ? -1 : _visit));
-        if (_busy == 0) Drain();
+        // A global event is handled at once, even by the machine whose own action broadcast it:
+        // while it reacts, every machine sees what was written before the broadcast and nothing
+        // written after. An event sent to one machine waits for its running action to return.
+        if (_busy == 0 || global) Drain(evenIfBusy: global);
     }
 
     internal void OnActionFinished(FsmStateAction action)
@@ -214,10 +217,14 @@ public class StateMachine : Behaviour
         if (_queue.Count > 0) Drain();
     }
 
-    /// <summary>Handles queued events until none is left (or the loop guard trips).</summary>
-    private void Drain()
+    /// <summary>
+    /// Handles queued events until none is left (or the loop guard trips). Normally not while an
+    /// action of this machine runs; a global event is handled even then (the broadcast's depth
+    /// guard bounds how deep that can go).
+    /// </summary>
+    private void Drain(bool evenIfBusy = false)
     {
-        if (_busy > 0 || Definition is null) return;
+        if ((_busy > 0 && !evenIfBusy) || Definition is null) return;
         _busy++;
         try
         {

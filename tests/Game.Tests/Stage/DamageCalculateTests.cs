@@ -2,6 +2,7 @@ using System.Numerics;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
+using TempoTower.Runtime.Fsm.Actions;
 
 namespace TempoTower.Game.Tests.Stage;
 
@@ -104,6 +105,41 @@ public sealed class DamageCalculateTests : IDisposable
         Drop(5f, 0f);
 
         Assert.Equal(["GREAT_PINGPONG great=0 miss=0 drain=False", "MISS_PINGPONG great=1 miss=1 drain=False"], seen);
+    }
+
+    [Fact]
+    public void The_machine_that_calls_the_judgement_sees_the_counters_as_every_other_machine_does()
+    {
+        Start();
+        var seen = new List<string>();
+        void Read(string who, string e) => seen.Add($"{who} {e} great={_f.Int("GREAT_SCORE")} miss={_f.Int("MISS_SCORE")}");
+        _f.Listen("Other", e => Read("other", e), "GREAT_PINGPONG", "MISS_PINGPONG");
+        // The stage's way: a state sets the positions and calls the judgement by name, and the
+        // same machine goes on from the judgement's event.
+        var caller = new FsmBuilder("Stage")
+            .Variables(GameVariables.DeclareStageMachine)
+            .State("Idle", s => s.On("JUDGE", "Judge"))
+            .State("Judge", s => s.Do(new CallMethod(_damage.GameObject, nameof(DamageCalculate), nameof(DamageCalculate.CalculateDamage))))
+            .State("Great", s => s.Do(new ProbeAction(() => Read("caller", "GREAT_PINGPONG"))).OnFinished("Idle"))
+            .State("Miss", s => s.Do(new ProbeAction(() => Read("caller", "MISS_PINGPONG"))).OnFinished("Idle"))
+            .Global("GREAT_PINGPONG", "Great")
+            .Global("MISS_PINGPONG", "Miss")
+            .AttachTo(new GameObject("caller"));
+        _damage.fsm = caller;
+        _f.Step();
+
+        foreach (var ab in new[] { 0.5f, 5f })
+        {
+            caller.Variables.GetFsmVector3("ABPosition").Value = new Vector3(ab, 0f, 0f);
+            caller.Variables.GetFsmVector3("PBPosition").Value = Vector3.Zero;
+            caller.SendEvent("JUDGE");
+        }
+
+        Assert.Equal([
+            "other GREAT_PINGPONG great=0 miss=0", "caller GREAT_PINGPONG great=0 miss=0",
+            "other MISS_PINGPONG great=1 miss=1", "caller MISS_PINGPONG great=1 miss=1",
+        ], seen);
+        Assert.Equal("Idle", caller.ActiveStateName);
     }
 
     [Fact]

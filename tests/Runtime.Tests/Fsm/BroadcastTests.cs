@@ -41,28 +41,58 @@ public sealed class BroadcastTests : IDisposable
     }
 
     [Fact]
-    public void A_broadcast_from_a_machine_action_reaches_the_others_at_once_and_its_own_machine_after_the_call()
+    public void A_broadcast_from_a_machine_action_reaches_every_machine_its_own_included_before_it_returns()
     {
+        // As the judgement does: broadcast the judgement, then count it. Every machine that reacts,
+        // the one whose action broadcasts included, must read the count from before.
         var order = new List<string>();
+        var great = _world.Fsm.Globals.DeclareInt("GREAT_SCORE");
         var listener = new FsmBuilder("listener")
             .State("Wait")
-            .State("Heard", s => s.Do(new Probe(order, "listener heard")))
+            .State("Heard", s => s.Do(new Probe(order, "listener heard", () => order.Add($"listener reads {great.Value}"))))
             .Global("PING", "Heard")
             .AttachTo(new GameObject("l"));
         var sender = new FsmBuilder("sender")
-            .State("Send", s => s.Do(new Probe(order, "sender sends", () =>
-            {
-                StateMachine.BroadcastEvent("PING");
-                order.Add("broadcast returned");
-            })))
-            .State("Heard", s => s.Do(new Probe(order, "sender heard")))
+            .State("Send", s => s
+                .Do(new Probe(order, "sender sends", () =>
+                {
+                    StateMachine.BroadcastEvent("PING");
+                    order.Add("broadcast returned");
+                    great.Value += 1;
+                }))
+                .Do(new Probe(order, "after the sender")))
+            .State("Heard", s => s.Do(new Probe(order, "sender heard", () => order.Add($"sender reads {great.Value}"))))
             .Global("PING", "Heard")
             .AttachTo(new GameObject("s"));
         _world.Step(0.02f);
 
-        Assert.Equal(new[] { "sender sends", "listener heard", "broadcast returned", "sender heard" }, order);
+        // The sender left its state in the broadcast, so the state's later action never starts.
+        Assert.Equal(new[] { "sender sends", "listener heard", "listener reads 0", "sender heard", "sender reads 0", "broadcast returned" }, order);
         Assert.Equal("Heard", listener.ActiveStateName);
         Assert.Equal("Heard", sender.ActiveStateName);
+        Assert.Equal(1, great.Value);
+    }
+
+    [Fact]
+    public void Machines_answering_each_other_without_end_are_stopped_by_the_depth_guard()
+    {
+        var log = new CaptureLogSink();
+        _world.Log.AddSink(log);
+        int heard = 0;
+        // Every time it hears PING it enters its state afresh, which broadcasts PING again.
+        var echo = new FsmBuilder("echo")
+            .State("Echo", s => s.Do(new Probe(new List<string>(), "echo", () =>
+            {
+                heard++;
+                StateMachine.BroadcastEvent("PING");
+            })))
+            .Global("PING", "Echo")
+            .AttachTo(new GameObject("e"));
+        _world.Step(0.02f);
+
+        Assert.Equal(FsmRuntime.MaxBroadcastDepth + 1, heard);
+        Assert.True(log.Contains(LogLevel.Error, "nested"));
+        Assert.Equal("Echo", echo.ActiveStateName);
     }
 
     private sealed class Probe(List<string> order, string text, Action? then = null) : FsmStateAction

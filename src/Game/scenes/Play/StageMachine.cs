@@ -60,11 +60,10 @@ public static class StageMachine
                 .Do(Call(tempo, nameof(StageTempoGate.BeforeJudgement)))
                 .Do(CallOn(judge, nameof(DamageCalculate), nameof(DamageCalculate.CalculateDamage)))
                 .Do(Call(tempo, nameof(StageTempoGate.AfterJudgement)))
-                .On(GameEvents.GreatPingpong, "Land")
-                .On(GameEvents.GoodPingpong, "Land")
-                .On(GameEvents.MissPingpong, "MissFall")
                 // Under medicine nothing is judged and nothing is broadcast: the villager lands safely.
-                .OnFinished("Land"))
+                .Do(Call(tower, nameof(StageTowerController.ReportJudgement)))
+                .On(StageTowerController.LandEvent, "Land")
+                .On(StageTowerController.MissFallEvent, "MissFall"))
             .State("Land", s => s
                 .Do(Call(tower, nameof(StageTowerController.LandVillager)))
                 .Do(Call(nameof(ChangeCamera), nameof(ChangeCamera.ChangeOriginalCamera)))

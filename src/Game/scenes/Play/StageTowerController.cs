@@ -42,6 +42,8 @@ public sealed class StageTowerController : Behaviour
     public const string DropEvent = "DROP";
     public const string NextEvent = "NEXT_VILLAGER";
     public const string EndEvent = "STAGE_END";
+    public const string LandEvent = "LAND";
+    public const string MissFallEvent = "MISS_FALL";
 
     private readonly Random _pick = new(20240611);
     private GameObject? _current;
@@ -55,7 +57,8 @@ public sealed class StageTowerController : Behaviour
     private Func<float>? _swingHeight;
     private FsmFloat? _addLeft, _addRight, _power, _powerVal;
     private FsmVector3? _startPosition;
-    private FsmInt? _count;
+    private FsmInt? _count, _misses;
+    private int _missesBefore;
 
     /// <summary>The tower machine: hears LANDED, FALLEN, DROP, NEXT_VILLAGER and STAGE_END.</summary>
     public StateMachine? Machine { get; set; }
@@ -119,6 +122,7 @@ public sealed class StageTowerController : Behaviour
         _powerVal = g.GetFsmFloat(GameVariables.PowerVal);
         _startPosition = g.GetFsmVector3(GameVariables.StartPosition);
         _count = g.GetFsmInt(GameVariables.AllMurabitoCount);
+        _misses = g.GetFsmInt(GameVariables.MissScore);
         _swingHeight = SwingHeight;
     }
 
@@ -215,11 +219,20 @@ public sealed class StageTowerController : Behaviour
     {
         if (_current is null || JudgeMachine is null) return;
         JudgedAt = _current.Transform.Position;
+        _missesBefore = _misses!.Value;
         var top = TopPosition;
         var villager = _current.Transform.Position;
         JudgeMachine.Variables.GetFsmVector3(GameVariables.ABPosition).Value = villager with { X = villager.X - top.X };
         JudgeMachine.Variables.GetFsmVector3(GameVariables.PBPosition).Value = top with { X = 0f };
     }
+
+    /// <summary>
+    /// Once the judgement has run to its end (its score, stamina and tempo written): "MISS_FALL"
+    /// when it counted a miss, else "LAND" (a hit, or a drop under medicine, which is not judged).
+    /// The judgement's own events are heard by every machine the moment it broadcasts them, before
+    /// it has counted the drop; the stage goes on only from the finished judgement.
+    /// </summary>
+    public void ReportJudgement() => Machine?.SendEvent(_misses!.Value > _missesBefore ? MissFallEvent : LandEvent);
 
     /// <summary>A hit: the villager joins the tower, counts and hops (its call is the stage machine's voice step, once).</summary>
     public void LandVillager()
