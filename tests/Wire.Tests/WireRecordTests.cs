@@ -60,6 +60,31 @@ public class WireRecordTests
         Assert.Throws<FormatException>(() => GetInfoReply.Decode("\""u8));
     }
 
+    // Bodies from a server that escapes only the quotes, as the game's first servers did: the
+    // reply is still read, by dropping the quote at each end and every backslash.
+    public static TheoryData<byte[], string, string> QuoteOnlyBodies() => new()
+    {
+        { Encoding.UTF8.GetBytes("\"{\\\"uid\\\":\\\"a\\\",\n\t\\\"score_datas\\\":[{\\\"stage_no\\\":\\\"Stage1\\\",\\\"score\\\":5}]}\""), "a", "Stage1" },
+        { Encoding.UTF8.GetBytes("\"{\\\"uid\\\":\\\"b\\\",\\\"score_datas\\\":[{\\\"stage_no\\\":\\\"Stage\\1\\\",\\\"score\\\":5}]}\""), "b", "Stage1" },
+        { [.. "\"{\\\"uid\\\":\\\"c"u8, 0xFF, .. "\\\",\\\"score_datas\\\":[{\\\"stage_no\\\":\\\"Stage2\\\",\\\"score\\\":5}]}\""u8], "c\uFFFD", "Stage2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuoteOnlyBodies))]
+    public void GetInfoReplyFromAServerThatEscapesOnlyTheQuotesIsStillRead(byte[] body, string uid, string stage)
+    {
+        var back = GetInfoReply.Decode(body);
+        Assert.Equal(uid, back.uid);
+        Assert.Equal(stage, Assert.Single(back.score_datas).stage_no);
+    }
+
+    [Theory]
+    [InlineData("\"not json at all\"")]
+    [InlineData("\"{\\\"uid\\\":\"")]
+    [InlineData("{}")]
+    public void GetInfoReplyThatNoRuleReadsIsAnError(string body) =>
+        Assert.ThrowsAny<JsonException>(() => GetInfoReply.Decode(Encoding.UTF8.GetBytes(body)));
+
     [Theory]
     [InlineData("a\\b")]
     [InlineData("line\nbreak")]
