@@ -33,6 +33,8 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
     /// password, and with every user name published by the ranking anyone could have logged in as
     /// anyone. The secret is made on first use from a cryptographic source and stored (and flushed)
     /// before any sign-up can carry it, so an account is never made with a password the device loses.
+    /// A disk that refuses that first write does not stop the log-in: the secret is in the store and
+    /// goes to disk with its next flush, as the identifier does.
     /// </summary>
     private static string PASSWORD
     {
@@ -43,7 +45,14 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
             if (secret.Length > 0) return secret;
             secret = RandomNumberGenerator.GetString(SecretAlphabet, SecretLength);
             prefs.SetString(SecretKey, secret);
-            prefs.Save();
+            try
+            {
+                prefs.Save();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The account secret could not be written to disk yet: " + ex.Message);
+            }
             return secret;
         }
     }

@@ -57,6 +57,28 @@ public sealed class LoginManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_disk_that_refuses_the_first_save_of_the_account_secret_still_opens_the_nickname_window_and_signs_up()
+    {
+        var store = new FailingDiskStore();
+        using var env = new BackendTestWorld(_server.BackendAddress, prefs: store);
+        env.StartIdentity();
+        var window = NicknameWindow();
+        var manager = new GameObject("LoginManager").AddComponent<LoginManager>();
+
+        manager.Login();
+
+        Assert.True(window.ActiveSelf);
+        // The secret is in the store and goes to disk with its next flush; the error names the disk, never the secret.
+        var secret = store.GetString(UserAuth.SecretKey);
+        Assert.Equal(15, secret.Length);
+        Assert.Contains(env.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("No space left on device", StringComparison.Ordinal));
+        Assert.DoesNotContain(env.Log.Lines, l => l.Message.Contains(secret, StringComparison.Ordinal));
+        env.Settle();
+        Assert.True(env.Log.Has("anonymous signup"));
+        Assert.Equal(secret, store.GetString(UserAuth.SecretKey));
+    }
+
+    [Fact]
     public async Task setName_stores_the_nickname_first_then_registers_it()
     {
         using var env = new BackendTestWorld(_server.BackendAddress);
