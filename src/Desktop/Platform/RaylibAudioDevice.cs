@@ -22,6 +22,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public Music? Music;
         public Sound? Alias;
         public double StartedAt;
+        public double PausedAt = -1;
         public float Length;
     }
 
@@ -113,9 +114,28 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    public void Pause(AudioSource source)
+    {
+        if (!_playing.TryGetValue(source, out var p) || p.PausedAt >= 0) return;
+        p.PausedAt = _clock.UnscaledTimeAsDouble;
+        if (p.Music is { } m) Raylib.PauseMusicStream(m);
+        if (p.Alias is { } a) Raylib.PauseSound(a);
+    }
+
+    public void Resume(AudioSource source)
+    {
+        if (!_playing.TryGetValue(source, out var p) || p.PausedAt < 0) return;
+        p.StartedAt += _clock.UnscaledTimeAsDouble - p.PausedAt;
+        p.PausedAt = -1;
+        if (p.Music is { } m) Raylib.ResumeMusicStream(m);
+        if (p.Alias is { } a) Raylib.ResumeSound(a);
+    }
+
     public bool IsPlaying(AudioSource source)
     {
         if (!_playing.TryGetValue(source, out var p)) return false;
+        // A held source still plays: it is only silent for a while.
+        if (p.PausedAt >= 0) return true;
         if (p.Music is { } m) return Raylib.IsMusicStreamPlaying(m);
         return p.Alias is { } a && Raylib.IsSoundPlaying(a);
     }
@@ -125,7 +145,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!_playing.TryGetValue(source, out var p)) return 0f;
         if (p.Music is { } m) return Raylib.GetMusicTimePlayed(m);
         // Raylib does not report a sound's position; one-shots follow the real clock.
-        double t = _clock.UnscaledTimeAsDouble - p.StartedAt;
+        double t = (p.PausedAt >= 0 ? p.PausedAt : _clock.UnscaledTimeAsDouble) - p.StartedAt;
         return (float)(p.Length > 0f ? System.Math.Min(t, p.Length) : t);
     }
 
@@ -139,7 +159,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 Raylib.SetMusicVolume(m, source.Volume);
                 Raylib.UpdateMusicStream(m);
             }
-            else if (p.Alias is { } a && !Raylib.IsSoundPlaying(a))
+            else if (p.Alias is { } a && p.PausedAt < 0 && !Raylib.IsSoundPlaying(a))
             {
                 (ended ??= new()).Add(source);
             }

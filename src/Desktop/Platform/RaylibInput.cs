@@ -30,6 +30,7 @@ public sealed class RaylibInput
         (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End),
+        (KeyboardKey.P, Key.P),
     ];
 
     private bool _pointerHeld;
@@ -38,6 +39,7 @@ public sealed class RaylibInput
     public void Feed(World world, CanvasViewport viewport)
     {
         var input = world.Input;
+        input.WindowFocused = Raylib.IsWindowFocused();
 
         bool touching = Raylib.GetTouchPointCount() > 0;
         bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -58,7 +60,7 @@ public sealed class RaylibInput
         bool typing = world.Ui.KeyboardCaptured;
         foreach (var (rk, key) in Keys)
         {
-            if (typing && key == Key.Space) continue;
+            if (typing && key is Key.Space or Key.P) continue;
             FeedKey(input, key, Raylib.IsKeyPressed(rk) || _struck.Contains(rk), Raylib.IsKeyPressedRepeat(rk), Raylib.IsKeyDown(rk));
         }
 

@@ -17,13 +17,37 @@ public sealed class AudioSource : Component
 
     private IAudioDevice Device => GameObject.World.Audio;
 
+    /// <summary>Held by <see cref="Pause"/>.</summary>
+    public bool IsPaused { get; private set; }
+
     public void Play()
     {
         if (Clip is null) return;
+        IsPaused = false;
         Device.Play(this);
     }
 
-    public void Stop() => Device.Stop(this);
+    public void Stop()
+    {
+        IsPaused = false;
+        Device.Stop(this);
+    }
+
+    /// <summary>Silences the source and holds its place.</summary>
+    public void Pause()
+    {
+        if (IsPaused || !IsPlaying) return;
+        IsPaused = true;
+        Device.Pause(this);
+    }
+
+    /// <summary>Goes on from where <see cref="Pause"/> held it.</summary>
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Device.Resume(this);
+    }
 
     public bool IsPlaying => !IsDestroyed && Device.IsPlaying(this);
 

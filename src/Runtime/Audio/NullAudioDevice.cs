@@ -8,6 +8,7 @@ public sealed class NullAudioDevice : IAudioDevice
 {
     private readonly GameClock _clock;
     private readonly Dictionary<AudioSource, double> _startedAt = new();
+    private readonly Dictionary<AudioSource, double> _pausedAt = new();
     private readonly List<PlayedSound> _played = new();
 
     public NullAudioDevice(GameClock clock) => _clock = clock;
@@ -17,23 +18,42 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public void Play(AudioSource source)
     {
+        _pausedAt.Remove(source);
         _startedAt[source] = _clock.UnscaledTimeAsDouble;
         _played.Add(new PlayedSound(source.Clip?.Name ?? "", source.Volume, source.Loop, _clock.FrameCount));
     }
 
-    public void Stop(AudioSource source) => _startedAt.Remove(source);
+    public void Stop(AudioSource source)
+    {
+        _startedAt.Remove(source);
+        _pausedAt.Remove(source);
+    }
+
+    public void Pause(AudioSource source)
+    {
+        if (_startedAt.ContainsKey(source)) _pausedAt.TryAdd(source, _clock.UnscaledTimeAsDouble);
+    }
+
+    public void Resume(AudioSource source)
+    {
+        if (!_pausedAt.Remove(source, out var at) || !_startedAt.TryGetValue(source, out var start)) return;
+        // The time held does not count: the position goes on from where it was.
+        _startedAt[source] = start + (_clock.UnscaledTimeAsDouble - at);
+    }
+
+    private double Now(AudioSource source) => _pausedAt.TryGetValue(source, out var at) ? at : _clock.UnscaledTimeAsDouble;
 
     public bool IsPlaying(AudioSource source)
     {
         if (!_startedAt.TryGetValue(source, out var start)) return false;
         if (source.Loop || source.Clip is null) return true;
-        return _clock.UnscaledTimeAsDouble - start < source.Clip.Length;
+        return Now(source) - start < source.Clip.Length;
     }
 
     public float GetTime(AudioSource source)
     {
         if (!_startedAt.TryGetValue(source, out var start)) return 0f;
-        double t = _clock.UnscaledTimeAsDouble - start;
+        double t = Now(source) - start;
         float len = source.Clip?.Length ?? 0f;
         if (len > 0f) t = source.Loop ? t % len : System.Math.Min(t, len);
         return (float)t;
@@ -43,7 +63,7 @@ public sealed class NullAudioDevice : IAudioDevice
     {
     }
 
-    public void Release(AudioSource source) => _startedAt.Remove(source);
+    public void Release(AudioSource source) => Stop(source);
 }
 
 /// <summary>One recorded play of the null device.</summary>

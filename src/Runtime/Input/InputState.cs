@@ -24,6 +24,9 @@ public sealed class InputState
     /// <summary>Where the pointer went down last.</summary>
     public Vector2 PointerDownPosition { get; private set; }
 
+    /// <summary>The window has the system's focus (keys reach it); a host without one keeps it true.</summary>
+    public bool WindowFocused { get; set; } = true;
+
     public bool GetKey(Key key) => _held[(int)key];
     public bool GetKeyDown(Key key) => _down[(int)key];
 

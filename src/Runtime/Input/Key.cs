@@ -15,4 +15,6 @@ public enum Key
     Delete,
     Home,
     End,
+    /// <summary>P: pause in a stage.</summary>
+    P,
 }

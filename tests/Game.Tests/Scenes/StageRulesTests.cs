@@ -135,9 +135,14 @@ public sealed class StageRulesTests
         for (int i = 0; i < 7; i++) Drop(world, Great);
         var button = world.Find(item == "medicine" ? "Canvas/PlayCanvas/Items/Kusuri" : "Canvas/PlayCanvas/Items/Whistle")!;
         button.GetComponent<Button>()!.Click();
-        // Escape leaves the stage at once: nothing of it is uploaded, but the item is spent.
+        // Quitting from the pause screen leaves the stage: nothing of it is uploaded, but the item is spent.
         world.Input.StrikeKey(Key.Escape);
         world.Step(Dt);
+        var pause = world.Find("StageFlow")!.GetComponent<StagePause>()!;
+        pause.Parts!.Quit.Click();
+        pause.Parts.Yes.Click();
+        world.Step(Dt);
+        Assert.Null(world.Find("StageFlow"));
         var deadline = DateTime.UtcNow.AddSeconds(10);
         List<string> Uses()
         {

@@ -99,7 +99,19 @@ public static class PlayScene
         board.Hud = stageHud;
         hud.Popup.Tower = tower;
         hud.Popup.View = parts.Camera;
-        flow.AddComponent<StageDropInput>().Tower = tower;
+        var pause = flow.AddComponent<StagePause>();
+        pause.Director = director;
+        pause.Beat = beat;
+        pause.Music = parts.Music;
+        pause.Parts = PlayPauseBuilder.Build();
+        pause.Parts.Resume.OnClick.AddListener(pause.Resume);
+        pause.Parts.Retry.OnClick.AddListener(pause.Retry);
+        pause.Parts.Quit.OnClick.AddListener(pause.AskQuit);
+        pause.Parts.Yes.OnClick.AddListener(pause.Quit);
+        pause.Parts.No.OnClick.AddListener(pause.CancelQuit);
+        var drops = flow.AddComponent<StageDropInput>();
+        drops.Tower = tower;
+        drops.Pause = pause;
         if (autoplay is not null)
         {
             var auto = flow.AddComponent<StageAutoplay>();

@@ -7,11 +7,14 @@ public sealed class StageDropInput : Behaviour
 {
     public StageTowerController? Tower { get; set; }
 
+    /// <summary>While paused, Space and Enter answer the pause screen instead.</summary>
+    public StagePause? Pause { get; set; }
+
     protected override void Update()
     {
         if (Tower is null) return;
         var input = GameObject.World.Input;
-        if (GameObject.World.Ui.KeyboardCaptured) return;
+        if (GameObject.World.Ui.KeyboardCaptured || Pause is { HoldsKeys: true }) return;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) Tower.RequestDrop();
     }
 }

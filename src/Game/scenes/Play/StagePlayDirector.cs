@@ -21,6 +21,9 @@ public sealed class StagePlayDirector : Behaviour
     public StageHud? Hud { get; set; }
     public StageAutoplayMode? Autoplay { get; set; }
 
+    /// <summary>The stage has begun: its settings are applied and play may be paused.</summary>
+    public bool Started { get; private set; }
+
     /// <summary>The stage outcome once known: "GAME_CLEAR" or "GAME OVER".</summary>
     public string Outcome { get; private set; } = "";
 
@@ -53,6 +56,7 @@ public sealed class StagePlayDirector : Behaviour
         }
         Hud?.ShowStage(name, StageSettings.CurrentEntry());
         _stageStart = GameObject.World.Clock.TimeAsDouble;
+        Started = true;
     }
 
     /// <summary>The stage is over: the time in whole seconds, the clock stopped, the buttons away.</summary>
@@ -89,7 +93,7 @@ public sealed class StagePlayDirector : Behaviour
 
     protected override void Update()
     {
-        // Escape goes back, here as in the menu: the stage is given up and nothing of it is kept.
-        if (GameObject.World.Input.GetKeyDown(Key.Escape) && !GameObject.World.Ui.KeyboardCaptured) Leave();
+        // On the result boards Escape goes back, as in the menu; during play it pauses (StagePause).
+        if (Outcome.Length > 0 && GameObject.World.Input.GetKeyDown(Key.Escape) && !GameObject.World.Ui.KeyboardCaptured) Leave();
     }
 }
