@@ -121,7 +121,7 @@ public class MenuScreenTests
     }
 
     [Fact]
-    public void Escape_in_a_stage_gives_it_up_and_goes_back_to_the_menu()
+    public void Escape_in_a_stage_pauses_it_and_quitting_asks_before_going_back_to_the_menu()
     {
         using var env = Open();
         env.Tap("Footer/StageTab");
@@ -130,6 +130,11 @@ public class MenuScreenTests
         Assert.Equal(PlayScene.Name, env.Scene);
 
         env.Escape();
+        env.Frames(1);
+        Assert.Equal(PlayScene.Name, env.Scene);
+        env.Tap("PauseCanvas/Pause/QuitButton");
+        Assert.Equal(PlayScene.Name, env.Scene);
+        env.Tap("PauseCanvas/Pause/Question/YesButton");
         env.Frames(1);
 
         Assert.Equal(MenuScene.Name, env.Scene);
