@@ -4,10 +4,11 @@ using TempoTower.Runtime;
 namespace TempoTower.Desktop.Platform;
 
 /// <summary>
-/// Real sound through Raylib. Looping clips (music) play as streams, so a long track is not
-/// decoded whole and its playback position is exact; one-shots play as sounds, each source
-/// through its own alias of the clip's decoded samples so that overlapping plays do not cut
-/// each other off. Clips that cannot be loaded are logged once and stay silent.
+/// Real sound through Raylib. Tunes are played live by the synthesizer through one audio
+/// stream (<see cref="TuneStream"/>), so music follows every tempo change; looping clips play
+/// as music streams, so a long track is not decoded whole; one-shots play as sounds, each
+/// source through its own alias of the clip's decoded samples so that overlapping plays do not
+/// cut each other off. Clips that cannot be loaded are logged once and stay silent.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -16,13 +17,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<string, Sound?> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Playing> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private TuneStream? _tunes;
 
     private sealed class Playing
     {
         public Music? Music;
         public Sound? Alias;
+        public TuneStream.Voice? Tune;
         public double StartedAt;
-        public double PausedAt = -1;
+        public double PausedAt;
+        public bool Paused;
         public float Length;
     }
 
@@ -48,12 +52,20 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         Stop(source);
         if (source.Clip is not { } clip) return;
+        var p = new Playing { StartedAt = _clock.UnscaledTimeAsDouble, Length = clip.Length };
+        if (clip.Tune is { } tune)
+        {
+            _tunes ??= TuneStream.Open();
+            var sequencer = new MusicSequencer(tune, TuneStream.SampleRate, source.Tempo) { Volume = source.EffectiveVolume };
+            p.Tune = _tunes.Add(sequencer);
+            _playing[source] = p;
+            return;
+        }
         if (clip.FilePath is not { } file)
         {
             Report(clip.Name, "has no file");
             return;
         }
-        var p = new Playing { StartedAt = _clock.UnscaledTimeAsDouble, Length = clip.Length };
         if (source.Loop)
         {
             var music = Raylib.LoadMusicStream(file);
@@ -63,7 +75,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 return;
             }
             music.Looping = true;
-            Raylib.SetMusicVolume(music, source.Volume);
+            Raylib.SetMusicVolume(music, source.EffectiveVolume);
             Raylib.PlayMusicStream(music);
             p.Music = music;
         }
@@ -71,7 +83,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (SoundOf(file) is not { } sound) return;
             var alias = Raylib.LoadSoundAlias(sound);
-            Raylib.SetSoundVolume(alias, source.Volume);
+            Raylib.SetSoundVolume(alias, source.EffectiveVolume);
             Raylib.PlaySound(alias);
             p.Alias = alias;
         }
@@ -100,8 +112,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Free(p);
     }
 
-    private static void Free(Playing p)
+    private void Free(Playing p)
     {
+        if (p.Tune is { } t) _tunes?.Remove(t);
         if (p.Music is { } m)
         {
             Raylib.StopMusicStream(m);
@@ -114,39 +127,64 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_playing.TryGetValue(source, out var p)) return false;
+        if (p.Tune is not null) return true;
+        if (p.Paused) return true;
+        if (p.Music is { } m) return Raylib.IsMusicStreamPlaying(m);
+        return p.Alias is { } a && Raylib.IsSoundPlaying(a);
+    }
+
+    public double GetTime(AudioSource source)
+    {
+        if (!_playing.TryGetValue(source, out var p)) return 0;
+        if (p.Tune is { } tune) return _tunes!.Heard(tune, OutputLatency);
+        if (p.Music is { } m) return System.Math.Max(0, Raylib.GetMusicTimePlayed(m) - OutputLatency);
+        // Raylib does not report a sound's position; one-shots follow the real clock.
+        double t = (p.Paused ? p.PausedAt : _clock.UnscaledTimeAsDouble) - p.StartedAt;
+        return p.Length > 0f ? System.Math.Min(t, p.Length) : t;
+    }
+
+    /// <summary>
+    /// Raylib does not say how much its output holds, but it asks for one period at a time and
+    /// keeps a fixed number of periods queued; the period is measured from its requests.
+    /// </summary>
+    public double OutputLatency => _tunes is { PeriodSeconds: > 0 } t ? t.PeriodSeconds * QueuedPeriods : 0;
+
+    private const double QueuedPeriods = 3;
+
     public void Pause(AudioSource source)
     {
-        if (!_playing.TryGetValue(source, out var p) || p.PausedAt >= 0) return;
+        if (!_playing.TryGetValue(source, out var p) || p.Paused) return;
+        p.Paused = true;
         p.PausedAt = _clock.UnscaledTimeAsDouble;
+        if (p.Tune is { } t) t.Paused = true;
         if (p.Music is { } m) Raylib.PauseMusicStream(m);
         if (p.Alias is { } a) Raylib.PauseSound(a);
     }
 
     public void Resume(AudioSource source)
     {
-        if (!_playing.TryGetValue(source, out var p) || p.PausedAt < 0) return;
+        if (!_playing.TryGetValue(source, out var p) || !p.Paused) return;
+        p.Paused = false;
         p.StartedAt += _clock.UnscaledTimeAsDouble - p.PausedAt;
-        p.PausedAt = -1;
+        if (p.Tune is { } t) t.Paused = false;
         if (p.Music is { } m) Raylib.ResumeMusicStream(m);
         if (p.Alias is { } a) Raylib.ResumeSound(a);
     }
 
-    public bool IsPlaying(AudioSource source)
+    public void SetTempo(AudioSource source, double bpm)
     {
-        if (!_playing.TryGetValue(source, out var p)) return false;
-        // A held source still plays: it is only silent for a while.
-        if (p.PausedAt >= 0) return true;
-        if (p.Music is { } m) return Raylib.IsMusicStreamPlaying(m);
-        return p.Alias is { } a && Raylib.IsSoundPlaying(a);
+        if (_playing.TryGetValue(source, out var p) && p.Tune is { } t) t.Sequencer.SetTempo(bpm);
     }
 
-    public float GetTime(AudioSource source)
+    public bool TryGetBeats(AudioSource source, double time, out double beats)
     {
-        if (!_playing.TryGetValue(source, out var p)) return 0f;
-        if (p.Music is { } m) return Raylib.GetMusicTimePlayed(m);
-        // Raylib does not report a sound's position; one-shots follow the real clock.
-        double t = (p.PausedAt >= 0 ? p.PausedAt : _clock.UnscaledTimeAsDouble) - p.StartedAt;
-        return (float)(p.Length > 0f ? System.Math.Min(t, p.Length) : t);
+        beats = 0;
+        if (!_playing.TryGetValue(source, out var p) || p.Tune is not { } t) return false;
+        beats = t.Sequencer.BeatsAt(time);
+        return true;
     }
 
     public void Update()
@@ -154,12 +192,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         List<AudioSource>? ended = null;
         foreach (var (source, p) in _playing)
         {
-            if (p.Music is { } m)
+            if (p.Tune is { } t)
             {
-                Raylib.SetMusicVolume(m, source.Volume);
+                t.Sequencer.Volume = source.EffectiveVolume;
+            }
+            else if (p.Music is { } m)
+            {
+                Raylib.SetMusicVolume(m, source.EffectiveVolume);
                 Raylib.UpdateMusicStream(m);
             }
-            else if (p.Alias is { } a && p.PausedAt < 0 && !Raylib.IsSoundPlaying(a))
+            else if (p.Alias is { } a && !p.Paused && !Raylib.IsSoundPlaying(a))
             {
                 (ended ??= new()).Add(source);
             }
@@ -177,6 +219,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var s in _sounds.Values)
             if (s is { } sound) Raylib.UnloadSound(sound);
         _sounds.Clear();
+        _tunes?.Dispose();
+        _tunes = null;
         Raylib.CloseAudioDevice();
     }
 }

@@ -11,10 +11,26 @@ public interface IAudioDevice
     void Pause(AudioSource source);
 
     void Resume(AudioSource source);
-    /// <summary>Playback position of the source's clip in seconds.</summary>
-    float GetTime(AudioSource source);
+
+    /// <summary>
+    /// Seconds of the source heard so far: the position played minus the output's latency, so
+    /// it is the moment that reaches the player's ears now. Continuous for tunes; a looping
+    /// clip wraps at its length.
+    /// </summary>
+    double GetTime(AudioSource source);
+
+    /// <summary>The tune's tempo from its next frame made on; nothing for a clip.</summary>
+    void SetTempo(AudioSource source, double bpm);
+
+    /// <summary>The beats of a playing tune at a heard time, from the tune's own tempo map; false for a clip.</summary>
+    bool TryGetBeats(AudioSource source, double time, out double beats);
+
+    /// <summary>Seconds from a sample being handed to the output to its being heard.</summary>
+    double OutputLatency { get; }
+
     /// <summary>Called once per frame so streams can be fed and ended sounds noticed.</summary>
     void Update();
+
     /// <summary>Releases a source that is gone.</summary>
     void Release(AudioSource source);
 }

@@ -2,68 +2,87 @@ namespace TempoTower.Runtime;
 
 /// <summary>
 /// The device of a machine without sound: nothing is heard, but every play is recorded and
-/// playback positions follow the world's real clock, so music-timed play works the same.
+/// playback positions follow the world's real clock (held while paused), and a tune keeps its
+/// tempo map, so music-timed play works the same as with sound.
 /// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
     private readonly GameClock _clock;
-    private readonly Dictionary<AudioSource, double> _startedAt = new();
-    private readonly Dictionary<AudioSource, double> _pausedAt = new();
+    private readonly Dictionary<AudioSource, Playing> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<PlayedSound> _played = new();
+
+    private sealed class Playing
+    {
+        public double StartedAt;
+        public double PausedAt = -1;
+        public TempoMap? Map;
+    }
 
     public NullAudioDevice(GameClock clock) => _clock = clock;
 
     /// <summary>Everything played, in order.</summary>
     public IReadOnlyList<PlayedSound> Played => _played;
 
+    public double OutputLatency => 0;
+
     public void Play(AudioSource source)
     {
-        _pausedAt.Remove(source);
-        _startedAt[source] = _clock.UnscaledTimeAsDouble;
-        _played.Add(new PlayedSound(source.Clip?.Name ?? "", source.Volume, source.Loop, _clock.FrameCount));
+        var p = new Playing { StartedAt = _clock.UnscaledTimeAsDouble };
+        if (source.Clip?.Tune is not null) p.Map = new TempoMap(source.Tempo);
+        _playing[source] = p;
+        _played.Add(new PlayedSound(source.Clip?.Name ?? "", source.EffectiveVolume, source.Loop, _clock.FrameCount));
     }
 
-    public void Stop(AudioSource source)
-    {
-        _startedAt.Remove(source);
-        _pausedAt.Remove(source);
-    }
+    public void Stop(AudioSource source) => _playing.Remove(source);
 
     public void Pause(AudioSource source)
     {
-        if (_startedAt.ContainsKey(source)) _pausedAt.TryAdd(source, _clock.UnscaledTimeAsDouble);
+        if (_playing.TryGetValue(source, out var p) && p.PausedAt < 0) p.PausedAt = _clock.UnscaledTimeAsDouble;
     }
 
     public void Resume(AudioSource source)
     {
-        if (!_pausedAt.Remove(source, out var at) || !_startedAt.TryGetValue(source, out var start)) return;
-        // The time held does not count: the position goes on from where it was.
-        _startedAt[source] = start + (_clock.UnscaledTimeAsDouble - at);
+        if (!_playing.TryGetValue(source, out var p) || p.PausedAt < 0) return;
+        p.StartedAt += _clock.UnscaledTimeAsDouble - p.PausedAt;
+        p.PausedAt = -1;
     }
-
-    private double Now(AudioSource source) => _pausedAt.TryGetValue(source, out var at) ? at : _clock.UnscaledTimeAsDouble;
 
     public bool IsPlaying(AudioSource source)
     {
-        if (!_startedAt.TryGetValue(source, out var start)) return false;
-        if (source.Loop || source.Clip is null) return true;
-        return Now(source) - start < source.Clip.Length;
+        if (!_playing.TryGetValue(source, out var p)) return false;
+        if (source.Loop || source.Clip is null || source.Clip.Tune is not null) return true;
+        return Elapsed(p) < source.Clip.Length;
     }
 
-    public float GetTime(AudioSource source)
+    private double Elapsed(Playing p) => (p.PausedAt >= 0 ? p.PausedAt : _clock.UnscaledTimeAsDouble) - p.StartedAt;
+
+    public double GetTime(AudioSource source)
     {
-        if (!_startedAt.TryGetValue(source, out var start)) return 0f;
-        double t = Now(source) - start;
+        if (!_playing.TryGetValue(source, out var p)) return 0;
+        double t = Elapsed(p);
         float len = source.Clip?.Length ?? 0f;
         if (len > 0f) t = source.Loop ? t % len : System.Math.Min(t, len);
-        return (float)t;
+        return t;
+    }
+
+    public void SetTempo(AudioSource source, double bpm)
+    {
+        if (_playing.TryGetValue(source, out var p)) p.Map?.Change(Elapsed(p), bpm);
+    }
+
+    public bool TryGetBeats(AudioSource source, double time, out double beats)
+    {
+        beats = 0;
+        if (!_playing.TryGetValue(source, out var p) || p.Map is null) return false;
+        beats = p.Map.BeatsAt(time);
+        return true;
     }
 
     public void Update()
     {
     }
 
-    public void Release(AudioSource source) => Stop(source);
+    public void Release(AudioSource source) => _playing.Remove(source);
 }
 
 /// <summary>One recorded play of the null device.</summary>

@@ -38,6 +38,15 @@ public sealed class World : IDisposable
     public ImmediateGui Gui { get; }
     public UiEventSystem Ui { get; }
     public IAudioDevice Audio { get; set; }
+
+    private float _musicVolume = 1f;
+
+    /// <summary>The player's music volume, 0 to 1: it scales every source on the music bus.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = System.Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+    }
     public IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
     public IDeviceInfo? Device { get; set; }
     internal PathIndex Paths { get; } = new();

@@ -4,7 +4,8 @@ namespace TempoTower.Runtime;
 
 /// <summary>
 /// Loads assets by path without extension ("Main/02_bird_bronze", "JSON/StageSettings") from
-/// the assets folder: textures from .png, sprites of whole textures, audio clips from .wav,
+/// the assets folder: textures from .png, sprites of whole textures, audio clips from .wav (or
+/// tunes from .tune),
 /// text from .json, .txt or .bytes. Each asset is read once and cached. A missing or unreadable
 /// asset gives null and a warning line, never an exception.
 /// </summary>
@@ -55,7 +56,7 @@ public sealed class ResourceLoader
     public bool Exists(string path)
     {
         var key = Normalize(path);
-        return File.Exists(Full(key, ".png")) || File.Exists(Full(key, ".wav")) || TextExtensions.Any(e => File.Exists(Full(key, e)));
+        return File.Exists(Full(key, ".png")) || File.Exists(Full(key, ".wav")) || File.Exists(Full(key, ".tune")) || TextExtensions.Any(e => File.Exists(Full(key, e)));
     }
 
     private string Full(string key, string ext) => Path.Combine(Root, key.Replace('/', Path.DirectorySeparatorChar) + ext);
@@ -90,8 +91,11 @@ public sealed class ResourceLoader
     private AudioClip? LoadClip(string key)
     {
         var file = Full(key, ".wav");
-        if (!File.Exists(file)) return null;
-        return new AudioClip(NameOf(key), WavLength(file), file);
+        if (File.Exists(file)) return new AudioClip(NameOf(key), WavLength(file), file);
+        // A tune is patterns the synthesizer plays live, so it follows any tempo.
+        var tune = Full(key, ".tune");
+        if (File.Exists(tune)) return new AudioClip(NameOf(key), Tune.Parse(File.ReadAllText(tune), key));
+        return null;
     }
 
     private TextAsset? LoadText(string key)

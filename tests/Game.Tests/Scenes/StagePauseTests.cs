@@ -45,7 +45,7 @@ public sealed class StagePauseTests
 
         var swingAt = tower.Current!.Transform.Position;
         double beats = beat.Beats;
-        float musicAt = music.Time;
+        double musicAt = music.Time;
         var time = world.Find("Canvas/PlayCanvas/TimeText/time")!.GetComponent<Text>()!.Content;
         Frames(world, 240);
         Assert.Equal(swingAt, tower.Current!.Transform.Position);

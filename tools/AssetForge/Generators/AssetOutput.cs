@@ -13,6 +13,15 @@ public sealed class AssetOutput(string root)
         Written++;
     }
 
+    /// <summary>A text asset, such as a tune, under its own extension.</summary>
+    public void Text(string resourcePath, string extension, string content)
+    {
+        var file = Path.Combine(Root, resourcePath + extension);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, content);
+        Written++;
+    }
+
     public void Sound(string resourcePath, float[] samples)
     {
         Wav.Write(Path.Combine(Root, resourcePath + ".wav"), samples);

@@ -74,6 +74,7 @@ public static class PlayScene
 
         // ----- the stage flow object: the tower, the stage flow, the items, the HUD, the result boards -----
         var flow = new GameObject("StageFlow");
+        flow.AddComponent<StageMusic>().Music = parts.Music;
         var beat = flow.AddComponent<StageBeatClock>();
         beat.Music = parts.Music;
         var tower = flow.AddComponent<StageTowerController>();

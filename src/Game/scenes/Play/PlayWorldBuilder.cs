@@ -75,8 +75,9 @@ public static class PlayWorldBuilder
 
         var bgm = new GameObject("BGM");
         var music = bgm.AddComponent<AudioSource>();
-        music.Clip = Resources.Load<AudioClip>("music/bgm/StageBGM");
+        // The tune is the stage's own, chosen when the stage starts (StageMusic).
         music.Loop = true;
+        music.Bus = AudioBus.Music;
 
         return new PlayWorldParts(camera, scenery, spawnPool.Transform, music);
     }

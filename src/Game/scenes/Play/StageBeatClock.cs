@@ -12,6 +12,8 @@ namespace TempoTower.Game.Scenes.Play;
 /// never backwards. The clock is divided into beats of "wait_time_for_bpm" seconds; when the
 /// tempo changes, the count is re-anchored at the music time of the frame the change was made
 /// in, so the time before the change counts at the old tempo and the time after at the new.
+/// A tune the synthesizer plays has its own tempo map, changed in the same call: the beat reads
+/// that map, so it is the very beat the notes are played on.
 /// </summary>
 public sealed class StageBeatClock : Behaviour
 {
@@ -133,6 +135,9 @@ public sealed class StageBeatClock : Behaviour
     /// <summary>Beats at a music time at the current tempo (a moment of this frame or just around it).</summary>
     public double BeatsAt(double musicTime)
     {
+        // A tune played live carries its own tempo map, the one its notes are played from: the
+        // beat shown (and judged) is then the beat heard, whatever the output's buffering.
+        if (_music?.BeatsAt(musicTime) is { } heard) return heard;
         double wait = _anchorWait;
         return wait > 0f ? _anchorBeats + (musicTime - _anchorMusic) / wait : Beats;
     }

@@ -40,6 +40,7 @@ public static class StageMachine
                 .Do(Call(director, nameof(StagePlayDirector.BeginStage)))
                 .Do(Call(nameof(InitVariables), nameof(InitVariables.initialize)))
                 .Do(Call(director, nameof(StagePlayDirector.ApplyStage)))
+                .Do(Call(nameof(StageMusic), nameof(StageMusic.Prepare)))
                 .Do(Call(nameof(initialize_game), nameof(initialize_game.initialize)))
                 .On(GameEvents.MakeActionButton, "MakeButton")
                 .OnFinished("MakeButton"))

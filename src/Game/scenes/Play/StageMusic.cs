@@ -1,0 +1,70 @@
+using TempoTower.Game.Stage;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Game.Scenes.Play;
+
+/// <summary>
+/// The stage's music: chooses the tune of the stage's group, starts it at the stage's tempo and
+/// keeps it on "bpm" from then on, so every tempo step and every whistle is heard the moment the
+/// beat changes. The music is a tune the synthesizer plays live, so a change of tempo is neither
+/// a gap nor a jump nor a change of pitch.
+/// </summary>
+public sealed class StageMusic : Behaviour
+{
+    /// <summary>Resource folder of the tunes.</summary>
+    public const string TuneFolder = "music/tunes";
+
+    public const string MenuTune = "Menu";
+
+    private FsmFloat? _bpm;
+
+    /// <summary>The music source; "BGM" when not set.</summary>
+    public AudioSource? Music { get; set; }
+
+    /// <summary>The tune a stage plays: one per group of stages; a name the game does not know plays the first group's.</summary>
+    public static string TuneFor(string? stageName) => stageName switch
+    {
+        null => "Meadow",
+        _ when stageName.EndsWith("_Free", StringComparison.Ordinal) => "Festival",
+        "Stage2" or "Stage3" => "Market",
+        "Stage4" or "Stage5" => "Summit",
+        _ => "Meadow",
+    };
+
+    /// <summary>Before the music starts: the stage's tune at the stage's tempo.</summary>
+    public void Prepare()
+    {
+        Music ??= GameObject.Find(initialize_game.BgmPath)?.GetComponent<AudioSource>();
+        if (Music is null) return;
+        var clip = Resources.Load<AudioClip>($"{TuneFolder}/{TuneFor(StageSettings.CurrentStageName())}");
+        if (clip is not null) Music.Clip = clip;
+        Music.Bus = AudioBus.Music;
+        Music.Loop = true;
+        if (_bpm is null)
+        {
+            _bpm = FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.Bpm);
+            // The music changes in the same call that changes the tempo, so both share one moment.
+            _bpm.Changed += OnBpm;
+        }
+        Follow();
+    }
+
+    private void OnBpm(float _) => Follow();
+
+    protected override void LateUpdate() => Follow();
+
+    protected override void OnDestroy()
+    {
+        if (_bpm is not null) _bpm.Changed -= OnBpm;
+    }
+
+    /// <summary>The music's tempo is the stage's "bpm"; called every frame after the scripts have stepped it.</summary>
+    public void Follow()
+    {
+        if (Music is null) return;
+        _bpm ??= FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.Bpm);
+        float bpm = _bpm.Value;
+        if (bpm > 0f && float.IsFinite(bpm) && bpm != Music.Tempo) Music.Tempo = bpm;
+    }
+}
