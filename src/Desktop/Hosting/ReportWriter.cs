@@ -8,10 +8,13 @@ namespace TempoTower.Desktop.Hosting;
 
 /// <summary>
 /// The run report for scripted checks of a whole game run:
-/// <c>{"variables": {NAME: value}, "events": [{"name", "frame"}], "log": {"info", "warning", "error"}}</c>.
+/// <c>{"variables": {NAME: value}, "events": [{"name", "frame"}], "music": {"beats": [{"beat", "music_time",
+/// "clock", "bpm"}], "drops": [{"judgement", "music_time", "clock"}]}, "log": {"info", "warning", "error"}}</c>.
 /// Variables are the global set's final values: numbers, texts and flags as themselves, vectors as
 /// objects of their components, arrays as arrays, scene objects and assets as their names (null
-/// when unset or destroyed). Events are every global broadcast in order.
+/// when unset or destroyed). Events are every global broadcast in order. Music lists each whole
+/// beat the stage's beat reached and each judged drop, with the music time heard then and the
+/// machine's monotonic clock in seconds.
 /// </summary>
 public static class ReportWriter
 {
@@ -63,6 +66,8 @@ public static class ReportWriter
             }
             w.WriteEndArray();
 
+            WriteMusic(w, world.Timeline);
+
             w.WriteStartObject("log");
             w.WriteNumber("info", world.Log.InfoCount);
             w.WriteNumber("warning", world.Log.WarningCount);
@@ -72,6 +77,34 @@ public static class ReportWriter
             w.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>The beats and judged drops against the music: music times heard, and the monotonic clock.</summary>
+    private static void WriteMusic(Utf8JsonWriter w, MusicTimeline timeline)
+    {
+        w.WriteStartObject("music");
+        w.WriteStartArray("beats");
+        foreach (var b in timeline.Beats)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("beat", b.Beat);
+            w.WriteNumber("music_time", b.MusicTime);
+            w.WriteNumber("clock", b.Clock);
+            w.WriteNumber("bpm", b.Bpm);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("drops");
+        foreach (var d in timeline.Drops)
+        {
+            w.WriteStartObject();
+            w.WriteString("judgement", d.Judgement);
+            w.WriteNumber("music_time", d.MusicTime);
+            w.WriteNumber("clock", d.Clock);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value)

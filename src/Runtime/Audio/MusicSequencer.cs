@@ -52,7 +52,15 @@ public sealed class MusicSequencer
     public float Volume
     {
         get { lock (_lock) return _volume; }
-        set { lock (_lock) _volume = System.Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); }
+        set
+        {
+            lock (_lock)
+            {
+                _volume = System.Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+                // Before the first frame there is nothing to glide from.
+                if (_frames == 0) _appliedVolume = _volume;
+            }
+        }
     }
 
     /// <summary>The tempo from the next frame made on; the beats reached so far stay where they are.</summary>

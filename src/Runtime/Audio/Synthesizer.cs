@@ -10,7 +10,7 @@ public sealed class Synthesizer
 {
     private const int MaxVoices = 64;
     private readonly Voice[] _voices = new Voice[MaxVoices];
-    private uint _noise = 0x9E3779B9u;
+    private uint _notes;
 
     public Synthesizer(int sampleRate)
     {
@@ -35,6 +35,7 @@ public sealed class Synthesizer
         public double Phase, Phase2;
         public float Low, High, Prev;
         public float ReleaseLevel;
+        public uint Noise;
     }
 
     /// <summary>Starts a note. <paramref name="gateSeconds"/> is how long it is held before it fades.</summary>
@@ -59,6 +60,8 @@ public sealed class Synthesizer
             Left = MathF.Cos((p + 1f) * MathF.PI / 4f) * MathF.Sqrt(2f) * 0.5f,
             Right = MathF.Sin((p + 1f) * MathF.PI / 4f) * MathF.Sqrt(2f) * 0.5f,
             Gate = System.Math.Max(1, (int)(gateSeconds * SampleRate)),
+            // Each note its own noise, so what a voice sounds like never depends on the others.
+            Noise = 0x9E3779B9u ^ (++_notes * 0x85EBCA6Bu),
         };
     }
 
@@ -86,14 +89,14 @@ public sealed class Synthesizer
         }
     }
 
-    private float NextNoise()
+    private static float NextNoise(ref Voice v)
     {
         // xorshift32: cheap white noise, the same every run.
-        uint x = _noise;
+        uint x = v.Noise == 0 ? 1u : v.Noise;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;
-        _noise = x;
+        v.Noise = x;
         return (x / (float)uint.MaxValue) * 2f - 1f;
     }
 
@@ -109,19 +112,21 @@ public sealed class Synthesizer
                 float f = 50f + 100f * MathF.Exp(-t / 0.03f);
                 v.Phase += f / sr;
                 float attack = System.Math.Min(1f, v.Age / (sr * 0.0005f));
-                if (t > 0.45f) v.Active = false;
-                return MathF.Sin((float)(2 * System.Math.PI * v.Phase)) * MathF.Exp(-t / 0.15f) * attack;
+                // The tail tapers to nothing by 0.4 s rather than stopping with a click.
+                float taper = System.Math.Clamp((0.4f - t) / 0.15f, 0f, 1f);
+                if (t > 0.4f) v.Active = false;
+                return MathF.Sin((float)(2 * System.Math.PI * v.Phase)) * MathF.Exp(-t / 0.13f) * attack * taper;
             }
             case Instrument.Snare:
             {
-                float n = HighPass(ref v, NextNoise(), 0.6f);
+                float n = HighPass(ref v, NextNoise(ref v), 0.6f);
                 v.Phase += 185f / sr;
                 if (t > 0.3f) v.Active = false;
                 return n * MathF.Exp(-t / 0.07f) * 0.6f + MathF.Sin((float)(2 * System.Math.PI * v.Phase)) * MathF.Exp(-t / 0.05f) * 0.45f;
             }
             case Instrument.Clap:
             {
-                float n = HighPass(ref v, NextNoise(), 0.4f);
+                float n = HighPass(ref v, NextNoise(ref v), 0.4f);
                 // Three quick bursts, then the tail: a hand clap's shape.
                 float burst = t < 0.03f ? MathF.Exp(-(t % 0.01f) / 0.003f) : MathF.Exp(-(t - 0.03f) / 0.08f);
                 if (t > 0.35f) v.Active = false;
@@ -131,7 +136,7 @@ public sealed class Synthesizer
             case Instrument.OpenHat:
             {
                 float tau = v.Instrument == Instrument.Hat ? 0.018f : 0.12f;
-                float n = HighPass(ref v, NextNoise(), 0.92f);
+                float n = HighPass(ref v, NextNoise(ref v), 0.92f);
                 if (t > tau * 6f) v.Active = false;
                 return n * MathF.Exp(-t / tau) * 0.3f;
             }

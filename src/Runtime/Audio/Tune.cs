@@ -64,8 +64,8 @@ public sealed record Tune(string Name, int BeatsPerBar, int StepsPerBeat, int Ba
                 if (!(n[3] >= 0f && n[3] <= 1f)) throw new InvalidDataException($"{what}: track {t} has a velocity {n[3]} outside 0 to 1");
                 notes.Add(new TuneNote(step, n[1], n[2], n[3]));
             }
-            notes.Sort((a, b) => a.Step.CompareTo(b.Step));
-            tracks.Add(new TuneTrack(instrument, volume, pan, notes));
+            // Stable: notes of one step keep the file's order.
+            tracks.Add(new TuneTrack(instrument, volume, pan, notes.OrderBy(n => n.Step).ToList()));
         }
         return new Tune(file.Name ?? what, file.BeatsPerBar, file.StepsPerBeat, file.Bars, tracks);
     }

@@ -41,6 +41,9 @@ public sealed class World : IDisposable
 
     private float _musicVolume = 1f;
 
+    /// <summary>The beats and judged drops of the run against the music, for the report.</summary>
+    public MusicTimeline Timeline { get; } = new();
+
     /// <summary>The player's music volume, 0 to 1: it scales every source on the music bus.</summary>
     public float MusicVolume
     {

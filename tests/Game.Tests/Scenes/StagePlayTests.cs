@@ -105,6 +105,10 @@ public sealed class StagePlayTests
         var beat = world.Find("StageFlow")!.GetComponent<StageBeatClock>()!;
         var music = world.Find("BGM")!.GetComponent<AudioSource>()!;
         var wait = world.Fsm.Globals.GetFsmFloat(GameVariables.WaitTimeForBpm);
+        // A recorded clip has no beats of its own: the clock counts them from its position.
+        music.Clip = world.Resources.Load<AudioClip>("music/bgm/StageBGM");
+        music.Play();
+        Frames(world, 1);
         Assert.True(music.IsPlaying);
         double b0 = beat.Beats, m0 = beat.MusicTime;
         world.Clock.FixedStep = null;

@@ -77,6 +77,7 @@ public static class PlayScene
         flow.AddComponent<StageMusic>().Music = parts.Music;
         var beat = flow.AddComponent<StageBeatClock>();
         beat.Music = parts.Music;
+        flow.AddComponent<StageBeatLog>().Clock = beat;
         var tower = flow.AddComponent<StageTowerController>();
         tower.Beat = beat;
         tower.SpawnPool = parts.SpawnPool;
