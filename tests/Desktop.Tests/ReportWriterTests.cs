@@ -36,10 +36,16 @@ public class ReportWriterTests
         world.Fsm.Broadcast("GAME_CLEAR");
         world.Log.Warning("one");
         world.Log.Error("two");
+        world.Timeline.AddBeat(new BeatMark(3, 1.8, 1234.5, 100));
+        world.Timeline.AddDrop(new DropMark("GOOD", 2.05, 1234.75));
 
         using var doc = JsonDocument.Parse(ReportWriter.ToJson(world));
         var root = doc.RootElement;
-        Assert.Equal(["variables", "events", "log"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["variables", "events", "music", "log"], root.EnumerateObject().Select(p => p.Name));
+        var beat = root.GetProperty("music").GetProperty("beats").EnumerateArray().Single();
+        Assert.Equal((3L, 1.8, 1234.5, 100.0), (beat.GetProperty("beat").GetInt64(), beat.GetProperty("music_time").GetDouble(), beat.GetProperty("clock").GetDouble(), beat.GetProperty("bpm").GetDouble()));
+        var drop = root.GetProperty("music").GetProperty("drops").EnumerateArray().Single();
+        Assert.Equal(("GOOD", 2.05, 1234.75), (drop.GetProperty("judgement").GetString(), drop.GetProperty("music_time").GetDouble(), drop.GetProperty("clock").GetDouble()));
 
         var v = root.GetProperty("variables");
         Assert.Equal(1500, v.GetProperty("ALL_SCORE").GetInt32());

@@ -36,7 +36,9 @@ public sealed class StageBeatLog : Behaviour
         GameObject.World.Timeline.AddDrop(new DropMark(judgement, music.Time, MusicTimeline.Now));
     }
 
-    protected override void LateUpdate()
+    // Runs just after the beat clock's own update (it is added right after it), so the machine's
+    // clock read here is the moment the frame's beat was taken.
+    protected override void Update()
     {
         if (Clock is null) return;
         double beats = Clock.Beats, music = Clock.MusicTime, now = MusicTimeline.Now;

@@ -6,8 +6,8 @@ namespace TempoTower.Game.Scenes.Play;
 
 /// <summary>
 /// The stage's music: chooses the tune of the stage's group, starts it at the stage's tempo and
-/// keeps it on "bpm" from then on, so every tempo step and every whistle is heard the moment the
-/// beat changes. The music is a tune the synthesizer plays live, so a change of tempo is neither
+/// keeps it on "wait_time_for_bpm" (the beat's own length) from then on, so every tempo step and
+/// every whistle is heard from the moment the beat changes. The music is a tune the synthesizer plays live, so a change of tempo is neither
 /// a gap nor a jump nor a change of pitch.
 /// </summary>
 public sealed class StageMusic : Behaviour
@@ -17,7 +17,7 @@ public sealed class StageMusic : Behaviour
 
     public const string MenuTune = "Menu";
 
-    private FsmFloat? _bpm;
+    private FsmFloat? _wait;
 
     /// <summary>The music source; "BGM" when not set.</summary>
     public AudioSource? Music { get; set; }
@@ -41,30 +41,32 @@ public sealed class StageMusic : Behaviour
         if (clip is not null) Music.Clip = clip;
         Music.Bus = AudioBus.Music;
         Music.Loop = true;
-        if (_bpm is null)
+        if (_wait is null)
         {
-            _bpm = FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.Bpm);
-            // The music changes in the same call that changes the tempo, so both share one moment.
-            _bpm.Changed += OnBpm;
+            _wait = FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.WaitTimeForBpm);
+            // The music changes in the same call that changes the beat, so both share one moment.
+            _wait.Changed += OnWait;
         }
         Follow();
     }
 
-    private void OnBpm(float _) => Follow();
+    private void OnWait(float _) => Follow();
 
     protected override void LateUpdate() => Follow();
 
     protected override void OnDestroy()
     {
-        if (_bpm is not null) _bpm.Changed -= OnBpm;
+        if (_wait is not null) _wait.Changed -= OnWait;
     }
 
-    /// <summary>The music's tempo is the stage's "bpm"; called every frame after the scripts have stepped it.</summary>
+    /// <summary>The music's tempo is one beat per "wait_time_for_bpm" seconds.</summary>
     public void Follow()
     {
         if (Music is null) return;
-        _bpm ??= FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.Bpm);
-        float bpm = _bpm.Value;
-        if (bpm > 0f && float.IsFinite(bpm) && bpm != Music.Tempo) Music.Tempo = bpm;
+        _wait ??= FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.WaitTimeForBpm);
+        float wait = _wait.Value;
+        if (!(wait > 0f) || !float.IsFinite(wait)) return;
+        double bpm = 60.0 / wait;
+        if (bpm != Music.Tempo) Music.Tempo = bpm;
     }
 }
