@@ -5,6 +5,7 @@ using TempoTower.Game.Preferences;
 using TempoTower.Game.Stage;
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
+using TempoTower.Wire;
 using static TempoTower.Runtime.UiBuilder;
 
 namespace TempoTower.Game.Scenes.Menu;
@@ -118,13 +119,15 @@ public static class MenuScene
         // The cards: the tutorial on its own row, then each stage beside its free play.
         for (int i = 0; i < MenuStageSelect.Stages.Length; i++)
         {
-            var stage = MenuStageSelect.Stages[i];
-            bool free = stage.EndsWith("_Free", StringComparison.Ordinal);
+            var entry = GameCatalog.Stages[i];
+            var stage = entry.Name;
+            bool free = entry.Free;
             Vector2 position = i == 0 ? new Vector2(0, 1640) : new Vector2(free ? 255 : -255, 1500 - 135 * ((i - 1) / 2));
             var size = i == 0 ? new Vector2(1000, 120) : new Vector2(490, 120);
             var card = Panel(canvas, "Stage_" + stage, position, size, free ? Color.FromBytes(255, 236, 200) : Color.White, 30, new Vector2(0.5f, 0f)).GameObject;
             card.AddComponent<Button>().OnClick.AddListener(() => s.Pick(stage));
-            var key = stage == "Tutorial" ? "stage_tutorial" : "stage_" + stage[5];
+            // A free play's card names its stage; the "free" line below says the rest.
+            var key = GameCatalog.FindStage(free ? "Stage" + entry.Number : stage)!.NameKey;
             MenuUi.LocalLabel(card, "Name", key, new Vector2(-size.X / 2 + 170, 18), new Vector2(300, 64), 44, MenuUi.Ink, TextAnchor.MiddleLeft).Bold = true;
             if (free) MenuUi.LocalLabel(card, "Free", "stage_free", new Vector2(-size.X / 2 + 170, -34), new Vector2(300, 44), 30, MenuUi.Berry, TextAnchor.MiddleLeft);
             MenuUi.LocalLabel(card, "BestCaption", "best_score", new Vector2(size.X / 2 - 120, 26), new Vector2(200, 44), 28, MenuUi.Grey, TextAnchor.MiddleRight);
@@ -231,7 +234,7 @@ public static class MenuScene
         }
         collection.TreasurePage = Fill(canvas, "Treasures");
         var treasures = TreasureNumbers();
-        for (int i = 0; i < treasures.Length; i++)
+        for (int i = 0; i < treasures.Count; i++)
         {
             var n = treasures[i];
             var cell = Picture(collection.TreasurePage, "T" + n.ToString(CultureInfo.InvariantCulture), Resources.Load<Sprite>("treasure/" + n.ToString(CultureInfo.InvariantCulture)), GridCell(i), new Vector2(155, 155), new Vector2(0.5f, 0f));
@@ -244,13 +247,7 @@ public static class MenuScene
     private static Vector2 GridCell(int i) => new(-412 + 165 * (i % 6), 1400 - 185 * (i / 6));
 
     /// <summary>The treasures the stages award: the tutorial's 1 to 3 and stage s's s1 to s6.</summary>
-    public static int[] TreasureNumbers()
-    {
-        var list = new List<int> { 1, 2, 3 };
-        for (int s = 1; s <= 5; s++)
-            for (int i = 1; i <= 6; i++) list.Add(s * 10 + i);
-        return list.ToArray();
-    }
+    public static IReadOnlyList<int> TreasureNumbers() => GameCatalog.AllTreasures;
 
     // ----- store -----
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using TempoTower.Game.Stage;
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
+using TempoTower.Wire;
 using TempoTower.Runtime.Fsm;
 
 namespace TempoTower.Game.Scenes.Menu;
@@ -20,13 +21,17 @@ public sealed class MenuShop : Behaviour
     public const string BuyVillagerEvent = "BUY_VILLAGER";
     public const string CancelEvent = "CANCEL";
 
-    /// <summary>The items sold for gold; their prices are the app server's.</summary>
-    public static readonly MenuShopProduct[] Items =
-    [
-        new("1", "500", "Result/NekoImage", "item_1", "item_1_doc"),
-        new("2", "50", "Play/item_whistle", "item_2", "item_2_doc"),
-        new("3", "50", "Play/item_kusuri", "item_3", "item_3_doc"),
-    ];
+    /// <summary>The items sold for gold, at the catalogue's prices (the app server charges by the same).</summary>
+    public static readonly MenuShopProduct[] Items = GameCatalog.Items
+        .Select(e => new MenuShopProduct(e.Id, e.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), ItemPicture(e.Number), "item_" + e.Id, "item_" + e.Id + "_doc"))
+        .ToArray();
+
+    private static string ItemPicture(int item) => item switch
+    {
+        GameCatalog.CatItem => "Result/NekoImage",
+        GameCatalog.WhistleItem => "Play/item_whistle",
+        _ => "Play/item_kusuri",
+    };
 
     internal StateMachine Machine = null!;
     internal MenuShopParts Parts = null!;

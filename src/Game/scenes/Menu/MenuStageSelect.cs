@@ -2,6 +2,7 @@ using System.Globalization;
 using TempoTower.Game.Online;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
+using TempoTower.Wire;
 using TempoTower.Runtime.Fsm;
 
 namespace TempoTower.Game.Scenes.Menu;
@@ -17,12 +18,7 @@ public sealed class MenuStageSelect : Behaviour
     public const string PickedEvent = "STAGE_PICKED";
 
     /// <summary>Every stage the game has, in the order of the cards.</summary>
-    public static readonly string[] Stages =
-    [
-        "Tutorial",
-        "Stage1", "Stage1_Free", "Stage2", "Stage2_Free", "Stage3", "Stage3_Free",
-        "Stage4", "Stage4_Free", "Stage5", "Stage5_Free",
-    ];
+    public static readonly string[] Stages = GameCatalog.Stages.Select(s => s.Name).ToArray();
 
     internal StateMachine Machine = null!;
     internal Dictionary<string, Text> BestLabels = new(StringComparer.Ordinal);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TempoTower.Runtime;
+using TempoTower.Wire;
 using static TempoTower.Game.Scenes.Play.PlayUi;
 
 namespace TempoTower.Game.Scenes.Play;
@@ -16,7 +17,7 @@ public sealed record PlayWorldParts(Camera Camera, GameObject[] StageScenery, Tr
 public static class PlayWorldBuilder
 {
     /// <summary>The objects the stage start switches on for each stage, in the order of <see cref="PlayWorldParts.StageScenery"/>.</summary>
-    public static readonly string[] SceneryNames = ["Tutorial", "Stage1", "Stage2", "Stage3", "Stage4", "Stage5"];
+    public static readonly string[] SceneryNames = GameCatalog.Stages.Where(s => !s.Free).Select(s => s.Name).ToArray();
 
     private static readonly Color[] HillColors =
     [

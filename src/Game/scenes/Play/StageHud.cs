@@ -2,6 +2,7 @@ using System.Globalization;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
+using TempoTower.Wire;
 
 namespace TempoTower.Game.Scenes.Play;
 
@@ -116,15 +117,8 @@ public sealed class StageHud : Behaviour
         if (_hpImage is not null && Parts is not null && _hpFull > 0) _hpImage.Color = StaminaColor(Parts.StaminaBar.SizeDelta.Y / _hpFull);
     }
 
-    /// <summary>The language table's key of a stage's display name: "stage_1" for "Stage1", "stage_1_free" for "Stage1_Free".</summary>
-    public static string StageNameKey(string stageName)
-    {
-        if (stageName == "Tutorial") return "stage_tutorial";
-        var free = stageName.EndsWith("_Free", StringComparison.Ordinal);
-        var core = free ? stageName[..^"_Free".Length] : stageName;
-        if (core.Length != "Stage1".Length || !core.StartsWith("Stage", StringComparison.Ordinal) || !char.IsAsciiDigit(core[^1])) return "";
-        return "stage_" + core[^1] + (free ? "_free" : "");
-    }
+    /// <summary>The language table's key of a stage's display name: "stage_1" for "Stage1", "stage_1_free" for "Stage1_Free"; "" for a name that is no stage.</summary>
+    public static string StageNameKey(string stageName) => GameCatalog.FindStage(stageName)?.NameKey ?? "";
 
     private void ShowKusuri(int held)
     {
