@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
+using TempoTower.Game.Stage;
 
 namespace TempoTower.Game.Online;
 
@@ -24,7 +25,7 @@ public sealed class GetUniqueUserId : Behaviour
         var platformId = GameObject.World.Device?.DeviceUniqueIdentifier;
         var id = string.IsNullOrEmpty(platformId) ? generateDeviceUniqueIdentifier(true) : platformId;
         Log.Debug("uid:" + id);
-        FsmVariables.GlobalVariables.GetFsmString("user_unique_id").Value = id;
+        FsmVariables.GlobalVariables.GetFsmString(GameVariables.UserUniqueId).Value = id;
         return id;
     }
 

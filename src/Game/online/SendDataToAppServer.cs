@@ -4,6 +4,7 @@ using System.Text.Json;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
 using TempoTower.Wire;
+using TempoTower.Game.Stage;
 
 namespace TempoTower.Game.Online;
 
@@ -72,7 +73,7 @@ public sealed class SendDataToAppServer : Behaviour
             failure: () =>
             {
                 SettingUserData(null);
-                StateMachine.BroadcastEvent("CONNECT_ERROR");
+                StateMachine.BroadcastEvent(GameEvents.ConnectError);
             },
             success: www =>
             {
@@ -89,7 +90,7 @@ public sealed class SendDataToAppServer : Behaviour
                 Prefs.SetString(UuidKey, reply.uid ?? "");
                 FlushPreferences();
                 SettingUserData(reply);
-                StateMachine.BroadcastEvent("CONNECT_COMPLETE");
+                StateMachine.BroadcastEvent(GameEvents.ConnectComplete);
             });
     }
 
@@ -109,15 +110,15 @@ public sealed class SendDataToAppServer : Behaviour
             uid = StoredUid(),
             stage_no = stage_no ?? "",
             // The server expects the medicine count under fue_num and the whistle count under kusuri_num.
-            fue_num = globals.GetFsmInt("USE_KUSURI_NUM").Value,
-            kusuri_num = globals.GetFsmInt("USE_WHISTLE_NUM").Value,
-            great = machine.GetFsmString("str_great").Value,
-            good = machine.GetFsmString("str_good").Value,
-            miss = machine.GetFsmString("str_miss").Value,
-            all_point = machine.GetFsmString("str_all_score").Value,
+            fue_num = globals.GetFsmInt(GameVariables.UseKusuriNum).Value,
+            kusuri_num = globals.GetFsmInt(GameVariables.UseWhistleNum).Value,
+            great = machine.GetFsmString(GameVariables.StrGreat).Value,
+            good = machine.GetFsmString(GameVariables.StrGood).Value,
+            miss = machine.GetFsmString(GameVariables.StrMiss).Value,
+            all_point = machine.GetFsmString(GameVariables.StrAllScore).Value,
         };
         return Request(stage_save_url, WireJson.Serialize(record),
-            failure: () => StateMachine.BroadcastEvent("FAIL_UPLOADED_DATA"),
+            failure: () => StateMachine.BroadcastEvent(GameEvents.FailUploadedData),
             success: www =>
             {
                 var text = www.Text;
@@ -127,11 +128,11 @@ public sealed class SendDataToAppServer : Behaviour
                     Log.Error("The stage-clear reply is not a treasure number");
                     return;
                 }
-                machine.GetFsmInt("otakara_id").Value = treasure;
+                machine.GetFsmInt(GameVariables.OtakaraId).Value = treasure;
                 var picture = Resources.Load<Sprite>("treasure/" + treasure.ToString(CultureInfo.InvariantCulture));
                 Log.Debug(picture is null ? "treasure picture: none" : "treasure picture: " + picture.Name);
-                machine.GetFsmObject("set_otakara_img").Value = picture;
-                StateMachine.BroadcastEvent("SUCCESS_UPLOADED_DATA");
+                machine.GetFsmObject(GameVariables.SetOtakaraImg).Value = picture;
+                StateMachine.BroadcastEvent(GameEvents.SuccessUploadedData);
             });
     }
 
@@ -164,12 +165,12 @@ public sealed class SendDataToAppServer : Behaviour
             shop_code = device?.DeviceName ?? "",
         };
         return Request(url, WireJson.Serialize(record),
-            failure: () => StateMachine.BroadcastEvent("BUY_FAILURE"),
+            failure: () => StateMachine.BroadcastEvent(GameEvents.BuyFailure),
             success: www =>
             {
                 var text = www.Text;
                 Log.Debug(text);
-                StateMachine.BroadcastEvent(text.Replace("\"", "", StringComparison.Ordinal) == "1" ? "BUY_SUCCESS" : "BUY_FAILURE");
+                StateMachine.BroadcastEvent(text.Replace("\"", "", StringComparison.Ordinal) == "1" ? GameEvents.BuySuccess : GameEvents.BuyFailure);
             });
     }
 
@@ -235,7 +236,7 @@ public sealed class SendDataToAppServer : Behaviour
         var globals = FsmVariables.GlobalVariables;
         if (uData is null)
         {
-            globals.GetFsmInt("_NIGIWAI").Value = 0;
+            globals.GetFsmInt(GameVariables.Nigiwai).Value = 0;
             return;
         }
 
@@ -244,17 +245,17 @@ public sealed class SendDataToAppServer : Behaviour
             if (item is null) continue;
             switch (item.item_id)
             {
-                case 3: globals.GetFsmInt("_AYASII_KUSURI_NUM").Value = item.num; break;
-                case 2: globals.GetFsmInt("_WHISTLE_NUM").Value = item.num; break;
-                case 1 when item.num >= 1: globals.GetFsmBool("_HATIWARE_ON").Value = true; break;
+                case 3: globals.GetFsmInt(GameVariables.AyasiiKusuriNum).Value = item.num; break;
+                case 2: globals.GetFsmInt(GameVariables.WhistleNum).Value = item.num; break;
+                case 1 when item.num >= 1: globals.GetFsmBool(GameVariables.HatiwareOn).Value = true; break;
             }
         }
 
-        var characters = globals.GetFsmArray("_CHARACTER_NO");
+        var characters = globals.GetFsmArray(GameVariables.CharacterNo);
         foreach (var c in uData.character_datas ?? [])
             if (c is not null) characters.Add(c.character_id);
 
-        var collection = globals.GetFsmArray("_COLLECTION_NO");
+        var collection = globals.GetFsmArray(GameVariables.CollectionNo);
         foreach (var c in uData.collection_datas ?? [])
             if (c is not null) collection.Add(c.item_id);
 
@@ -268,9 +269,9 @@ public sealed class SendDataToAppServer : Behaviour
             if (s.stage_no == "Stage1" && GameObject.Find("score_text_01")?.GetComponent<Text>() is { } label)
                 label.Content = s.score.ToString(CultureInfo.InvariantCulture);
         }
-        globals.GetFsmArray("_SCORE_DATAS").Values = scores.ToArray();
+        globals.GetFsmArray(GameVariables.ScoreDatas).Values = scores.ToArray();
 
-        globals.GetFsmInt("_NIGIWAI").Value = collection.Length + characters.Length / 3;
+        globals.GetFsmInt(GameVariables.Nigiwai).Value = collection.Length + characters.Length / 3;
     }
 
     private static string StoredUid() => Prefs.GetString(UuidKey, "");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
+using TempoTower.Game.Stage;
 
 namespace TempoTower.Game.Preferences;
 
@@ -11,8 +12,8 @@ namespace TempoTower.Game.Preferences;
 public sealed class SaveArrayData : Behaviour
 {
     public const string PrefKey = "STR_CHARACTER_CONFIG_ON";
-    public const string ArrayName = "_CHARACTER_CONFIG_ON";
-    public const string LoadedEvent = "GET_CONFIG_ON";
+    public const string ArrayName = GameVariables.CharacterConfigOn;
+    public const string LoadedEvent = GameEvents.GetConfigOn;
 
     /// <summary>Stores the current configuration: one entry per element, empty for elements below 1.</summary>
     public void saveconfigdatapref()

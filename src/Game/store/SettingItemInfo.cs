@@ -21,8 +21,8 @@ public sealed class SettingItemInfo : Behaviour
     public void setmenuinfo(string? item_id)
     {
         var globals = FsmVariables.GlobalVariables;
-        var name = globals.GetFsmString("DispWindowName");
-        var document = globals.GetFsmString("DispDocument");
+        var name = globals.GetFsmString(GameVariables.DispWindowName);
+        var document = globals.GetFsmString(GameVariables.DispDocument);
 
         SetText("Title", name.Value);
         SetText("Setumei", document.Value);

@@ -1,6 +1,7 @@
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
+using TempoTower.Game.Stage;
 
 namespace TempoTower.Game.Scenes.Demos;
 
@@ -18,8 +19,8 @@ public sealed class ShopDemoController : Behaviour
     public void Select(string id)
     {
         var globals = FsmVariables.GlobalVariables;
-        globals.GetFsmString("DispWindowName").Value = "むらびと No." + id;
-        globals.GetFsmString("DispDocument").Value = "タワーにつみあげられるなかま";
+        globals.GetFsmString(GameVariables.DispWindowName).Value = "むらびと No." + id;
+        globals.GetFsmString(GameVariables.DispDocument).Value = "タワーにつみあげられるなかま";
         Window.SetActive(true);
         Info.setmenuinfo(id);
     }

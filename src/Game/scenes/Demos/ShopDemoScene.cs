@@ -3,6 +3,7 @@ using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
 using static TempoTower.Runtime.UiBuilder;
+using TempoTower.Game.Stage;
 
 namespace TempoTower.Game.Scenes.Demos;
 
@@ -19,8 +20,8 @@ public static class ShopDemoScene
 
     public static void Build(World world)
     {
-        world.Fsm.Globals.DeclareString("DispWindowName");
-        world.Fsm.Globals.DeclareString("DispDocument");
+        world.Fsm.Globals.DeclareString(GameVariables.DispWindowName);
+        world.Fsm.Globals.DeclareString(GameVariables.DispDocument);
 
         var store = MenuUi.Screen("Store", MenuUi.Cream, out var canvasGo);
         Panel(canvasGo, "Header", new Vector2(0, -110), new Vector2(1080, 220), MenuUi.Wood, anchor: new Vector2(0.5f, 1f));

@@ -50,8 +50,8 @@ public static class MenuMachines
             .Do(new CallMethod(Controller, nameof(MenuController.BeginConnect)))
             .Do(new StartCoroutine(Client, nameof(SendDataToAppServer.getUserData)))
             .Do(new Wait(ConnectLimitSeconds, ConnectTimeoutEvent))
-            .On("CONNECT_COMPLETE", "Online")
-            .On("CONNECT_ERROR", "Offline")
+            .On(GameEvents.ConnectComplete, "Online")
+            .On(GameEvents.ConnectError, "Offline")
             .On(ConnectTimeoutEvent, "Offline"))
         .State("Online", s => s
             .Do(new CallMethod(Controller, nameof(MenuController.ConnectDone)))
@@ -139,8 +139,8 @@ public static class MenuMachines
         .Do(new CallMethod(nameof(MenuShop), nameof(MenuShop.BeginBuy)))
         .Do(new StartCoroutine(Client, routine) { gameObject = FsmOwnerDefault.Specify(flow), parameter = FsmRef.String(MenuShop.ItemVariable) })
         .Do(new Wait(BuyLimitSeconds, BuyTimeoutEvent))
-        .On("BUY_SUCCESS", "Bought")
-        .On("BUY_FAILURE", "Refused")
+        .On(GameEvents.BuySuccess, "Bought")
+        .On(GameEvents.BuyFailure, "Refused")
         .On(BuyTimeoutEvent, "Refused");
 
     /// <summary>The settings: a changed villager choice is saved, a chosen language is loaded.</summary>

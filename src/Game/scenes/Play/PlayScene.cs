@@ -53,13 +53,7 @@ public static class PlayScene
         // ----- the judgement: its machine holds the drop positions -----
         var flowlet = new GameObject("FlowletGUI");
         var judge = new FsmBuilder("Damage")
-            .Variables(v =>
-            {
-                v.DeclareVector3(GameVariables.ABPosition);
-                v.DeclareVector3(GameVariables.PBPosition);
-                v.DeclareFloat(GameVariables.DamageNum);
-                v.DeclareFloat(GameVariables.PowerX);
-            })
+            .Variables(GameVariables.DeclareJudgementMachine)
             .State("Listening")
             .AttachTo(flowlet);
         foreach (var listenerName in new[] { "DamageListener", "FreeDamageListener" })
@@ -128,15 +122,9 @@ public static class PlayScene
         results.Retry.OnClick.AddListener(director.Retry);
         results.Leave.OnClick.AddListener(director.Leave);
 
+        // The board's texts, and the treasure the clear's report leaves for it.
         var resultMachine = new FsmBuilder("Result")
-            .Variables(v =>
-            {
-                foreach (var s in new[] { GameVariables.StrGreat, GameVariables.StrGood, GameVariables.StrMiss, GameVariables.StrAllScore, GameVariables.StrPowerLeft, GameVariables.StrGetGold })
-                    v.DeclareString(s);
-                // The clear's report leaves the treasure the server awarded here.
-                v.DeclareInt(GameVariables.OtakaraId);
-                v.DeclareObject(GameVariables.SetOtakaraImg);
-            })
+            .Variables(GameVariables.DeclareResultMachine)
             .State("Waiting")
             .AttachTo(results.Judgement);
         board.ResultMachine = resultMachine;

@@ -26,15 +26,11 @@ public static class StageMachine
             hud = nameof(StageHud), board = nameof(StageResultBoard), tempo = nameof(StageTempoGate);
 
         return new FsmBuilder(Name)
+            // The judgement has a machine of its own; this one carries the fall points and the voice.
             .Variables(v =>
             {
-                v.DeclareGameObject(GameVariables.Murabito);
-                v.DeclareGameObject(GameVariables.MurabitoObj);
-                v.DeclareFloat(GameVariables.RandEndX);
-                v.DeclareVector3(GameVariables.LeftVec3First);
-                v.DeclareVector3(GameVariables.LeftVec3Second);
-                v.DeclareVector3(GameVariables.RightVec3First);
-                v.DeclareVector3(GameVariables.RightVec3Second);
+                GameVariables.DeclareFallMachine(v);
+                GameVariables.DeclareVoiceMachine(v);
             })
             .State("Setup", s => s
                 .Do(Call(director, nameof(StagePlayDirector.BeginStage)))
