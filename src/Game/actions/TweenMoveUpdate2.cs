@@ -8,7 +8,7 @@ namespace TempoTower.Game.Actions;
 /// <summary>
 /// Keeps easing an object toward a point for as long as its state is active: a fixed point, an
 /// object followed live, or an object plus an offset re-read at every refresh. The refresh runs
-/// at the frame update, after all updates, or at each physics step (<see cref="updateCall"/>).
+/// at the frame update, after all updates, or at each physics step (<see cref="TweenUpdateAction.updateCall"/>).
 /// It finishes only when there is no object to move; leaving the state leaves the object where
 /// the last refresh put it.
 /// </summary>

@@ -29,6 +29,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private bool _disposed;
 
     /// <summary>Opens (or starts) the store in <paramref name="directory"/>, creating the folder if needed.</summary>
+    /// <param name="directory">The player's data folder.</param>
+    /// <param name="log">Where a damaged file or a failed write is reported; none reports nothing.</param>
     /// <param name="flushDelay">How long after a change the store flushes by itself; zero or less turns the timer off.</param>
     public FilePreferenceStore(string directory, Logger? log = null, TimeSpan? flushDelay = null)
     {
