@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using TempoTower.Desktop.Platform;
 
 namespace TempoTower.Desktop.Tests;
 
@@ -30,7 +31,9 @@ public sealed class WindowTests : IDisposable
         var image = Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal((540, 960), (image.Width, image.Height));
+            // The first window is portrait, of the canvas's 9:16 shape, as large as the screen allows.
+            Assert.InRange(image.Width * 16.0 / image.Height, 8.95, 9.05);
+            Assert.InRange(image.Height, WindowPlacement.MinHeight, 1920);
             // A blank or one-colour frame has a handful of colours; the demo has sky, art and text.
             var colours = new HashSet<(byte, byte, byte)>();
             for (int y = 0; y < image.Height; y += 3)
@@ -42,13 +45,41 @@ public sealed class WindowTests : IDisposable
             Assert.True(colours.Count > 200, $"the screenshot looks blank: {colours.Count} colours");
             // The title's white letters stand on the sky at the top.
             var top = new HashSet<(byte, byte, byte)>();
-            for (int x = 120; x < 420; x++) { var c = Raylib.GetImageColor(image, x, 75); top.Add((c.R, c.G, c.B)); }
+            float k = image.Width / 540f;
+            for (int x = (int)(120 * k); x < (int)(420 * k); x++) { var c = Raylib.GetImageColor(image, x, (int)(75 * k)); top.Add((c.R, c.G, c.B)); }
             Assert.Contains((byte.MaxValue, byte.MaxValue, byte.MaxValue), top);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [Fact]
+    public void OnA1366By768ScreenTheFirstWindowIsTheTallestPortraitThatFitsAndItIsRemembered()
+    {
+        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+        if (xvfb is null)
+        {
+            Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "CI is set but xvfb-run is missing for the 1366 x 768 window test");
+            return;
+        }
+        var data = Path.Combine(_dir, "laptop");
+        var shot = Path.Combine(_dir, "laptop.png");
+        var (code, output) = Run(xvfb, ["-a", "-s", "-screen 0 1366x768x24", "dotnet", HostDll, "--scene", "Demo", "--frames", "10", "--screenshot", shot, "--data-dir", data]);
+        Assert.True(code == 0, $"the host exited with {code}:\n{output}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((409, 728), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        foreach (var (key, value) in new[] { (WindowPlacement.WidthKey, 409), (WindowPlacement.HeightKey, 728), (WindowPlacement.XKey, 478), (WindowPlacement.YKey, 20) })
+            Assert.Contains($"\"{key}\":{{\"kind\":\"int\",\"value\":{value}}}", prefs);
     }
 
     [Theory]
@@ -86,11 +117,13 @@ public sealed class WindowTests : IDisposable
         Assert.True(after == 0, afterOutput);
     }
 
-    private static (int Code, string Output) RunHost(params string[] args)
+    private static string HostDll => Path.Combine(AppContext.BaseDirectory, "TempoTower.dll");
+
+    private static (int Code, string Output) RunHost(params string[] args) => Run("dotnet", [HostDll, .. args]);
+
+    private static (int Code, string Output) Run(string program, string[] args)
     {
-        var host = Path.Combine(AppContext.BaseDirectory, "TempoTower.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(host);
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

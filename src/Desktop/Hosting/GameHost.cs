@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TempoTower.Game;
+using TempoTower.Game.Preferences;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -117,7 +118,7 @@ public sealed class GameHost
     }
 
     /// <summary>The preference the Settings screen keeps the log's level in ("debug" or "info").</summary>
-    public const string LogLevelPreference = "log_level";
+    public const string LogLevelPreference = HostPreferenceKeys.LogLevel;
 
     /// <summary>Exit code of a copy that found another one running on its data folder.</summary>
     public const int ExitFolderInUse = 3;

@@ -58,9 +58,12 @@ public sealed class RaylibInput
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _struck.Add((KeyboardKey)k);
 
         bool typing = world.Ui.KeyboardCaptured;
+        // Alt+Enter is the window's (fullscreen), not the game's Enter.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (rk, key) in Keys)
         {
             if (typing && key is Key.Space or Key.P) continue;
+            if (alt && key == Key.Enter) continue;
             FeedKey(input, key, Raylib.IsKeyPressed(rk) || _struck.Contains(rk), Raylib.IsKeyPressedRepeat(rk), Raylib.IsKeyDown(rk));
         }
 

@@ -6,19 +6,19 @@ using TempoTower.Runtime;
 namespace TempoTower.Desktop.Platform;
 
 /// <summary>
-/// The desktop window: 540 x 960 by default, resizable, 60 frames per second with vsync, the
+/// The desktop window: the largest portrait window the screen holds at first, then where the
+/// player left it (<see cref="DesktopWindow"/>), resizable, 60 frames per second with vsync, the
 /// canvas letterboxed inside; sound through Raylib when the machine has a device.
 /// </summary>
 public sealed class RaylibPlatform : IHostPlatform
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
     public const string FontResource = "fonts/VL-Gothic-Regular.ttf";
 
     /// <summary>The rounded face of text in Latin letters alone; the game draws with <see cref="FontResource"/> where it is missing.</summary>
     public const string LatinFontResource = "fonts/Comfortaa-Bold.ttf";
 
     private readonly RaylibInput _input = new();
+    private readonly DesktopWindow _window = new();
     private RaylibRenderer? _renderer;
     private RaylibAudioDevice? _audio;
     private bool _open;
@@ -28,12 +28,10 @@ public sealed class RaylibPlatform : IHostPlatform
     public void Open(World world)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tempo Tower");
+        _window.Open(world, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint, "Tempo Tower");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("No window could be opened (is there a display?). Run with --headless to play without one.");
         _open = true;
-        Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
         Raylib.SetTargetFPS(60);
         // Escape is the game's "back", not Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -53,6 +51,7 @@ public sealed class RaylibPlatform : IHostPlatform
     public bool BeginFrame(World world)
     {
         if (!_open || Raylib.WindowShouldClose()) return false;
+        _window.Update();
         _input.Feed(world, Viewport);
         return true;
     }
@@ -93,6 +92,7 @@ public sealed class RaylibPlatform : IHostPlatform
     {
         if (!_open) return;
         _open = false;
+        _window.Save();
         _renderer?.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();

@@ -121,6 +121,28 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void The_fullscreen_and_debug_log_switches_say_their_state_and_keep_it()
+    {
+        using var env = Open();
+        env.Tap("Footer/ConfigTab");
+        var fullscreen = MenuWorld.At("Config/Canvas/FullscreenSwitch/Text").GetComponent<Text>()!;
+        var debugLog = MenuWorld.At("Config/Canvas/DebugLogSwitch/Text").GetComponent<Text>()!;
+        env.World.Log.MinimumLevel = LogLevel.Info;
+        Assert.Equal(("全画面: オフ", "くわしいログ: オフ"), (fullscreen.Content, debugLog.Content));
+
+        env.Tap("Config/Canvas/FullscreenSwitch");
+        env.Tap("Config/Canvas/DebugLogSwitch");
+        Assert.Equal(("全画面: オン", "くわしいログ: オン"), (fullscreen.Content, debugLog.Content));
+        Assert.Equal(1, env.World.Prefs.GetInt("window_fullscreen"));
+        Assert.Equal("debug", env.World.Prefs.GetString("log_level"));
+        Assert.Equal(LogLevel.Debug, env.World.Log.MinimumLevel);
+
+        env.Tap("Config/Canvas/DebugLogSwitch");
+        Assert.Equal(LogLevel.Info, env.World.Log.MinimumLevel);
+        Assert.Equal("くわしいログ: オフ", debugLog.Content);
+    }
+
+    [Fact]
     public void Escape_in_a_stage_pauses_it_and_quitting_asks_before_going_back_to_the_menu()
     {
         using var env = Open();

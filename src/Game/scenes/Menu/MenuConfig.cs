@@ -1,4 +1,5 @@
 using System.Globalization;
+using TempoTower.Game.Preferences;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -25,6 +26,30 @@ public sealed class MenuConfig : Behaviour
     internal Dictionary<int, Image> Cells = new();
     internal Dictionary<string, Image> LanguageButtons = new(StringComparer.Ordinal);
     internal Text CountLabel = null!;
+    internal Text? FullscreenLabel;
+    internal Text? DebugLogLabel;
+
+    /// <summary>Fullscreen or a window: the host follows the preference at once (F11 and Alt+Enter toggle the same).</summary>
+    public void ToggleFullscreen()
+    {
+        Prefs.SetInt(HostPreferenceKeys.Fullscreen, Fullscreen ? 0 : 1);
+        Refresh();
+    }
+
+    public static bool Fullscreen => Prefs.GetInt(HostPreferenceKeys.Fullscreen, 0) != 0;
+
+    /// <summary>The scripts' running diagnostics in the log, for a player sending a report: on from now, and at the next starts.</summary>
+    public void ToggleDebugLog()
+    {
+        bool on = !DebugLog;
+        Prefs.SetString(HostPreferenceKeys.LogLevel, on ? HostPreferenceKeys.DebugLevel : HostPreferenceKeys.InfoLevel);
+        var log = GameObject.World.Log;
+        if (on) log.MinimumLevel = LogLevel.Debug;
+        else if (log.MinimumLevel == LogLevel.Debug) log.MinimumLevel = LogLevel.Info;
+        Refresh();
+    }
+
+    public static bool DebugLog => Prefs.GetString(HostPreferenceKeys.LogLevel, "") == HostPreferenceKeys.DebugLevel;
 
     public void ChooseLanguage(string file)
     {
@@ -95,9 +120,13 @@ public sealed class MenuConfig : Behaviour
             frame.Color = on.Contains(n) ? On : Off;
         }
         CountLabel.Content = on.Count.ToString(CultureInfo.InvariantCulture);
+        if (FullscreenLabel is not null) FullscreenLabel.Content = Switch("config_fullscreen", Fullscreen);
+        if (DebugLogLabel is not null) DebugLogLabel.Content = Switch("config_debug_log", DebugLog);
         var language = MenuLanguage.SavedFile();
         foreach (var (file, button) in LanguageButtons) button.Color = file == language ? On : Off;
     }
+
+    private static string Switch(string key, bool on) => MenuUi.Tr(key) + ": " + MenuUi.Tr(on ? "config_on" : "config_off");
 
     /// <summary>Whether the villager's cell shows it switched on.</summary>
     public bool ShowsOn(int number) => Cells.TryGetValue(number, out var frame) && frame.GameObject.ActiveSelf && frame.Color == On;

@@ -317,6 +317,12 @@ public static class MenuScene
             Picture(frame.GameObject, "Picture", Resources.Load<Sprite>(v.PicturePath), Vector2.Zero, new Vector2(125, 125));
             config.Cells[v.Number] = frame;
         }
+
+        // The window and the log: two switches whose labels say their state.
+        var fullscreen = Button(canvas, "FullscreenSwitch", "", new Vector2(-230, 340), new Vector2(440, 100), MenuUi.Wood, c.ToggleFullscreen, 38, anchor: new Vector2(0.5f, 0f));
+        config.FullscreenLabel = fullscreen.GameObject.Transform.Find("Text")!.GetComponent<Text>();
+        var debugLog = Button(canvas, "DebugLogSwitch", "", new Vector2(230, 340), new Vector2(440, 100), MenuUi.Wood, c.ToggleDebugLog, 38, anchor: new Vector2(0.5f, 0f));
+        config.DebugLogLabel = debugLog.GameObject.Transform.Find("Text")!.GetComponent<Text>();
         return root;
     }
 
