@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Configuration;
+using TempoTower.Game;
 using TempoTower.Game.Scenes.Menu;
+using TempoTower.Runtime.Backend;
 
 namespace TempoTower.Desktop.Hosting;
 
@@ -18,14 +20,7 @@ public static class HostConfiguration
     public const string EnvironmentPrefix = "TEMPOTOWER_";
 
     /// <summary>The keys the game reads; listed so a missing one can be reported by name (never by value).</summary>
-    public static readonly string[] GameKeys =
-    [
-        "AppServer:BaseAddress",
-        "AppServer:CipherKey",
-        "AppServer:CipherIV",
-        "Backend:BaseAddress",
-        "Ads:GameId",
-    ];
+    public static readonly string[] GameKeys = [.. GameOptions.RequiredKeys, BackendOptions.BaseAddressKey];
 
     public static IConfigurationRoot Build(string baseDirectory, IReadOnlyList<string> configurationArguments, bool includeEnvironment = true)
     {
@@ -51,9 +46,9 @@ public static class HostConfiguration
     /// </summary>
     public static void Check(IReadOnlyDictionary<string, string?> settings)
     {
-        var tab = settings.FirstOrDefault(kv => string.Equals(kv.Key, MenuScene.TabSetting, StringComparison.OrdinalIgnoreCase)).Value;
+        var tab = settings.FirstOrDefault(kv => string.Equals(kv.Key, GameOptions.MenuTabKey, StringComparison.OrdinalIgnoreCase)).Value;
         if (tab is not null && !MenuScene.TabNames.Contains(tab, StringComparer.Ordinal))
-            throw new HostOptionsException($"{MenuScene.TabSetting} must be one of {string.Join(", ", MenuScene.TabNames)}, not '{tab}'.");
+            throw new HostOptionsException($"{GameOptions.MenuTabKey} must be one of {string.Join(", ", MenuScene.TabNames)}, not '{tab}'.");
     }
 
     /// <summary>Every key that holds a value, as "Section:Key" to its text.</summary>

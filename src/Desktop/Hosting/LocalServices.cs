@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
+using TempoTower.Game;
 using TempoTower.Runtime;
+using TempoTower.Runtime.Backend;
 using TempoTower.Server.Hosting;
 using TempoTower.Server.Storage;
 
@@ -12,9 +14,6 @@ namespace TempoTower.Desktop.Hosting;
 /// </summary>
 public sealed class LocalServices : IDisposable
 {
-    public const string BaseAddressKey = "AppServer:BaseAddress";
-    public const string BackendAddressKey = "Backend:BaseAddress";
-
     private readonly GameServer _server;
 
     private LocalServices(GameServer server) => _server = server;
@@ -29,14 +28,14 @@ public sealed class LocalServices : IDisposable
     /// </summary>
     public static LocalServices? StartIfNeeded(World world, IDictionary<string, string?> settings)
     {
-        if (settings.TryGetValue(BaseAddressKey, out var configured) && !string.IsNullOrWhiteSpace(configured)) return null;
+        if (settings.TryGetValue(GameOptions.AppServerAddressKey, out var configured) && !string.IsNullOrWhiteSpace(configured)) return null;
         var options = new ServerStartOptions
         {
             DataDirectory = world.DataDirectory,
             // The server's request log would drown the game's; only its warnings and errors come through.
             ConfigureLogging = logging => logging.AddProvider(new WorldLogProvider(world.Log)).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         };
-        foreach (var key in new[] { "AppServer:CipherKey", "AppServer:CipherIV" })
+        foreach (var key in new[] { GameOptions.CipherKeyKey, GameOptions.CipherIVKey })
         {
             if (!settings.TryGetValue(key, out var value) || string.IsNullOrEmpty(value))
             {
@@ -52,9 +51,9 @@ public sealed class LocalServices : IDisposable
             foreach (var file in DatabaseFiles(world.DataDirectory)) DataFolder.EnsurePrivateFile(file);
             var server = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
             var services = new LocalServices(server);
-            settings[BaseAddressKey] = services.BaseAddress;
-            if (!settings.TryGetValue(BackendAddressKey, out var backend) || string.IsNullOrWhiteSpace(backend))
-                settings[BackendAddressKey] = services.BaseAddress + "/backend";
+            settings[GameOptions.AppServerAddressKey] = services.BaseAddress;
+            if (!settings.TryGetValue(BackendOptions.BaseAddressKey, out var backend) || string.IsNullOrWhiteSpace(backend))
+                settings[BackendOptions.BaseAddressKey] = services.BaseAddress + "/backend";
             world.Log.Info("Local app server and backend on " + services.BaseAddress);
             return services;
         }

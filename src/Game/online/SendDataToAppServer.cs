@@ -38,20 +38,16 @@ public sealed class SendDataToAppServer : Behaviour
 
     protected override void Awake()
     {
-        var settings = GameObject.World.Settings;
-        var baseAddress = Setting(settings, "AppServer:BaseAddress") ?? DefaultBaseAddress;
-        baseAddress = baseAddress.TrimEnd('/');
+        var options = GameOptions.From(GameObject.World.Settings);
+        var baseAddress = (options.AppServerAddress ?? DefaultBaseAddress).TrimEnd('/');
         get_url = baseAddress + "/getinfo";
         item_buy_url = baseAddress + "/buyitem";
         character_buy_url = baseAddress + "/buycharacter";
         stage_save_url = baseAddress + "/setstageclear";
         item_use_url = baseAddress + "/useitem";
-        sKy = Setting(settings, "AppServer:CipherKey") ?? "";
-        sIV = Setting(settings, "AppServer:CipherIV") ?? "";
+        sKy = options.CipherKey;
+        sIV = options.CipherIV;
     }
-
-    private static string? Setting(IReadOnlyDictionary<string, string?> settings, string key) =>
-        settings.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v : null;
 
     // ----- the four requests -----
 

@@ -26,7 +26,7 @@ public sealed class RewardedAdScript : Behaviour
     protected override void Start()
     {
         var world = GameObject.World;
-        if (string.IsNullOrEmpty(gameId) && world.Settings.TryGetValue("Ads:GameId", out var configured)) gameId = configured ?? "";
+        if (string.IsNullOrEmpty(gameId)) gameId = GameOptions.From(world.Settings).AdsGameId ?? "";
 
         m_Button = GetComponent<Button>();
         m_Button?.OnClick.AddListener(ShowAd);

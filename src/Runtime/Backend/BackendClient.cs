@@ -16,9 +16,6 @@ namespace TempoTower.Runtime.Backend;
 /// </summary>
 public sealed class BackendClient
 {
-    public const string BaseAddressKey = "Backend:BaseAddress";
-    public const string AppServerAddressKey = "AppServer:BaseAddress";
-    public const string TimeoutKey = "Backend:TimeoutSeconds";
     public const string SessionHeader = "X-Session-Token";
 
     /// <summary>Largest reply read; the top-eight list and a user record are a few kilobytes.</summary>
@@ -52,10 +49,7 @@ public sealed class BackendClient
         _world = world;
         _http = http ?? SharedHttp;
         _sessionFile = new BackendSessionFile(world.DataDirectory, world.Log);
-        if (Setting(world.Settings, TimeoutKey) is { } t
-            && double.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
-            && seconds > 0 && seconds <= 600)
-            RequestTimeout = TimeSpan.FromSeconds(seconds);
+        if (BackendOptions.From(world.Settings).Timeout is { } timeout) RequestTimeout = timeout;
         _session = _sessionFile.Load();
         if (_session is not null) _currentUser = UserOf(_session);
     }
@@ -102,13 +96,7 @@ public sealed class BackendClient
     }
 
     /// <summary>The address requests go to now, without a trailing slash, or null when none is configured.</summary>
-    public string? ResolveBaseAddress()
-    {
-        var settings = _world.Settings;
-        if (Setting(settings, BaseAddressKey) is { } backend) return backend.TrimEnd('/');
-        if (Setting(settings, AppServerAddressKey) is { } app) return app.TrimEnd('/') + "/backend";
-        return null;
-    }
+    public string? ResolveBaseAddress() => BackendOptions.From(_world.Settings).ResolvedAddress;
 
     // ----- users -----
 
@@ -485,8 +473,6 @@ public sealed class BackendClient
         return user;
     }
 
-    private static string? Setting(IReadOnlyDictionary<string, string?> settings, string key) =>
-        settings.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
 
     // Whatever goes wrong, the caller hears of it: a callback that never comes would leave a screen waiting.
     private BackendException Unexpected(Exception ex)
@@ -507,5 +493,5 @@ public sealed class BackendClient
     private static BackendException NoSession() => new(BackendErrorCodes.NoSession, "no user is logged in");
 
     private static BackendException NotConfigured() =>
-        new(BackendErrorCodes.NotConfigured, $"no backend address is configured ({BaseAddressKey} or {AppServerAddressKey})");
+        new(BackendErrorCodes.NotConfigured, $"no backend address is configured ({BackendOptions.BaseAddressKey} or {BackendOptions.AppServerAddressKey})");
 }

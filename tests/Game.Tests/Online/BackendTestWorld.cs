@@ -23,7 +23,7 @@ internal sealed class BackendTestWorld : IDisposable
         World.DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("tempo-account-").FullName;
         if (prefs is not null) World.Prefs = prefs;
         var all = settings ?? new Dictionary<string, string?>();
-        if (backendAddress is not null) all[BackendClient.BaseAddressKey] = backendAddress;
+        if (backendAddress is not null) all[BackendOptions.BaseAddressKey] = backendAddress;
         World.Settings = all;
     }
 

@@ -189,12 +189,12 @@ public sealed class UserAuthTests : IAsyncLifetime
         using var env = new BackendTestWorld(_server.BackendAddress, settings: settings);
         var uuid = env.StartIdentity();
         LogIn(env);
-        settings[BackendClient.BaseAddressKey] = "http://127.0.0.1:1/backend";
+        settings[BackendOptions.BaseAddressKey] = "http://127.0.0.1:1/backend";
         UserAuth.Instance!.registNickName("taro");
         env.Settle();
         Assert.False(env.Log.Has("nickname save"));
 
-        settings[BackendClient.BaseAddressKey] = _server.BackendAddress;
+        settings[BackendOptions.BaseAddressKey] = _server.BackendAddress;
         UserAuth.Instance.registNickName("taro");
         env.Settle();
 
@@ -232,7 +232,7 @@ public sealed class UserAuthTests : IAsyncLifetime
         using var env = new BackendTestWorld(_server.BackendAddress, settings: settings);
         env.StartIdentity();
         LogIn(env);
-        settings[BackendClient.BaseAddressKey] = "http://127.0.0.1:1/backend";
+        settings[BackendOptions.BaseAddressKey] = "http://127.0.0.1:1/backend";
 
         UserAuth.Instance!.AnonymousLogin();
         env.StepUntil(() => env.Log.Messages.Any(m => m.Contains("log-out after the failure failed")));
@@ -277,7 +277,7 @@ public sealed class UserAuthTests : IAsyncLifetime
         Assert.Equal("jiro", (await _server.UserAsync(uuid))!.Fields["nickname"]!.GetValue<string>());
 
         // The backend goes away: the change fails and the stored nickname stays.
-        settings[BackendClient.BaseAddressKey] = "http://127.0.0.1:1/backend";
+        settings[BackendOptions.BaseAddressKey] = "http://127.0.0.1:1/backend";
         field.Content = "saburo";
         UserAuth.Instance.reRegistNickName();
         env.Settle();

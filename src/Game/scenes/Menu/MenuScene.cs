@@ -20,8 +20,6 @@ public static class MenuScene
 {
     public const string Name = "MenuScreen";
 
-    /// <summary>Setting that opens the menu on another tab ("Stage", "Store", …), for a look at one screen.</summary>
-    public const string TabSetting = "Menu:Tab";
 
     public static readonly string[] TabNames = ["Home", "Stage", "Collection", "Store", "Config"];
 
@@ -49,7 +47,7 @@ public static class MenuScene
         controller.Shop = shop;
         controller.Config = menuConfig;
 
-        var startTab = world.Settings.TryGetValue(TabSetting, out var tab) && tab is not null && TabNames.Contains(tab) ? tab : "Home";
+        var startTab = GameOptions.From(world.Settings).MenuTab is { } tab && TabNames.Contains(tab) ? tab : "Home";
         controller.Flow = MenuMachines.Flow().AttachTo(flow);
         controller.Footer = MenuMachines.Footer(footer, flow, home, stage, collection, store, config, startTab).AttachTo(footer);
         stageSelect.Machine = MenuMachines.StageSelect(stage, flow).AttachTo(stage);
