@@ -11,4 +11,10 @@ public sealed record GameLaunchOptions
 
     /// <summary>The computer plays every stage in this mode (<c>perfect</c>, <c>good</c>, <c>miss</c>, <c>random:SEED</c>, <c>blind:SEED</c>); null for a player.</summary>
     public string? Autoplay { get; init; }
+
+    /// <summary>Every stage started plays this replay instead of taking a player's input; null for none.</summary>
+    public Replay.StageReplay? Replay { get; init; }
+
+    /// <summary>The game ends by itself once a replay's result has been shown (a replay played headless).</summary>
+    public bool QuitAfterReplay { get; init; }
 }

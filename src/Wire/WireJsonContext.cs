@@ -6,6 +6,7 @@ namespace TempoTower.Wire;
 [JsonSourceGenerationOptions(WriteIndented = false)]
 [JsonSerializable(typeof(MakeUserData))]
 [JsonSerializable(typeof(ItemUseData))]
+[JsonSerializable(typeof(ReplayUploadData))]
 [JsonSerializable(typeof(ShopInfoData))]
 [JsonSerializable(typeof(StageClearData))]
 [JsonSerializable(typeof(UserData))]

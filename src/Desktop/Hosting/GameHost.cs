@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using TempoTower.Game;
 using TempoTower.Game.Preferences;
+using TempoTower.Game.Replay;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -30,11 +32,14 @@ public sealed class GameHost
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _platform = platform ?? throw new ArgumentNullException(nameof(platform));
-        // The switches reach the scenes typed; the settings carry configuration only.
-        var launch = new GameLaunchOptions { Autoplay = options.Autoplay };
-        _registerScenes = registerScenes ?? (world => GameScenes.RegisterAll(world, launch));
+        _registerScenes = registerScenes ?? (world => GameScenes.RegisterAll(world, Launch));
         _errors = errors ?? Console.Error;
     }
+
+    // The switches reach the scenes typed; the settings carry configuration only.
+    private GameLaunchOptions Launch => new() { Autoplay = _options.Autoplay, Replay = _replay, QuitAfterReplay = _options.Headless || _options.ReportPath is not null };
+
+    private StageReplay? _replay;
 
     /// <summary>The world of the last run, kept for inspection after <see cref="Run"/> returns.</summary>
     public World? World { get; private set; }
@@ -45,12 +50,27 @@ public sealed class GameHost
     /// <summary>Frames stepped by the last run.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>Seconds on the host's clock, which measures the frames; a stopwatch unless a test drives it.</summary>
+    public Func<double>? FrameClock { get; set; }
+
     /// <summary>Ends the loop after the current frame (Ctrl+C, a test).</summary>
     public void RequestStop() => _stopRequested = true;
 
     /// <summary>Runs to the end and returns the process exit code: 0, 1 for a failure at the end, 2 for a bad start scene.</summary>
     public int Run()
     {
+        if (_options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                _replay = ReplayFile.Read(replayPath);
+            }
+            catch (ReplayFormatException ex)
+            {
+                _errors.WriteLine($"tempo-tower: the replay '{replayPath}' cannot be played: {ex.Message}");
+                return 2;
+            }
+        }
         var world = new World();
         World = world;
         World.Current = world;
@@ -149,12 +169,13 @@ public sealed class GameHost
     {
         var settings = new Dictionary<string, string?>(_settings, StringComparer.OrdinalIgnoreCase);
         world.Settings = settings;
-        if (_options.FixedDeltaTime is float step) world.Clock.FixedStep = step;
+        if (_replay is not null) world.Clock.FixedStep = ReplayRunner.Step;
+        else if (_options.FixedDeltaTime is float step) world.Clock.FixedStep = step;
         // The report lists every global event of the run, so none may be trimmed away.
         if (_options.ReportPath is not null) world.Fsm.KeepWholeBroadcastLog = true;
 
         _registerScenes(world);
-        var scene = _options.Scene ?? GameScenes.FirstScene;
+        var scene = _options.Scene ?? (_replay is null ? GameScenes.FirstScene : PlayScene.Name);
         if (!world.HasScene(scene))
         {
             var known = string.Join(", ", world.SceneNames.OrderBy(n => n, StringComparer.Ordinal));
@@ -189,17 +210,41 @@ public sealed class GameHost
     {
         var watch = Stopwatch.StartNew();
         double last = -1;
+        double replayBehind = 0;
         FramesRun = 0;
         while (!_stopRequested && !world.QuitRequested)
         {
             if (_options.Frames is int budget && FramesRun >= budget) break;
             if (!_platform.BeginFrame(world)) break;
-            double now = watch.Elapsed.TotalSeconds;
+            double now = FrameClock?.Invoke() ?? watch.Elapsed.TotalSeconds;
             float measured = last < 0 ? NominalFrameSeconds : (float)(now - last);
             last = now;
-            world.Step(measured);
+            if (_replay is null) world.Step(measured);
+            else StepReplay(world, _options.FixedDeltaTime ?? measured, ref replayBehind);
             _platform.EndFrame(world);
             FramesRun++;
+        }
+    }
+
+    /// <summary>
+    /// A replay's world runs at its own fixed step whatever the frames: as many steps as the
+    /// frame's time holds (the rest carried to the next frame), or one a frame headless without
+    /// --fixed-dt, where it runs as fast as it can. So a replay gives the same play at any frame
+    /// rate, and the window shows it at its real pace.
+    /// </summary>
+    private void StepReplay(World world, float frameSeconds, ref double behind)
+    {
+        if (_options.Headless && _options.FixedDeltaTime is null)
+        {
+            world.Step(ReplayRunner.Step);
+            return;
+        }
+        // A stalled frame (a dragged window) is not caught up at once: at most a quarter second a frame.
+        behind = System.Math.Min(behind + frameSeconds, 0.25 + ReplayRunner.Step);
+        while (behind >= ReplayRunner.Step && !world.QuitRequested)
+        {
+            world.Step(ReplayRunner.Step);
+            behind -= ReplayRunner.Step;
         }
     }
 

@@ -27,6 +27,8 @@ public sealed record HostOptions
     public string? ReportPath { get; init; }
     /// <summary>The least level the log writes; null for the player's setting (info unless they chose debug).</summary>
     public LogLevel? LogLevel { get; init; }
+    /// <summary>A replay file to play instead of a player's input.</summary>
+    public string? ReplayPath { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>The <c>--Section:Key=value</c> arguments, in order, for the configuration stack.</summary>
     public IReadOnlyList<string> ConfigurationArguments { get; init; } = [];
@@ -47,6 +49,7 @@ public sealed record HostOptions
           --autoplay MODE      let the stage play itself (perfect, good, miss, random:SEED or blind:SEED)
           --report PATH        write the final global variables, events and log counts as JSON
           --log-level LEVEL    least level written to the log: debug, info (default), warning or error
+          --replay FILE        play a replay file (its stage, its inputs); headless or with --report it quits after the result
           --help               show this text
           --Section:Key=value  override a configuration value (e.g. --AppServer:BaseAddress=http://...)
         """;
@@ -123,6 +126,7 @@ public sealed record HostOptions
                 "autoplay" => options with { Autoplay = ParseAutoplay(Value()) },
                 "report" => options with { ReportPath = Value() },
                 "log-level" => options with { LogLevel = ParseLogLevel(Value()) },
+                "replay" => options with { ReplayPath = Value() },
                 "help" => NoValueThen(NoValue, options with { ShowHelp = true }),
                 _ => throw new HostOptionsException($"Unknown switch '--{name}'. Run with --help for the list."),
             };
@@ -130,6 +134,8 @@ public sealed record HostOptions
 
         if (options.Headless && options.ScreenshotPath is not null)
             throw new HostOptionsException("--screenshot needs a window; it cannot be combined with --headless.");
+        if (options.ReplayPath is not null && (options.Autoplay is not null || options.Stage is not null || options.Scene is not null && options.Scene != "Play"))
+            throw new HostOptionsException("--replay plays the replay's own stage; it cannot be combined with --autoplay, --stage or another --scene.");
         if (options.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new HostOptionsException($"--screenshot writes a PNG file; give a path ending in .png, not '{shot}'.");
         return options with { ConfigurationArguments = config };

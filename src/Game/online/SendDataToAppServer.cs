@@ -30,6 +30,7 @@ public sealed class SendDataToAppServer : Behaviour
     private string character_buy_url = "";
     private string stage_save_url = "";
     private string item_use_url = "";
+    private string replay_upload_url = "";
     private string sKy = "";
     private string sIV = "";
 
@@ -45,6 +46,7 @@ public sealed class SendDataToAppServer : Behaviour
         character_buy_url = baseAddress + "/buycharacter";
         stage_save_url = baseAddress + "/setstageclear";
         item_use_url = baseAddress + "/useitem";
+        replay_upload_url = baseAddress + "/uploadreplay";
         sKy = options.CipherKey;
         sIV = options.CipherIV;
     }
@@ -148,6 +150,20 @@ public sealed class SendDataToAppServer : Behaviour
         return Request(item_use_url, WireJson.Serialize(record),
             failure: () => Log.Warning("The item used could not be reported to the app server"),
             success: www => Log.Info("item " + record.item_id + " used, left " + www.Text));
+    }
+
+    /// <summary>
+    /// Sends the replay of a stage whose total is a new best, so the server plays it back before
+    /// the ranking is told of the total. The server's verdict is only logged: the ranking itself
+    /// takes no more than what the server has verified.
+    /// </summary>
+    public IEnumerator uploadReplay(string replay)
+    {
+        var record = new ReplayUploadData { uid = StoredUid(), replay = replay ?? "" };
+        if (record.uid.Length == 0) return Enumerable.Empty<object>().GetEnumerator();
+        return Request(replay_upload_url, WireJson.Serialize(record),
+            failure: () => Log.Warning("The replay could not be sent to the app server"),
+            success: www => Log.Info("Replay sent; the server says " + www.Text));
     }
 
     private IEnumerator Purchase(string url, string item_id)

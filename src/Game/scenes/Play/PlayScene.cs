@@ -1,5 +1,6 @@
 using System.Numerics;
 using TempoTower.Game.Online;
+using TempoTower.Game.Replay;
 using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Stage;
 using TempoTower.Game.Store;
@@ -45,7 +46,11 @@ public static class PlayScene
         var config = globals.GetFsmArray(GameVariables.CharacterConfigOn);
         if (config.Length == 0) config.Replace(VillagerCatalog.StarterNumbers.Select(n => (object?)n).ToArray());
 
-        var autoplay = StageAutoplayMode.Parse(launch.Autoplay, out var autoplayError);
+        // A replay asked for by the host plays every stage; one asked for from the result board or the stage select plays once.
+        var replay = launch.Replay ?? ReplayRequest.Take(world);
+        if (replay is not null) globals.GetFsmString(GameVariables.LocalStageName).Value = replay.Stage;
+        string? autoplayError = null;
+        var autoplay = replay is null ? StageAutoplayMode.Parse(launch.Autoplay, out autoplayError) : null;
         if (autoplayError is not null) world.Log.Error(autoplayError);
 
         var parts = PlayWorldBuilder.Build();
@@ -105,9 +110,34 @@ public static class PlayScene
         pause.Parts.Quit.OnClick.AddListener(pause.AskQuit);
         pause.Parts.Yes.OnClick.AddListener(pause.Quit);
         pause.Parts.No.OnClick.AddListener(pause.CancelQuit);
-        var drops = flow.AddComponent<StageDropInput>();
-        drops.Tower = tower;
-        drops.Pause = pause;
+        var recorder = flow.AddComponent<StageReplayRecorder>();
+        recorder.Tower = tower;
+        recorder.Items = items;
+        recorder.Pause = pause;
+        recorder.Beat = beat;
+        recorder.Director = director;
+        recorder.Autoplay = autoplay?.Text;
+        recorder.Keeps = replay is null;
+        director.Recorder = recorder;
+        director.QuitWhenDone = replay is not null && launch.QuitAfterReplay;
+        StageReplayPlayer? replayer = null;
+        if (replay is not null)
+        {
+            tower.Seed = replay.Start.VillagerSeed;
+            replayer = flow.AddComponent<StageReplayPlayer>();
+            replayer.Replay = replay;
+            replayer.Tower = tower;
+            replayer.Items = items;
+            replayer.Beat = beat;
+            replayer.Director = director;
+            director.Replayer = replayer;
+        }
+        else
+        {
+            var drops = flow.AddComponent<StageDropInput>();
+            drops.Tower = tower;
+            drops.Pause = pause;
+        }
         if (autoplay is not null)
         {
             var auto = flow.AddComponent<StageAutoplay>();
@@ -116,9 +146,13 @@ public static class PlayScene
             auto.Hud = stageHud;
             auto.Mode = autoplay;
         }
-        foreach (var b in hud.AllActionButtons) b.GetComponent<Button>()!.OnClick.AddListener(tower.RequestDrop);
-        hud.KusuriButton.GetComponent<Button>()!.OnClick.AddListener(items.UseMedicine);
-        hud.WhistleButton.GetComponent<Button>()!.OnClick.AddListener(items.UseWhistle);
+        // A replay is watched: the buttons show what it does, they take no taps of their own.
+        if (replay is null)
+        {
+            foreach (var b in hud.AllActionButtons) b.GetComponent<Button>()!.OnClick.AddListener(tower.RequestDrop);
+            hud.KusuriButton.GetComponent<Button>()!.OnClick.AddListener(items.UseMedicine);
+            hud.WhistleButton.GetComponent<Button>()!.OnClick.AddListener(items.UseWhistle);
+        }
         results.Retry.OnClick.AddListener(director.Retry);
         results.Leave.OnClick.AddListener(director.Leave);
 
@@ -131,16 +165,27 @@ public static class PlayScene
         // The clear's report reads the board's texts from the result machine.
         var uploader = results.Judgement.AddComponent<SendDataToAppServer>();
         uploader.fsm = resultMachine;
-        board.Uploader = uploader;
-        items.Reporter = flow.AddComponent<SendDataToAppServer>();
-        results.Judgement.AddComponent<CalculateScore>().fsm = resultMachine;
+        var score = results.Judgement.AddComponent<CalculateScore>();
+        score.fsm = resultMachine;
+        if (replay is null)
+        {
+            board.Uploader = uploader;
+            recorder.Uploader = uploader;
+            items.Reporter = flow.AddComponent<SendDataToAppServer>();
+        }
+        // A replay's score was the recording player's: it is neither reported nor saved again.
+        else score.highScoreSaver = ReplayRequest.NoRanking;
 
         var stage = StageMachine.Build(flow, flowlet, results.Judgement).AttachTo(flow);
         tower.Machine = stage;
+        recorder.Machine = stage;
         tower.FallMachine = stage;
         tower.VoiceMachine = stage;
 
-        flowlet.AddComponent<DamageCalculate>().fsm = judge;
+        var damage = flowlet.AddComponent<DamageCalculate>();
+        damage.fsm = judge;
+        recorder.Judge = damage;
+        if (replayer is not null) replayer.Judge = damage;
         var init = flow.AddComponent<InitVariables>();
         init.fsm = stage;
         init.tutorial = parts.StageScenery[0];

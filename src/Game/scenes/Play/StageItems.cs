@@ -67,6 +67,12 @@ public sealed class StageItems : Behaviour
     /// <summary>The stage is over. No drop is left to protect: a medicine taken on the last villager ends with the stage.</summary>
     public void EndStage() => _kusuriTime!.Value = 0f;
 
+    /// <summary>A medicine was taken (one held was used up).</summary>
+    public event Action? MedicineUsed;
+
+    /// <summary>A whistle was blown (one held was used up).</summary>
+    public event Action? WhistleUsed;
+
     private bool Over => Director is { Outcome.Length: > 0 };
 
     /// <summary>Medicine: drops are not judged for a while; one held medicine is used up.</summary>
@@ -77,6 +83,7 @@ public sealed class StageItems : Behaviour
         _kusuriUsed!.Value += 1;
         _kusuriTime!.Value = MedicineSeconds;
         ReportUse(MedicineItem);
+        MedicineUsed?.Invoke();
     }
 
     /// <summary>Whistle: the tempo calms one step (never below the stage's start); one held whistle is used up.</summary>
@@ -90,6 +97,7 @@ public sealed class StageItems : Behaviour
         _bpm.Value = System.Math.Max(StartBpm, _bpm.Value - WhistleCalm);
         _wait!.Value = 60f / _bpm.Value;
         ReportUse(WhistleItem);
+        WhistleUsed?.Invoke();
     }
 
     private const string WhistleItem = "2", MedicineItem = "3";

@@ -1,3 +1,4 @@
+using TempoTower.Game.Replay;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -23,7 +24,8 @@ public static class StageMachine
         CallMethod Call(string script, string op) => new(script, op);
         CallMethod CallOn(GameObject go, string script, string op) => new(go, script, op);
         const string tower = nameof(StageTowerController), director = nameof(StagePlayDirector),
-            hud = nameof(StageHud), board = nameof(StageResultBoard), tempo = nameof(StageTempoGate);
+            hud = nameof(StageHud), board = nameof(StageResultBoard), tempo = nameof(StageTempoGate),
+            replay = nameof(StageReplayRecorder);
 
         return new FsmBuilder(Name)
             // The judgement has a machine of its own; this one carries the fall points and the voice.
@@ -96,10 +98,15 @@ public static class StageMachine
             .State("FailedResult", s => s
                 .Do(Call(board, nameof(StageResultBoard.Show)))
                 .Do(Call(board, nameof(StageResultBoard.Fill)))
-                .OnFinished("ResultShown"))
+                .Do(Call(replay, nameof(StageReplayRecorder.Keep)))
+                .On(StageReplayRecorder.DoneEvent, "ResultShown"))
+            // The replay of a new best reaches the server before the ranking hears of its total.
             .State("Result", s => s
                 .Do(Call(board, nameof(StageResultBoard.Show)))
                 .Do(CallOn(result, nameof(CalculateScore), nameof(CalculateScore.Calculate)))
+                .Do(Call(replay, nameof(StageReplayRecorder.Keep)))
+                .On(StageReplayRecorder.DoneEvent, "ResultSaved"))
+            .State("ResultSaved", s => s
                 .Do(CallOn(result, nameof(CalculateScore), nameof(CalculateScore.StartCalculate)))
                 .Do(Call(board, nameof(StageResultBoard.Fill)))
                 .Do(Call(board, nameof(StageResultBoard.UploadClear)))

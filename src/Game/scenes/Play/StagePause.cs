@@ -21,6 +21,12 @@ public sealed class StagePause : Behaviour
     public AudioSource? Music { get; set; }
     public PlayPauseParts? Parts { get; set; }
 
+    /// <summary>The stage was paused; the beat stands still from here.</summary>
+    public event Action? Paused;
+
+    /// <summary>The paused stage went on.</summary>
+    public event Action? Resumed;
+
     /// <summary>The stage is held under the pause screen.</summary>
     public bool IsPaused { get; private set; }
 
@@ -44,6 +50,7 @@ public sealed class StagePause : Behaviour
         Music?.Pause();
         Parts?.Root.SetActive(true);
         Parts?.Question.SetActive(false);
+        Paused?.Invoke();
     }
 
     public void Resume()
@@ -55,6 +62,7 @@ public sealed class StagePause : Behaviour
         GameObject.World.Clock.TimeScale = _heldScale;
         Music?.Resume();
         Beat?.Resume();
+        Resumed?.Invoke();
     }
 
     /// <summary>Play the stage again from its start.</summary>

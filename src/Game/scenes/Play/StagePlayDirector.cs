@@ -1,3 +1,4 @@
+using TempoTower.Game.Replay;
 using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
@@ -23,6 +24,15 @@ public sealed class StagePlayDirector : Behaviour
 
     /// <summary>The stage has begun: its settings are applied and play may be paused.</summary>
     public bool Started { get; private set; }
+
+    /// <summary>Writes the stage down as it is played; told of its start and its end.</summary>
+    public StageReplayRecorder? Recorder { get; set; }
+
+    /// <summary>Plays a replay into the stage instead of a player; null when a player plays.</summary>
+    public StageReplayPlayer? Replayer { get; set; }
+
+    /// <summary>The game ends by itself once the result has been shown (the autoplay, a replay played headless).</summary>
+    public bool QuitWhenDone { get; set; }
 
     /// <summary>The stage outcome once known: "GAME_CLEAR" or "GAME OVER".</summary>
     public string Outcome { get; private set; } = "";
@@ -56,6 +66,8 @@ public sealed class StagePlayDirector : Behaviour
         }
         Hud?.ShowStage(name, StageSettings.CurrentEntry());
         _stageStart = GameObject.World.Clock.TimeAsDouble;
+        Replayer?.Begin();
+        Recorder?.Begin();
         Started = true;
     }
 
@@ -68,6 +80,7 @@ public sealed class StagePlayDirector : Behaviour
         g.GetFsmBool(GameVariables.OnTimeflg).Value = false;
         Items?.EndStage();
         Hud?.HideButtons();
+        Recorder?.Finish();
     }
 
     public void MarkCleared() => Outcome = GameEvents.GameClear;
@@ -76,8 +89,8 @@ public sealed class StagePlayDirector : Behaviour
     /// <summary>Under autoplay the game ends by itself once the result has been shown.</summary>
     public void AutoQuit()
     {
-        if (Autoplay is null) return;
-        Log.Info($"Autoplay finished: {Outcome}");
+        if (Autoplay is null && !QuitWhenDone) return;
+        Log.Info(Autoplay is null ? $"Replay finished: {Outcome}" : $"Autoplay finished: {Outcome}");
         GameObject.World.RequestQuit();
     }
 

@@ -45,7 +45,11 @@ public sealed class StageTowerController : Behaviour
     public const string LandEvent = "LAND";
     public const string MissFallEvent = "MISS_FALL";
 
-    private readonly Random _pick = new(20240611);
+    /// <summary>The seed of the villagers' order (and of where missed ones fall) unless a stage is given another.</summary>
+    public const int DefaultSeed = 20240611;
+
+    private Random _pick = new(DefaultSeed);
+    private int _seed = DefaultSeed;
     private GameObject? _current;
     private StageSwing? _swing;
     private bool _waitingForDrop;
@@ -142,6 +146,28 @@ public sealed class StageTowerController : Behaviour
         return y;
     }
 
+    /// <summary>The seed of the villagers' order and of the misses' falls; setting it starts the order afresh.</summary>
+    public int Seed
+    {
+        get => _seed;
+        set
+        {
+            _seed = value;
+            _pick = new Random(value);
+        }
+    }
+
+    /// <summary>A drop was taken, at this beat count: the swing's position there is where the villager let go.</summary>
+    public event Action<double>? Dropped;
+
+    /// <summary>Asks for a drop taken at a given beat count (a replay's input), whatever the moment's own beat.</summary>
+    public void RequestDrop(double beats)
+    {
+        if (!_waitingForDrop) return;
+        _dropBeats = beats;
+        Machine?.SendEvent(DropEvent);
+    }
+
     /// <summary>
     /// Called by the drop input (button, keys, autoplay): asks the machine for a drop. The
     /// villager lets go where the beat puts it at the moment of the key or tap, not where the
@@ -184,9 +210,10 @@ public sealed class StageTowerController : Behaviour
     {
         if (_current is null) return;
         _waitingForDrop = false;
+        double beats = _dropBeats;
         if (_swing is not null)
         {
-            if (!double.IsNaN(_dropBeats)) _swing.PlaceAt(_dropBeats);
+            if (!double.IsNaN(beats)) _swing.PlaceAt(beats);
             _swing.Enabled = false;
             EngineObject.Destroy(_swing);
             _swing = null;
@@ -196,6 +223,7 @@ public sealed class StageTowerController : Behaviour
         _drop = _current.AddComponent<VillagerDrop>();
         _drop.From = _current.Transform.Position;
         _drop.ToY = TopPosition.Y + VillagerHeight * 0.5f;
+        if (!double.IsNaN(beats)) Dropped?.Invoke(beats);
         _drop.Landed = () =>
         {
             _drop = null;

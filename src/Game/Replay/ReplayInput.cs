@@ -1,0 +1,9 @@
+namespace TempoTower.Game.Replay;
+
+/// <summary>
+/// One input of a stage, at the beat-clock time it was taken: <paramref name="Beats"/> is the
+/// beat count (fractional) at that moment, which alone decides where a dropped villager was on
+/// its swing; <paramref name="Seconds"/> is the music time, kept for players and tools that read
+/// replays as a timeline.
+/// </summary>
+public readonly record struct ReplayInput(ReplayInputKind Kind, double Beats, double Seconds);

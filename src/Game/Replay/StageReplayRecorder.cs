@@ -1,0 +1,221 @@
+using System.Collections;
+using System.Text;
+using TempoTower.Game.Online;
+using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Stage;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Game.Replay;
+
+/// <summary>
+/// Writes down a stage as it is played: what it started from, every drop and item at its beat
+/// count, every judgement, and at the end the result, into the data folder's replays. A result
+/// that beats the player's best is sent to the app server before the ranking hears of it, so
+/// the server has played it back by the time the new best arrives; the stage machine waits for
+/// <see cref="DoneEvent"/> before it goes on to the board that saves it.
+/// </summary>
+public sealed class StageReplayRecorder : Behaviour
+{
+    /// <summary>Sent to the stage machine once the replay is kept (and, for a new best, sent).</summary>
+    public const string DoneEvent = "REPLAY_DONE";
+
+    private readonly List<ReplayInput> _inputs = new();
+    private readonly StringBuilder _judgements = new();
+    private FsmInt? _great, _good, _miss, _all, _time;
+    private int _lastGreat, _lastGood, _lastMiss;
+    private ReplayStart _start = new();
+    private int _score;
+    private bool _recording, _listening;
+    private Action<double>? _onDrop;
+    private Action? _onMedicine, _onWhistle, _onPause, _onResume;
+    private Action<int>? _onGreat, _onGood, _onMiss;
+
+    public StageTowerController? Tower { get; set; }
+    public StageItems? Items { get; set; }
+    public StagePause? Pause { get; set; }
+    public StageBeatClock? Beat { get; set; }
+    public StagePlayDirector? Director { get; set; }
+    public DamageCalculate? Judge { get; set; }
+
+    /// <summary>The stage machine, which waits for <see cref="DoneEvent"/>.</summary>
+    public StateMachine? Machine { get; set; }
+
+    /// <summary>The app-server client that sends a new best's replay; none plays offline.</summary>
+    public SendDataToAppServer? Uploader { get; set; }
+
+    /// <summary>The autoplay mode playing, written into the replay; null for a player.</summary>
+    public string? Autoplay { get; set; }
+
+    /// <summary>
+    /// False while a replay plays: the stage is still written down (that is the result it gave),
+    /// but nothing is kept in the folder or sent.
+    /// </summary>
+    public bool Keeps { get; set; } = true;
+
+    /// <summary>The replay of the stage last finished, once it is.</summary>
+    public StageReplay? Last { get; private set; }
+
+    /// <summary>Where the last replay was written; null before or when it could not be.</summary>
+    public string? LastPath { get; private set; }
+
+    protected override void Awake()
+    {
+        var g = GameObject.World.Fsm.Globals;
+        _great = g.GetFsmInt(GameVariables.GreatScore);
+        _good = g.GetFsmInt(GameVariables.GoodScore);
+        _miss = g.GetFsmInt(GameVariables.MissScore);
+        _all = g.GetFsmInt(GameVariables.AllScore);
+        _time = g.GetFsmInt(GameVariables.ScoreTimeInt);
+        _onDrop = beats => Add(ReplayInputKind.Drop, beats);
+        _onMedicine = () => Add(ReplayInputKind.Medicine, Beat?.Beats ?? 0);
+        _onWhistle = () => Add(ReplayInputKind.Whistle, Beat?.Beats ?? 0);
+        _onPause = () => Add(ReplayInputKind.Pause, Beat?.Beats ?? 0);
+        _onResume = () => Add(ReplayInputKind.Resume, Beat?.Beats ?? 0);
+        _onGreat = v => Judged(v, ref _lastGreat, 'G');
+        _onGood = v => Judged(v, ref _lastGood, 'O');
+        _onMiss = v => Judged(v, ref _lastMiss, 'M');
+    }
+
+    // The parts are given after the component is made, so it listens from its start.
+    protected override void Start()
+    {
+        _listening = true;
+        _great!.Changed += _onGreat;
+        _good!.Changed += _onGood;
+        _miss!.Changed += _onMiss;
+        if (Tower is not null) Tower.Dropped += _onDrop;
+        if (Items is not null)
+        {
+            Items.MedicineUsed += _onMedicine;
+            Items.WhistleUsed += _onWhistle;
+        }
+        if (Pause is not null)
+        {
+            Pause.Paused += _onPause;
+            Pause.Resumed += _onResume;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_listening) return;
+        _great!.Changed -= _onGreat;
+        _good!.Changed -= _onGood;
+        _miss!.Changed -= _onMiss;
+        if (Tower is not null) Tower.Dropped -= _onDrop;
+        if (Items is not null)
+        {
+            Items.MedicineUsed -= _onMedicine;
+            Items.WhistleUsed -= _onWhistle;
+        }
+        if (Pause is not null)
+        {
+            Pause.Paused -= _onPause;
+            Pause.Resumed -= _onResume;
+        }
+    }
+
+    /// <summary>The stage has been set up: what it starts from is taken now.</summary>
+    public void Begin()
+    {
+        var g = GameObject.World.Fsm.Globals;
+        _inputs.Clear();
+        _judgements.Clear();
+        _lastGreat = _lastGood = _lastMiss = 0;
+        _start = new ReplayStart
+        {
+            Medicine = g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value,
+            Whistle = g.GetFsmInt(GameVariables.WhistleNum).Value,
+            Cat = g.GetFsmBool(GameVariables.HatiwareOn).Value,
+            Characters = Tower?.Characters.ToArray() ?? [],
+            VillagerSeed = Tower?.Seed ?? StageTowerController.DefaultSeed,
+        };
+        _recording = true;
+    }
+
+    /// <summary>The play is over: the judged score and the time, before any board adds to them.</summary>
+    public void Finish()
+    {
+        _score = _all!.Value;
+    }
+
+    /// <summary>
+    /// The board has its total: the replay is written and, for a new best of a player with an
+    /// account, sent to the app server; then the machine hears <see cref="DoneEvent"/>.
+    /// </summary>
+    public void Keep()
+    {
+        if (!_recording)
+        {
+            Post();
+            return;
+        }
+        _recording = false;
+        bool cleared = Director?.Outcome == GameEvents.GameClear;
+        int total = cleared ? _all!.Value : _score;
+        var replay = new StageReplay
+        {
+            GameVersion = RulesDigest.GameVersion,
+            SettingsDigest = RulesDigest.Current(),
+            Stage = StageSettings.CurrentStageName(),
+            Recorded = DateTimeOffset.UtcNow,
+            Autoplay = Autoplay,
+            Start = _start with { Bonus = Judge is { _score_bonus: > 1 } },
+            Inputs = _inputs.ToArray(),
+            Result = new ReplayResult
+            {
+                Outcome = Director?.Outcome ?? "",
+                Great = _great!.Value,
+                Good = _good!.Value,
+                Miss = _miss!.Value,
+                Judgements = _judgements.ToString(),
+                Score = _score,
+                Total = total,
+                Seconds = _time!.Value,
+            },
+        };
+        Last = replay;
+        if (!Keeps)
+        {
+            Post();
+            return;
+        }
+        try
+        {
+            LastPath = new ReplayLibrary(GameObject.World.DataDirectory).Save(replay);
+            Log.Info("Replay kept: " + LastPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            LastPath = null;
+            Log.Warning("The replay could not be kept: " + ex.Message);
+        }
+        // The result board saves a total above the best known as the new best: that total's replay goes first.
+        bool newBest = cleared && total > Prefs.GetInt(CalculateScore.HighScoreKey, 0);
+        if (newBest && Uploader is not null && IsAlive(Uploader) && Prefs.GetString(SendDataToAppServer.UuidKey, "").Length > 0)
+            StartCoroutine(SendThenGoOn(Encoding.UTF8.GetString(ReplayFile.Write(replay))));
+        else Post();
+    }
+
+    private IEnumerator SendThenGoOn(string replayJson)
+    {
+        yield return Uploader!.StartCoroutine(Uploader.uploadReplay(replayJson));
+        Machine?.SendEvent(DoneEvent);
+    }
+
+    // Sent from the next frame: the machine's state is still being entered now.
+    private void Post() => GameObject.World.Dispatcher.Post(() => Machine?.SendEvent(DoneEvent));
+
+    private void Add(ReplayInputKind kind, double beats)
+    {
+        if (!_recording || _inputs.Count >= ReplayFile.MaxInputs) return;
+        _inputs.Add(new ReplayInput(kind, beats, Beat?.MusicTime ?? 0));
+    }
+
+    private void Judged(int value, ref int last, char letter)
+    {
+        if (_recording && value > last && _judgements.Length < ReplayFile.MaxInputs) _judgements.Append(letter);
+        last = value;
+    }
+}

@@ -1,0 +1,36 @@
+using TempoTower.Game.Replay;
+using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Tests.Scenes;
+using TempoTower.Runtime;
+
+namespace TempoTower.Game.Tests.Replay;
+
+/// <summary>Plays a stage with the autoplay, headless, and hands back the replay it recorded.</summary>
+internal static class ReplayRecording
+{
+    /// <summary>Records <paramref name="stage"/> played by <paramref name="autoplay"/> at frames of <paramref name="frame"/> seconds (each frame's length may vary).</summary>
+    public static StageReplay Record(string stage, string autoplay, Func<int, float> frame, Action<World>? before = null)
+    {
+        var previous = World.CurrentOrNull;
+        var data = Path.Combine(Path.GetTempPath(), "tt-replay-" + Guid.NewGuid().ToString("N"));
+        using var world = World.CreateCurrent();
+        try
+        {
+            world.DataDirectory = data;
+            PlayWorld.Launch(world, stage, autoplay);
+            before?.Invoke(world);
+            world.LoadScene(PlayScene.Name);
+            for (int i = 0; i < 200_000 && !world.QuitRequested; i++) world.Step(frame(i));
+            var recorder = GameObject.Find("StageFlow")!.GetComponent<StageReplayRecorder>()!;
+            Assert.True(world.QuitRequested, "the stage never ended");
+            return recorder.Last ?? throw new InvalidOperationException("no replay was recorded");
+        }
+        finally
+        {
+            World.Current = previous!;
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    public static Func<int, float> Steady(float seconds) => _ => seconds;
+}
