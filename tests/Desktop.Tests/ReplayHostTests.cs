@@ -35,7 +35,25 @@ public sealed class ReplayHostTests : IDisposable
         var report = Path.Combine(_dir, name + ".json");
         var (code, errors) = Run(["--headless", "--replay", file, "--report", report, "--frames", "200000", .. frames], headless, clock);
         Assert.True(code == 0, errors);
-        return File.ReadAllText(report);
+        return WithoutMachineClock(File.ReadAllText(report));
+    }
+
+    /// <summary>The report less the machine's own clock readings, which time the run rather than the play.</summary>
+    private static string WithoutMachineClock(string report)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(report)!;
+        void Strip(System.Text.Json.Nodes.JsonNode? n)
+        {
+            if (n is System.Text.Json.Nodes.JsonObject o)
+            {
+                o.Remove("clock");
+                foreach (var (_, child) in o) Strip(child);
+            }
+            else if (n is System.Text.Json.Nodes.JsonArray a)
+                foreach (var child in a) Strip(child);
+        }
+        Strip(node);
+        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     [Fact]
