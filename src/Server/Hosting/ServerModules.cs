@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using TempoTower.Server.AppServer;
 using TempoTower.Server.Backend;
+using TempoTower.Server.Replays;
 
 namespace TempoTower.Server.Hosting;
 
@@ -16,6 +17,7 @@ public static class ServerModules
     {
         builder.AddAppServer();
         builder.Services.AddBackend(builder.Configuration);
+        builder.AddReplays();
     }
 
     /// <summary>Maps every module's endpoints.</summary>
@@ -23,5 +25,6 @@ public static class ServerModules
     {
         app.MapAppServer();
         app.MapBackend();
+        app.MapReplays();
     }
 }
