@@ -2,6 +2,7 @@ using System.Numerics;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
 using TempoTower.Runtime.Fsm.Actions;
+using static TempoTower.Game.Scenes.Palette;
 using static TempoTower.Runtime.UiBuilder;
 
 namespace TempoTower.Game.Scenes.Demos;
@@ -15,12 +16,6 @@ public static class DemoScene
 {
     public const string Name = "Demo";
 
-    private static readonly Color Sky = Color.FromBytes(126, 196, 240);
-    private static readonly Color Cream = Color.FromBytes(255, 248, 232);
-    private static readonly Color Ink = Color.FromBytes(70, 50, 40);
-    private static readonly Color Navy = Color.FromBytes(34, 58, 110);
-    private static readonly Color Orange = Color.FromBytes(255, 150, 60);
-    private static readonly Color Coral = Color.FromBytes(240, 96, 88);
 
     public static void Build(World world)
     {

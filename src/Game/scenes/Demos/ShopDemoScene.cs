@@ -23,10 +23,10 @@ public static class ShopDemoScene
         world.Fsm.Globals.DeclareString(GameVariables.DispWindowName);
         world.Fsm.Globals.DeclareString(GameVariables.DispDocument);
 
-        var store = MenuUi.Screen("Store", MenuUi.Cream, out var canvasGo);
-        Panel(canvasGo, "Header", new Vector2(0, -110), new Vector2(1080, 220), MenuUi.Wood, anchor: new Vector2(0.5f, 1f));
+        var store = MenuUi.Screen("Store", Palette.Cream, out var canvasGo);
+        Panel(canvasGo, "Header", new Vector2(0, -110), new Vector2(1080, 220), Palette.Wood, anchor: new Vector2(0.5f, 1f));
         Label(canvasGo, "HeaderTitle", "ショップ", new Vector2(0, -110), new Vector2(800, 160), 96, Color.White, anchor: new Vector2(0.5f, 1f)).Bold = true;
-        Label(canvasGo, "Gold", "ゴールド 1200", new Vector2(-360, -265), new Vector2(600, 80), 52, MenuUi.Ink, TextAnchor.MiddleRight, new Vector2(1f, 1f));
+        Label(canvasGo, "Gold", "ゴールド 1200", new Vector2(-360, -265), new Vector2(600, 80), 52, Palette.Ink, TextAnchor.MiddleRight, new Vector2(1f, 1f));
 
         var controller = store.AddComponent<ShopDemoController>();
         var products = Shelf.Select(id => new MenuShopProduct(id, SettingItemInfo.Items[id].Price, SettingItemInfo.Items[id].Picture, "villager", "villager_doc")).ToList();

@@ -17,7 +17,7 @@ public sealed class MenuConfig : Behaviour
     public const string LanguageEvent = "LANGUAGE_CHOSEN";
     public const float VolumeStep = 0.1f;
 
-    private static readonly Color On = Color.FromBytes(92, 176, 96);
+    private static readonly Color On = Palette.Leaf;
     private static readonly Color Off = Color.FromBytes(200, 200, 200);
 
     internal StateMachine Machine = null!;

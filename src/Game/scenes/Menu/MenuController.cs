@@ -135,7 +135,7 @@ public sealed class MenuController : Behaviour
     public void ShowTab(string tab)
     {
         CurrentTab = tab;
-        foreach (var (name, image) in Tabs) image.Color = name == tab ? Color.FromBytes(255, 214, 80) : MenuUi.Cream;
+        foreach (var (name, image) in Tabs) image.Color = name == tab ? Color.FromBytes(255, 214, 80) : Palette.Cream;
     }
 
     public void OpenTab(string tab) => Footer.SendEvent("TAB_" + tab.ToUpperInvariant());

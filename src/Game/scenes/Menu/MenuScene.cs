@@ -65,7 +65,7 @@ public static class MenuScene
 
     private static GameObject BuildHome(MenuController controller)
     {
-        var home = MenuUi.Screen("Home", MenuUi.Sky, out var canvas);
+        var home = MenuUi.Screen("Home", Palette.Sky, out var canvas);
         var sky = Resources.Load<Sprite>("Menu/title_back") ?? Resources.Load<Sprite>("Play/sky");
         if (sky is not null)
         {
@@ -75,31 +75,31 @@ public static class MenuScene
         }
         var logo = Label(canvas, "Title", "Tempo Tower", new Vector2(0, -170), new Vector2(1000, 170), 120, Color.FromBytes(255, 214, 80), anchor: new Vector2(0.5f, 1f));
         logo.Bold = true;
-        logo.Outline = MenuUi.Ink;
+        logo.Outline = Palette.Ink;
         var name = MenuUi.LocalLabel(canvas, "Name", "title_sub", new Vector2(0, -300), new Vector2(980, 100), 72, Color.White, anchor: new Vector2(0.5f, 1f));
         name.Wrap = false;
         name.Bold = true;
-        name.Outline = MenuUi.Ink;
+        name.Outline = Palette.Ink;
 
         int[] stack = [1001, 1002, 1003];
         for (int i = 0; i < stack.Length; i++)
             Picture(canvas, "Villager" + i, Resources.Load<Sprite>(VillagerCatalog.Find(stack[i])!.PicturePath), new Vector2(-260 + 260 * i, 1240), new Vector2(230, 230), new Vector2(0.5f, 0f));
 
-        var card = Panel(canvas, "Status", new Vector2(0, 840), new Vector2(900, 440), MenuUi.Cream, 40, new Vector2(0.5f, 0f)).GameObject;
+        var card = Panel(canvas, "Status", new Vector2(0, 840), new Vector2(900, 440), Palette.Cream, 40, new Vector2(0.5f, 0f)).GameObject;
         controller.Liveliness = StatRow(card, "Liveliness", "home_liveliness", 150, 64);
         controller.Villagers = StatRow(card, "Villagers", "home_villagers", 50, 52);
         controller.Treasures = StatRow(card, "Treasures", "home_treasures", -40, 52);
-        controller.Items = Label(card, "Items", "", new Vector2(0, -140), new Vector2(820, 70), 44, MenuUi.Ink);
+        controller.Items = Label(card, "Items", "", new Vector2(0, -140), new Vector2(820, 70), 44, Palette.Ink);
 
-        MenuUi.LocalButton(canvas, "PlayButton", "home_play", new Vector2(0, 440), new Vector2(720, 220), MenuUi.Leaf,
+        MenuUi.LocalButton(canvas, "PlayButton", "home_play", new Vector2(0, 440), new Vector2(720, 220), Palette.Leaf,
             () => controller.OpenTab("Stage"), fontSize: 96, anchor: new Vector2(0.5f, 0f));
         return home;
     }
 
     private static Text StatRow(GameObject card, string name, string key, float y, int fontSize)
     {
-        MenuUi.LocalLabel(card, name + "Caption", key, new Vector2(-170, y), new Vector2(480, 90), fontSize - 8, MenuUi.Ink, TextAnchor.MiddleLeft);
-        var value = Label(card, name, "0", new Vector2(250, y), new Vector2(300, 90), fontSize, MenuUi.Ink, TextAnchor.MiddleRight);
+        MenuUi.LocalLabel(card, name + "Caption", key, new Vector2(-170, y), new Vector2(480, 90), fontSize - 8, Palette.Ink, TextAnchor.MiddleLeft);
+        var value = Label(card, name, "0", new Vector2(250, y), new Vector2(300, 90), fontSize, Palette.Ink, TextAnchor.MiddleRight);
         value.Bold = true;
         return value;
     }
@@ -126,11 +126,11 @@ public static class MenuScene
             card.AddComponent<Button>().OnClick.AddListener(() => s.Pick(stage));
             // A free play's card names its stage; the "free" line below says the rest.
             var key = GameCatalog.FindStage(free ? "Stage" + entry.Number : stage)!.NameKey;
-            MenuUi.LocalLabel(card, "Name", key, new Vector2(-size.X / 2 + 170, 18), new Vector2(300, 64), 44, MenuUi.Ink, TextAnchor.MiddleLeft).Bold = true;
-            if (free) MenuUi.LocalLabel(card, "Free", "stage_free", new Vector2(-size.X / 2 + 170, -34), new Vector2(300, 44), 30, MenuUi.Berry, TextAnchor.MiddleLeft);
-            MenuUi.LocalLabel(card, "BestCaption", "best_score", new Vector2(size.X / 2 - 120, 26), new Vector2(200, 44), 28, MenuUi.Grey, TextAnchor.MiddleRight);
+            MenuUi.LocalLabel(card, "Name", key, new Vector2(-size.X / 2 + 170, 18), new Vector2(300, 64), 44, Palette.Ink, TextAnchor.MiddleLeft).Bold = true;
+            if (free) MenuUi.LocalLabel(card, "Free", "stage_free", new Vector2(-size.X / 2 + 170, -34), new Vector2(300, 44), 30, Palette.Berry, TextAnchor.MiddleLeft);
+            MenuUi.LocalLabel(card, "BestCaption", "best_score", new Vector2(size.X / 2 - 120, 26), new Vector2(200, 44), 28, Palette.Grey, TextAnchor.MiddleRight);
             // Stage 1's label is also where the saved-data fetch writes that stage's score.
-            var best = Label(card, stage == "Stage1" ? "score_text_01" : "Best", "-", new Vector2(size.X / 2 - 120, -22), new Vector2(200, 56), 44, MenuUi.Ink, TextAnchor.MiddleRight);
+            var best = Label(card, stage == "Stage1" ? "score_text_01" : "Best", "-", new Vector2(size.X / 2 - 120, -22), new Vector2(200, 56), 44, Palette.Ink, TextAnchor.MiddleRight);
             best.Bold = true;
             select.BestLabels[stage] = best;
         }
@@ -139,7 +139,7 @@ public static class MenuScene
         var movie = MenuUi.LocalButton(canvas, "MovieButton", "movie_button", new Vector2(0, 800), new Vector2(760, 110), Color.FromBytes(240, 150, 60),
             fontSize: 44, anchor: new Vector2(0.5f, 0f));
         movie.GameObject.AddComponent<RewardedAdScript>();
-        MenuFixedText.Suffix(Label(movie.GameObject, "MovieTime", "", new Vector2(0, -82), new Vector2(760, 50), 34, MenuUi.Ink), RewardedAdScript.UntilSuffix, "movie_until");
+        MenuFixedText.Suffix(Label(movie.GameObject, "MovieTime", "", new Vector2(0, -82), new Vector2(760, 50), 34, Palette.Ink), RewardedAdScript.UntilSuffix, "movie_until");
 
         BuildRanking(controller, canvas, select);
         return root;
@@ -148,11 +148,11 @@ public static class MenuScene
     private static void BuildRanking(MenuController controller, GameObject canvas, MenuStageSelect select)
     {
         var board = Panel(canvas, "Ranking", new Vector2(0, 470), new Vector2(1000, 400), Color.White, 36, new Vector2(0.5f, 0f)).GameObject;
-        MenuUi.LocalLabel(board, "Caption", "ranking", new Vector2(-330, 160), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleLeft).Bold = true;
-        var rank = Label(board, "rank_txt", "", new Vector2(40, 160), new Vector2(200, 60), 48, MenuUi.Berry, TextAnchor.MiddleRight);
+        MenuUi.LocalLabel(board, "Caption", "ranking", new Vector2(-330, 160), new Vector2(300, 60), 44, Palette.Ink, TextAnchor.MiddleLeft).Bold = true;
+        var rank = Label(board, "rank_txt", "", new Vector2(40, 160), new Vector2(200, 60), 48, Palette.Berry, TextAnchor.MiddleRight);
         rank.Bold = true;
         MenuFixedText.Suffix(rank, "位", "ranking_rank");
-        var score = Label(board, "hiscore_txt", "", new Vector2(300, 160), new Vector2(300, 60), 44, MenuUi.Ink, TextAnchor.MiddleRight);
+        var score = Label(board, "hiscore_txt", "", new Vector2(300, 160), new Vector2(300, 60), 44, Palette.Ink, TextAnchor.MiddleRight);
         score.Bold = true;
         rank.Wrap = score.Wrap = false;
         var list = Node(board, "RankingList", new Vector2(0, 20), new Vector2(960, 230));
@@ -160,9 +160,9 @@ public static class MenuScene
         var nameField = Node(board, "ranking_name_input", new Vector2(-150, -150), new Vector2(560, 64)).AddComponent<InputField>();
         nameField.CharacterLimit = 12;
         nameField.FontSize = 36;
-        nameField.Background = MenuUi.Cream;
+        nameField.Background = Palette.Cream;
         nameField.Placeholder = MenuUi.Tr("ranking_name_placeholder");
-        MenuUi.LocalButton(board, "ChangeName", "ranking_name_change", new Vector2(300, -150), new Vector2(320, 64), MenuUi.Wood, select.ChangeNickname, fontSize: 30);
+        MenuUi.LocalButton(board, "ChangeName", "ranking_name_change", new Vector2(300, -150), new Vector2(320, 64), Palette.Wood, select.ChangeNickname, fontSize: 30);
 
         // The rows are found at "rank_obj_N/…", paths that start at a root, so each row is a root of its own.
         var rows = new GameObject[8];
@@ -171,15 +171,15 @@ public static class MenuScene
             var row = Canvas("rank_obj_" + n.ToString(CultureInfo.InvariantCulture), 1);
             float x = n <= 4 ? 290 : 790;
             float y = 570 - 55 * ((n - 1) % 4);
-            var title = Label(row, "rank_title", n.ToString(CultureInfo.InvariantCulture) + "位", new Vector2(x - 180, y), new Vector2(100, 56), 38, MenuUi.Berry, TextAnchor.MiddleLeft, Vector2.Zero);
+            var title = Label(row, "rank_title", n.ToString(CultureInfo.InvariantCulture) + "位", new Vector2(x - 180, y), new Vector2(100, 56), 38, Palette.Berry, TextAnchor.MiddleLeft, Vector2.Zero);
             title.Bold = true;
             MenuFixedText.Suffix(title, "位", "ranking_rank");
             // Names and scores of other players can be long: they stay on their row, drawn smaller.
-            var nickname = Label(row, "rank_obj_score", "-", new Vector2(x - 10, y), new Vector2(240, 56), 36, MenuUi.Ink, TextAnchor.MiddleLeft, Vector2.Zero);
+            var nickname = Label(row, "rank_obj_score", "-", new Vector2(x - 10, y), new Vector2(240, 56), 36, Palette.Ink, TextAnchor.MiddleLeft, Vector2.Zero);
             nickname.Wrap = false;
             // The ranking names a record without a nickname so.
             MenuFixedText.Whole(nickname, "ななし", "ranking_noname");
-            var points = Label(row, "rank_obj_name", "", new Vector2(x + 170, y), new Vector2(140, 56), 36, MenuUi.Ink, TextAnchor.MiddleRight, Vector2.Zero);
+            var points = Label(row, "rank_obj_name", "", new Vector2(x + 170, y), new Vector2(140, 56), 36, Palette.Ink, TextAnchor.MiddleRight, Vector2.Zero);
             points.Bold = true;
             points.Wrap = false;
             row.SetActive(false);
@@ -188,12 +188,12 @@ public static class MenuScene
 
         // The nickname window of the first visit; the name is typed at "RankingNameInput/Text", a root as well.
         GameObject window = Fill(canvas, "RankingName");
-        window.AddComponent<Image>().Color = MenuUi.Dim;
-        Panel(window, "Frame", new Vector2(0, 200), new Vector2(860, 560), MenuUi.Cream, 44);
-        MenuUi.LocalLabel(window, "Title", "ranking_name_title", new Vector2(0, 400), new Vector2(800, 90), 56, MenuUi.Ink).Bold = true;
-        MenuUi.LocalButton(window, "Ok", "ranking_name_ok", new Vector2(-190, 60), new Vector2(340, 120), MenuUi.Leaf, select.ConfirmNickname);
+        window.AddComponent<Image>().Color = Palette.Dim;
+        Panel(window, "Frame", new Vector2(0, 200), new Vector2(860, 560), Palette.Cream, 44);
+        MenuUi.LocalLabel(window, "Title", "ranking_name_title", new Vector2(0, 400), new Vector2(800, 90), 56, Palette.Ink).Bold = true;
+        MenuUi.LocalButton(window, "Ok", "ranking_name_ok", new Vector2(-190, 60), new Vector2(340, 120), Palette.Leaf, select.ConfirmNickname);
         // Naming can wait: the window opens again at the next log-in (the next time the menu opens) while no nickname is stored.
-        MenuUi.LocalButton(window, "Later", "back", new Vector2(190, 60), new Vector2(340, 120), MenuUi.Grey, () => window.SetActive(false));
+        MenuUi.LocalButton(window, "Later", "back", new Vector2(190, 60), new Vector2(340, 120), Palette.Grey, () => window.SetActive(false));
         window.SetActive(false);
         var inputRoot = Canvas("RankingNameInput", 5);
         var typed = Node(inputRoot, "Text", new Vector2(540, 1180), new Vector2(700, 100), Vector2.Zero).AddComponent<InputField>();
@@ -213,13 +213,13 @@ public static class MenuScene
 
     private static GameObject BuildCollection(out MenuCollection collection)
     {
-        var root = MenuUi.Screen("Collection", MenuUi.Cream, out var canvas);
+        var root = MenuUi.Screen("Collection", Palette.Cream, out var canvas);
         collection = root.AddComponent<MenuCollection>();
         MenuUi.Header(canvas, "collection_title");
         var c = collection;
-        MenuUi.LocalButton(canvas, "VillagersTab", "collection_villagers", new Vector2(-250, 1650), new Vector2(440, 100), MenuUi.Wood, c.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
-        MenuUi.LocalButton(canvas, "TreasuresTab", "collection_treasures", new Vector2(250, 1650), new Vector2(440, 100), MenuUi.Wood, c.ShowTreasures, 44, anchor: new Vector2(0.5f, 0f));
-        collection.Count = Label(canvas, "Count", "", new Vector2(0, 1545), new Vector2(600, 70), 48, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "VillagersTab", "collection_villagers", new Vector2(-250, 1650), new Vector2(440, 100), Palette.Wood, c.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "TreasuresTab", "collection_treasures", new Vector2(250, 1650), new Vector2(440, 100), Palette.Wood, c.ShowTreasures, 44, anchor: new Vector2(0.5f, 0f));
+        collection.Count = Label(canvas, "Count", "", new Vector2(0, 1545), new Vector2(600, 70), 48, Palette.Ink, anchor: new Vector2(0.5f, 0f));
         collection.Count.Bold = true;
 
         collection.VillagerPage = Fill(canvas, "Villagers");
@@ -251,14 +251,14 @@ public static class MenuScene
 
     private static GameObject BuildStore(out MenuShop shop)
     {
-        var root = MenuUi.Screen("Store", MenuUi.Cream, out var canvas);
+        var root = MenuUi.Screen("Store", Palette.Cream, out var canvas);
         shop = root.AddComponent<MenuShop>();
         root.AddComponent<SettingItemInfo>();
         MenuUi.Header(canvas, "store_title");
         var s = shop;
-        MenuUi.LocalButton(canvas, "ItemsTab", "store_items", new Vector2(-250, 1650), new Vector2(440, 100), MenuUi.Wood, s.ShowItems, 44, anchor: new Vector2(0.5f, 0f));
-        MenuUi.LocalButton(canvas, "VillagersTab", "store_villagers", new Vector2(250, 1650), new Vector2(440, 100), MenuUi.Wood, s.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
-        shop.Holdings = Label(canvas, "Holdings", "", new Vector2(0, 1555), new Vector2(1000, 70), 40, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "ItemsTab", "store_items", new Vector2(-250, 1650), new Vector2(440, 100), Palette.Wood, s.ShowItems, 44, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalButton(canvas, "VillagersTab", "store_villagers", new Vector2(250, 1650), new Vector2(440, 100), Palette.Wood, s.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
+        shop.Holdings = Label(canvas, "Holdings", "", new Vector2(0, 1555), new Vector2(1000, 70), 40, Palette.Ink, anchor: new Vector2(0.5f, 0f));
 
         var products = MenuShop.Items.Concat(MenuShopBuilder.Villagers()).ToList();
         int items = MenuShop.Items.Length;
@@ -268,9 +268,9 @@ public static class MenuScene
         shop.Parts.Buy.OnClick.AddListener(s.Buy);
         shop.Parts.Cancel.OnClick.AddListener(s.Cancel);
 
-        Button(canvas, "PreviousPage", "◀", new Vector2(-330, 330), new Vector2(180, 100), MenuUi.Wood, s.PreviousPage, anchor: new Vector2(0.5f, 0f));
-        shop.PageLabel = Label(canvas, "Page", "", new Vector2(0, 330), new Vector2(300, 90), 48, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
-        Button(canvas, "NextPage", "▶", new Vector2(330, 330), new Vector2(180, 100), MenuUi.Wood, s.NextPage, anchor: new Vector2(0.5f, 0f));
+        Button(canvas, "PreviousPage", "◀", new Vector2(-330, 330), new Vector2(180, 100), Palette.Wood, s.PreviousPage, anchor: new Vector2(0.5f, 0f));
+        shop.PageLabel = Label(canvas, "Page", "", new Vector2(0, 330), new Vector2(300, 90), 48, Palette.Ink, anchor: new Vector2(0.5f, 0f));
+        Button(canvas, "NextPage", "▶", new Vector2(330, 330), new Vector2(180, 100), Palette.Wood, s.NextPage, anchor: new Vector2(0.5f, 0f));
         // The window comes last so it is drawn over the shelf and the page buttons.
         shop.Parts.Window.Transform.SetAsLastSibling();
         return root;
@@ -280,36 +280,36 @@ public static class MenuScene
 
     private static GameObject BuildConfig(out MenuConfig config)
     {
-        var root = MenuUi.Screen("Config", MenuUi.Cream, out var canvas);
+        var root = MenuUi.Screen("Config", Palette.Cream, out var canvas);
         config = root.AddComponent<MenuConfig>();
         MenuUi.Header(canvas, "config_title");
         var c = config;
 
-        MenuUi.LocalLabel(canvas, "LanguageCaption", "config_language", new Vector2(-330, 1600), new Vector2(340, 80), 48, MenuUi.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
-        var ja = Button(canvas, "Japanese", "日本語", new Vector2(40, 1600), new Vector2(270, 100), MenuUi.Grey, () => c.ChooseLanguage(MenuLanguage.Japanese), anchor: new Vector2(0.5f, 0f));
-        var en = Button(canvas, "English", "English", new Vector2(330, 1600), new Vector2(270, 100), MenuUi.Grey, () => c.ChooseLanguage(MenuLanguage.English), anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalLabel(canvas, "LanguageCaption", "config_language", new Vector2(-330, 1600), new Vector2(340, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        var ja = Button(canvas, "Japanese", "日本語", new Vector2(40, 1600), new Vector2(270, 100), Palette.Grey, () => c.ChooseLanguage(MenuLanguage.Japanese), anchor: new Vector2(0.5f, 0f));
+        var en = Button(canvas, "English", "English", new Vector2(330, 1600), new Vector2(270, 100), Palette.Grey, () => c.ChooseLanguage(MenuLanguage.English), anchor: new Vector2(0.5f, 0f));
         config.LanguageButtons[MenuLanguage.Japanese] = ja.GetComponent<Image>()!;
         config.LanguageButtons[MenuLanguage.English] = en.GetComponent<Image>()!;
 
-        MenuUi.LocalLabel(canvas, "SoundCaption", "config_sound", new Vector2(-330, 1450), new Vector2(340, 80), 48, MenuUi.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
-        Button(canvas, "VolumeDown", "－", new Vector2(-60, 1450), new Vector2(110, 100), MenuUi.Wood, c.VolumeDown, anchor: new Vector2(0.5f, 0f));
+        MenuUi.LocalLabel(canvas, "SoundCaption", "config_sound", new Vector2(-330, 1450), new Vector2(340, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        Button(canvas, "VolumeDown", "－", new Vector2(-60, 1450), new Vector2(110, 100), Palette.Wood, c.VolumeDown, anchor: new Vector2(0.5f, 0f));
         Panel(canvas, "VolumeTrack", new Vector2(170, 1450), new Vector2(300, 40), Color.FromBytes(220, 210, 190), 20, new Vector2(0.5f, 0f));
-        var bar = Panel(canvas, "VolumeBar", new Vector2(170, 1450), new Vector2(300, 40), MenuUi.Leaf, 20, new Vector2(0.5f, 0f));
+        var bar = Panel(canvas, "VolumeBar", new Vector2(170, 1450), new Vector2(300, 40), Palette.Leaf, 20, new Vector2(0.5f, 0f));
         bar.Filled = true;
         bar.FillMethod = FillMethod.Horizontal;
         config.VolumeBar = bar;
-        Button(canvas, "VolumeUp", "＋", new Vector2(400, 1450), new Vector2(110, 100), MenuUi.Wood, c.VolumeUp, anchor: new Vector2(0.5f, 0f));
-        config.VolumeLabel = Label(canvas, "Volume", "", new Vector2(170, 1390), new Vector2(200, 60), 36, MenuUi.Ink, anchor: new Vector2(0.5f, 0f));
+        Button(canvas, "VolumeUp", "＋", new Vector2(400, 1450), new Vector2(110, 100), Palette.Wood, c.VolumeUp, anchor: new Vector2(0.5f, 0f));
+        config.VolumeLabel = Label(canvas, "Volume", "", new Vector2(170, 1390), new Vector2(200, 60), 36, Palette.Ink, anchor: new Vector2(0.5f, 0f));
 
-        MenuUi.LocalLabel(canvas, "CharactersCaption", "config_characters", new Vector2(-200, 1290), new Vector2(600, 80), 48, MenuUi.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
-        config.CountLabel = Label(canvas, "OnCount", "", new Vector2(380, 1290), new Vector2(200, 80), 48, MenuUi.Leaf, TextAnchor.MiddleRight, new Vector2(0.5f, 0f));
+        MenuUi.LocalLabel(canvas, "CharactersCaption", "config_characters", new Vector2(-200, 1290), new Vector2(600, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        config.CountLabel = Label(canvas, "OnCount", "", new Vector2(380, 1290), new Vector2(200, 80), 48, Palette.Leaf, TextAnchor.MiddleRight, new Vector2(0.5f, 0f));
         config.CountLabel.Bold = true;
         var villagers = VillagerCatalog.All;
         for (int i = 0; i < villagers.Count; i++)
         {
             var v = villagers[i];
             var position = new Vector2(-425 + 170 * (i % 6), 1150 - 160 * (i / 6));
-            var frame = Panel(canvas, "On" + v.Number.ToString(CultureInfo.InvariantCulture), position, new Vector2(150, 150), MenuUi.Grey, 30, new Vector2(0.5f, 0f));
+            var frame = Panel(canvas, "On" + v.Number.ToString(CultureInfo.InvariantCulture), position, new Vector2(150, 150), Palette.Grey, 30, new Vector2(0.5f, 0f));
             var number = v.Number;
             frame.GameObject.AddComponent<Button>().OnClick.AddListener(() => c.Toggle(number));
             Picture(frame.GameObject, "Picture", Resources.Load<Sprite>(v.PicturePath), Vector2.Zero, new Vector2(125, 125));
@@ -317,9 +317,9 @@ public static class MenuScene
         }
 
         // The window and the log: two switches whose labels say their state.
-        var fullscreen = Button(canvas, "FullscreenSwitch", "", new Vector2(-230, 340), new Vector2(440, 100), MenuUi.Wood, c.ToggleFullscreen, 38, anchor: new Vector2(0.5f, 0f));
+        var fullscreen = Button(canvas, "FullscreenSwitch", "", new Vector2(-230, 340), new Vector2(440, 100), Palette.Wood, c.ToggleFullscreen, 38, anchor: new Vector2(0.5f, 0f));
         config.FullscreenLabel = fullscreen.GameObject.Transform.Find("Text")!.GetComponent<Text>();
-        var debugLog = Button(canvas, "DebugLogSwitch", "", new Vector2(230, 340), new Vector2(440, 100), MenuUi.Wood, c.ToggleDebugLog, 38, anchor: new Vector2(0.5f, 0f));
+        var debugLog = Button(canvas, "DebugLogSwitch", "", new Vector2(230, 340), new Vector2(440, 100), Palette.Wood, c.ToggleDebugLog, 38, anchor: new Vector2(0.5f, 0f));
         config.DebugLogLabel = debugLog.GameObject.Transform.Find("Text")!.GetComponent<Text>();
         return root;
     }
@@ -336,20 +336,20 @@ public static class MenuScene
         script.StoreObject = screens[3];
         script.ConfigObject = screens[4];
 
-        Panel(footer, "Bar", new Vector2(0, 100), new Vector2(1080, 200), MenuUi.Wood, anchor: new Vector2(0.5f, 0f));
+        Panel(footer, "Bar", new Vector2(0, 100), new Vector2(1080, 200), Palette.Wood, anchor: new Vector2(0.5f, 0f));
         string[] keys = ["footer_home", "footer_stage", "footer_collection", "footer_store", "footer_config"];
         for (int i = 0; i < TabNames.Length; i++)
         {
             var tab = TabNames[i];
             var go = Node(footer, tab + "Tab", new Vector2(108 + 216 * i, 100), new Vector2(200, 170), Vector2.Zero);
             var back = go.AddComponent<Image>();
-            back.Color = MenuUi.Cream;
+            back.Color = Palette.Cream;
             back.CornerRadius = 40;
             var button = go.AddComponent<Button>();
             button.TargetGraphic = back;
             button.OnClick.AddListener(() => controller.OpenTab(tab));
             Picture(go, "Icon", Resources.Load<Sprite>("Menu/icon_" + tab.ToLowerInvariant()), new Vector2(0, 22), new Vector2(90, 90));
-            MenuUi.LocalLabel(go, "Text", keys[i], new Vector2(0, -52), new Vector2(200, 50), 32, MenuUi.Ink).Bold = true;
+            MenuUi.LocalLabel(go, "Text", keys[i], new Vector2(0, -52), new Vector2(200, 50), 32, Palette.Ink).Bold = true;
             controller.Tabs[tab] = back;
         }
 
@@ -360,8 +360,8 @@ public static class MenuScene
         controller.Connecting = connecting.GameObject;
 
         var error = Panel(footer, "ConnectError", new Vector2(0, 235), new Vector2(1000, 64), Color.FromBytes(255, 236, 236), 40, new Vector2(0.5f, 0f));
-        MenuUi.LocalLabel(error.GameObject, "Text", "connect_error", new Vector2(-150, 0), new Vector2(640, 60), 36, MenuUi.Berry).Bold = true;
-        MenuUi.LocalButton(error.GameObject, "Retry", "retry", new Vector2(340, 0), new Vector2(260, 56), MenuUi.Berry, controller.Retry, fontSize: 32);
+        MenuUi.LocalLabel(error.GameObject, "Text", "connect_error", new Vector2(-150, 0), new Vector2(640, 60), 36, Palette.Berry).Bold = true;
+        MenuUi.LocalButton(error.GameObject, "Retry", "retry", new Vector2(340, 0), new Vector2(260, 56), Palette.Berry, controller.Retry, fontSize: 32);
         error.GameObject.SetActive(false);
         controller.ConnectError = error.GameObject;
         return footer;
@@ -370,11 +370,11 @@ public static class MenuScene
     private static void BuildQuitDialog(MenuController controller)
     {
         var dialog = Canvas("QuitDialog", 20);
-        Fill(dialog, "Dim").AddComponent<Image>().Color = MenuUi.Dim;
-        Panel(dialog, "Frame", new Vector2(540, 960), new Vector2(820, 460), MenuUi.Cream, 44, Vector2.Zero);
-        MenuUi.LocalLabel(dialog, "Question", "quit_title", new Vector2(540, 1080), new Vector2(760, 120), 60, MenuUi.Ink, anchor: Vector2.Zero).Bold = true;
-        MenuUi.LocalButton(dialog, "Yes", "quit_yes", new Vector2(340, 870), new Vector2(300, 120), MenuUi.Berry, controller.Quit, anchor: Vector2.Zero);
-        MenuUi.LocalButton(dialog, "No", "quit_no", new Vector2(740, 870), new Vector2(300, 120), MenuUi.Grey, controller.CancelQuit, anchor: Vector2.Zero);
+        Fill(dialog, "Dim").AddComponent<Image>().Color = Palette.Dim;
+        Panel(dialog, "Frame", new Vector2(540, 960), new Vector2(820, 460), Palette.Cream, 44, Vector2.Zero);
+        MenuUi.LocalLabel(dialog, "Question", "quit_title", new Vector2(540, 1080), new Vector2(760, 120), 60, Palette.Ink, anchor: Vector2.Zero).Bold = true;
+        MenuUi.LocalButton(dialog, "Yes", "quit_yes", new Vector2(340, 870), new Vector2(300, 120), Palette.Berry, controller.Quit, anchor: Vector2.Zero);
+        MenuUi.LocalButton(dialog, "No", "quit_no", new Vector2(740, 870), new Vector2(300, 120), Palette.Grey, controller.CancelQuit, anchor: Vector2.Zero);
         dialog.SetActive(false);
         controller.QuitDialog = dialog;
     }

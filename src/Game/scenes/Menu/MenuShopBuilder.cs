@@ -38,8 +38,8 @@ public static class MenuShopBuilder
             var id = product.Id;
             button.OnClick.AddListener(() => select(id));
             Picture(card, "Picture", Resources.Load<Sprite>(product.Picture), new Vector2(0, 40), new Vector2(210, 210));
-            Label(card, "Price", product.Price + " G", new Vector2(0, -125), new Vector2(260, 70), 48, MenuUi.Ink).Bold = true;
-            var owned = Panel(card, "Owned", new Vector2(0, 130), new Vector2(200, 56), MenuUi.Leaf, 28);
+            Label(card, "Price", product.Price + " G", new Vector2(0, -125), new Vector2(260, 70), 48, Palette.Ink).Bold = true;
+            var owned = Panel(card, "Owned", new Vector2(0, 130), new Vector2(200, 56), Palette.Leaf, 28);
             owned.RaycastTarget = false;
             Label(owned.GameObject, "Text", captions("store_owned"), Vector2.Zero, new Vector2(200, 56), 34, Color.White).Bold = true;
             owned.GameObject.SetActive(false);
@@ -49,23 +49,23 @@ public static class MenuShopBuilder
 
         // The buy window, at the scene paths the item script looks for.
         var window = Node(canvas, "MiniItemBuyWindow", new Vector2(0, 0), new Vector2(1080, 1920));
-        window.AddComponent<Image>().Color = MenuUi.Dim;
-        Panel(window, "Frame", new Vector2(0, 0), new Vector2(880, 1120), MenuUi.Cream, 48);
-        Panel(window, "TitleBar", new Vector2(0, 470), new Vector2(880, 180), MenuUi.Wood, 48);
+        window.AddComponent<Image>().Color = Palette.Dim;
+        Panel(window, "Frame", new Vector2(0, 0), new Vector2(880, 1120), Palette.Cream, 48);
+        Panel(window, "TitleBar", new Vector2(0, 470), new Vector2(880, 180), Palette.Wood, 48);
         Label(window, "Title", "", new Vector2(0, 470), new Vector2(800, 140), 72, Color.White).Bold = true;
         Panel(window, "PictureBack", new Vector2(0, 190), new Vector2(340, 340), Color.White, 40);
         Picture(window, "ItemImage", null, new Vector2(0, 190), new Vector2(300, 300));
-        Label(window, "Setumei", "", new Vector2(0, -50), new Vector2(760, 120), 44, MenuUi.Ink);
-        Label(window, "KosuuCaption", captions("store_quantity"), new Vector2(-200, -160), new Vector2(300, 80), 44, MenuUi.Ink);
-        var quantity = Label(window, "Kosuu", "", new Vector2(160, -160), new Vector2(300, 80), 52, MenuUi.Ink);
+        Label(window, "Setumei", "", new Vector2(0, -50), new Vector2(760, 120), 44, Palette.Ink);
+        Label(window, "KosuuCaption", captions("store_quantity"), new Vector2(-200, -160), new Vector2(300, 80), 44, Palette.Ink);
+        var quantity = Label(window, "Kosuu", "", new Vector2(160, -160), new Vector2(300, 80), 52, Palette.Ink);
         quantity.Bold = true;
         MenuFixedText.Whole(quantity, SettingItemInfo.QuantityText, "store_quantity_one");
-        Label(window, "KakakuCaption", captions("store_price"), new Vector2(-200, -250), new Vector2(300, 80), 44, MenuUi.Ink);
-        Label(window, "Kakaku", "", new Vector2(160, -250), new Vector2(300, 80), 60, MenuUi.Berry).Bold = true;
-        var status = Label(window, "Status", "", new Vector2(0, -340), new Vector2(800, 70), 44, MenuUi.Berry);
+        Label(window, "KakakuCaption", captions("store_price"), new Vector2(-200, -250), new Vector2(300, 80), 44, Palette.Ink);
+        Label(window, "Kakaku", "", new Vector2(160, -250), new Vector2(300, 80), 60, Palette.Berry).Bold = true;
+        var status = Label(window, "Status", "", new Vector2(0, -340), new Vector2(800, 70), 44, Palette.Berry);
         status.Bold = true;
-        var buy = Button(window, "Buy", buyText, new Vector2(-200, -450), new Vector2(340, 130), MenuUi.Leaf);
-        var cancel = Button(window, "Cancel", cancelText, new Vector2(200, -450), new Vector2(340, 130), MenuUi.Grey);
+        var buy = Button(window, "Buy", buyText, new Vector2(-200, -450), new Vector2(340, 130), Palette.Leaf);
+        var cancel = Button(window, "Cancel", cancelText, new Vector2(200, -450), new Vector2(340, 130), Palette.Grey);
         window.SetActive(false);
         return new MenuShopParts(shelf, cards, window, buy, cancel, status);
     }

@@ -1,22 +1,14 @@
 using System.Numerics;
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
+using static TempoTower.Game.Scenes.Palette;
 using static TempoTower.Runtime.UiBuilder;
 
 namespace TempoTower.Game.Scenes.Menu;
 
-/// <summary>The menus' colours and the few building blocks every menu screen shares.</summary>
+/// <summary>The few building blocks every menu screen shares; the colours are the game's <see cref="Palette"/>.</summary>
 public static class MenuUi
 {
-    public static readonly Color Cream = Color.FromBytes(255, 246, 228);
-    public static readonly Color Wood = Color.FromBytes(196, 140, 88);
-    public static readonly Color Ink = Color.FromBytes(74, 52, 40);
-    public static readonly Color Leaf = Color.FromBytes(92, 176, 96);
-    public static readonly Color Berry = Color.FromBytes(224, 96, 96);
-    public static readonly Color Sky = Color.FromBytes(120, 190, 240);
-    public static readonly Color Grey = Color.FromBytes(160, 160, 160);
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
-
     /// <summary>A label whose text comes from the language table under <paramref name="key"/> when it starts.</summary>
     public static Text LocalLabel(GameObject parent, string name, string key, Vector2 position, Vector2 size, int fontSize = 44,
         Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? anchor = null)

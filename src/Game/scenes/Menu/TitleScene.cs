@@ -26,7 +26,7 @@ public static class TitleScene
 
         var canvas = Canvas("Canvas");
         var back = Fill(canvas, "Background").AddComponent<Image>();
-        back.Color = MenuUi.Sky;
+        back.Color = Palette.Sky;
         var sky = Resources.Load<Sprite>("Menu/title_back") ?? Resources.Load<Sprite>("Play/sky");
         if (sky is not null)
         {
@@ -46,15 +46,15 @@ public static class TitleScene
 
         var logo = Label(canvas, "Logo", "Tempo Tower", new Vector2(0, -330), new Vector2(1000, 200), 130, Color.FromBytes(255, 214, 80), anchor: new Vector2(0.5f, 1f));
         logo.Bold = true;
-        logo.Outline = MenuUi.Ink;
+        logo.Outline = Palette.Ink;
         // Under the name, in the player's language once it is loaded: the Japanese name, or an English line that does not repeat the name.
         var name = Label(canvas, "Name", "", new Vector2(0, -480), new Vector2(980, 110), 72, Color.White, anchor: new Vector2(0.5f, 1f));
         name.Bold = true;
         name.Wrap = false;
-        name.Outline = MenuUi.Ink;
+        name.Outline = Palette.Ink;
         var prompt = Label(canvas, "Prompt", "…", new Vector2(0, 250), new Vector2(900, 110), 72, Color.White, anchor: new Vector2(0.5f, 0f));
         prompt.Bold = true;
-        prompt.Outline = MenuUi.Ink;
+        prompt.Outline = Palette.Ink;
 
         var veil = Fill(canvas, "Fade");
         var veilImage = veil.AddComponent<Image>();

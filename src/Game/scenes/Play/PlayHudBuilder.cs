@@ -1,6 +1,7 @@
 using System.Numerics;
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
+using static TempoTower.Game.Scenes.Palette;
 using static TempoTower.Game.Scenes.Play.PlayUi;
 using static TempoTower.Runtime.UiBuilder;
 
@@ -84,7 +85,7 @@ public static class PlayHudBuilder
         var gaugeAnchor = new Vector2(1f, PlayScene.GaugeAnchorY);
         var gauge = Node(play, "Gauge", new Vector2(-90, 0), new Vector2(140, 1000), gaugeAnchor);
         Panel(gauge, "Track", new Vector2(0, 95), new Vector2(26, 940), Color.FromBytes(255, 255, 255, 170), 13f);
-        (string Name, Color Color)[] markKinds = [("BronzeMark", Color.FromBytes(201, 128, 62)), ("SilverMark", Color.FromBytes(185, 195, 204)), ("GoldMark", Color.FromBytes(245, 197, 24))];
+        (string Name, Color Color)[] markKinds = [("BronzeMark", Color.FromBytes(201, 128, 62)), ("SilverMark", Color.FromBytes(185, 195, 204)), ("GoldMark", Palette.Gold)];
         var marks = markKinds.Select(m => Panel(gauge, m.Name, new Vector2(0, 0), new Vector2(70, 18), m.Color, 9f).GetComponent<RectTransform>()!).ToArray();
         var bird = Picture(play, "Fly Bird", UiSprite("Main/01_bird_normal"), new Vector2(-90, -360), new Vector2(120, 120), gaugeAnchor);
         bird.Sprite = TextureSpriteOf("Main/01_bird_normal");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TempoTower.Game.Scenes.Menu;
 using TempoTower.Runtime;
+using static TempoTower.Game.Scenes.Palette;
 using static TempoTower.Game.Scenes.Play.PlayUi;
 using static TempoTower.Runtime.UiBuilder;
 
@@ -24,9 +25,9 @@ public static class PlayPauseBuilder
         Panel(root, "Card", new Vector2(0, 0), new Vector2(800, 1000), Board, 50f).RaycastTarget = false;
         var title = Localized(Label(root, "Title", "", new Vector2(0, 360), new Vector2(700, 140), 96, Ink), "pause_title");
         title.Bold = true;
-        var resume = MenuUi.LocalButton(root, "ResumeButton", "pause_resume", new Vector2(0, 140), new Vector2(560, 140), MenuUi.Leaf, fontSize: 60);
-        var retry = MenuUi.LocalButton(root, "RetryButton", "result_retry", new Vector2(0, -60), new Vector2(560, 120), MenuUi.Sky, fontSize: 52);
-        var quit = MenuUi.LocalButton(root, "QuitButton", "pause_quit", new Vector2(0, -240), new Vector2(560, 120), MenuUi.Berry, fontSize: 52);
+        var resume = MenuUi.LocalButton(root, "ResumeButton", "pause_resume", new Vector2(0, 140), new Vector2(560, 140), Palette.Leaf, fontSize: 60);
+        var retry = MenuUi.LocalButton(root, "RetryButton", "result_retry", new Vector2(0, -60), new Vector2(560, 120), Palette.Sky, fontSize: 52);
+        var quit = MenuUi.LocalButton(root, "QuitButton", "pause_quit", new Vector2(0, -240), new Vector2(560, 120), Palette.Berry, fontSize: 52);
         Localized(Label(root, "Keys", "", new Vector2(0, -400), new Vector2(720, 60), 34, Ink), "pause_keys");
 
         var question = Fill(root, "Question");
@@ -34,8 +35,8 @@ public static class PlayPauseBuilder
         Panel(question, "Card", new Vector2(0, 0), new Vector2(860, 560), Board, 50f).RaycastTarget = false;
         var ask = Localized(Label(question, "Text", "", new Vector2(0, 110), new Vector2(780, 220), 54, Ink), "pause_quit_question");
         ask.Wrap = true;
-        var yes = MenuUi.LocalButton(question, "YesButton", "dialog_yes", new Vector2(-190, -150), new Vector2(320, 120), MenuUi.Berry, fontSize: 52);
-        var no = MenuUi.LocalButton(question, "NoButton", "dialog_no", new Vector2(190, -150), new Vector2(320, 120), MenuUi.Grey, fontSize: 52);
+        var yes = MenuUi.LocalButton(question, "YesButton", "dialog_yes", new Vector2(-190, -150), new Vector2(320, 120), Palette.Berry, fontSize: 52);
+        var no = MenuUi.LocalButton(question, "NoButton", "dialog_no", new Vector2(190, -150), new Vector2(320, 120), Palette.Grey, fontSize: 52);
         question.SetActive(false);
         root.SetActive(false);
         return new PlayPauseParts(root, question, resume, retry, quit, yes, no);

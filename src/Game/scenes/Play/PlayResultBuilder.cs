@@ -2,6 +2,7 @@ using System.Numerics;
 using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
+using static TempoTower.Game.Scenes.Palette;
 using static TempoTower.Game.Scenes.Play.PlayUi;
 using static TempoTower.Runtime.UiBuilder;
 
@@ -49,14 +50,14 @@ public static class PlayResultBuilder
         Row(inner, "時間", "result_time_bonus", "time_score_text", 200);
         Row(inner, "体力", "result_stamina_bonus", "miss_score_text", 100);
         Row(inner, "All_SCORE", "result_total", "all_score_text", -10, big: true);
-        var goldImage = Panel(inner, "GoldImage", new Vector2(-200, -120), new Vector2(300, 70), Color.FromBytes(245, 197, 24), 35f);
+        var goldImage = Panel(inner, "GoldImage", new Vector2(-200, -120), new Vector2(300, 70), Palette.Gold, 35f);
         goldImage.RaycastTarget = false;
         Localized(Label(goldImage.GameObject, "caption", "", new Vector2(-80, 0), new Vector2(120, 60), 36, Ink), "store_gold").Bold = true;
         Label(goldImage.GameObject, "GoldScore", "0", new Vector2(60, 0), new Vector2(140, 60), 44, Ink).Bold = true;
         var neko = Picture(inner, "NekoImage", UiSprite("Result/NekoImage"), new Vector2(280, -120), new Vector2(150, 150));
         neko.GameObject.SetActive(false);
-        var retry = MenuUi.LocalButton(inner, "RetryButton", "result_retry", new Vector2(-200, -260), new Vector2(340, 110), Color.FromBytes(92, 176, 96));
-        var leave = MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(200, -260), new Vector2(340, 110), Color.FromBytes(224, 96, 96));
+        var retry = MenuUi.LocalButton(inner, "RetryButton", "result_retry", new Vector2(-200, -260), new Vector2(340, 110), Palette.Leaf);
+        var leave = MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(200, -260), new Vector2(340, 110), Palette.Berry);
         board.SetActive(false);
 
         return new PlayResultParts(clear, board, title, great, good, miss, score, retry, leave);

@@ -5,13 +5,9 @@ using TempoTower.Runtime;
 
 namespace TempoTower.Game.Scenes.Play;
 
-/// <summary>The play scene builders' shared pieces: its colours, sprites and localized labels.</summary>
+/// <summary>The play scene builders' shared pieces: sprites and localized labels. The colours are the game's <see cref="Palette"/>.</summary>
 internal static class PlayUi
 {
-    public static readonly Color Ink = Color.FromBytes(60, 44, 36);
-    public static readonly Color Cream = Color.FromBytes(255, 248, 232);
-    public static readonly Color Board = Color.FromBytes(255, 244, 214);
-
     /// <summary>A sprite of a whole texture for the world, centred, at <paramref name="pixelsPerUnit"/>.</summary>
     public static Sprite? WorldSprite(string path, float pixelsPerUnit)
     {

@@ -28,9 +28,9 @@ public sealed class StageJudgePopup : Behaviour
     /// <summary>Canvas units of air between the villager and the word.</summary>
     private const float Gap = 24f;
 
-    private static readonly Color GreatColor = Color.FromBytes(255, 140, 40);
-    private static readonly Color GoodColor = Color.FromBytes(60, 150, 235);
-    private static readonly Color MissColor = Color.FromBytes(130, 130, 145);
+    private static readonly Color GreatColor = Palette.Great;
+    private static readonly Color GoodColor = Palette.Good;
+    private static readonly Color MissColor = Palette.Miss;
     private static readonly Color OutlineColor = Color.White;
 
     private FsmInt? _great, _good, _miss;
