@@ -166,8 +166,15 @@ public sealed class SendDataToAppServer : Behaviour
             success: www => Log.Info("Replay sent; the server says " + www.Text));
     }
 
+    /// <summary>
+    /// The app server's answer to the last purchase ("1", "not enough gold", "already owned"...);
+    /// empty while a purchase waits, and after one that got no answer.
+    /// </summary>
+    public string LastPurchaseReply { get; private set; } = "";
+
     private IEnumerator Purchase(string url, string item_id)
     {
+        LastPurchaseReply = "";
         var device = GameObject.World.Device;
         var record = new ShopInfoData
         {
@@ -182,7 +189,8 @@ public sealed class SendDataToAppServer : Behaviour
             {
                 var text = www.Text;
                 Log.Debug(text);
-                StateMachine.BroadcastEvent(text.Replace("\"", "", StringComparison.Ordinal) == "1" ? GameEvents.BuySuccess : GameEvents.BuyFailure);
+                LastPurchaseReply = text.Replace("\"", "", StringComparison.Ordinal).Trim();
+                StateMachine.BroadcastEvent(LastPurchaseReply == "1" ? GameEvents.BuySuccess : GameEvents.BuyFailure);
             });
     }
 

@@ -52,7 +52,16 @@ public sealed class RewardedAdScript : Behaviour
 
     public void ShowAd() => GameObject.World.Ads.Show(placementId, HandleShowResult);
 
+    /// <summary>After each video's result has been handled: lets the screen tell the player what came of it.</summary>
+    public event Action<ShowResult>? ResultHandled;
+
     public void HandleShowResult(ShowResult result)
+    {
+        HandleResult(result);
+        ResultHandled?.Invoke(result);
+    }
+
+    private void HandleResult(ShowResult result)
     {
         switch (result)
         {

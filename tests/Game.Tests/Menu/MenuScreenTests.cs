@@ -1,5 +1,6 @@
 using TempoTower.Game.Preferences;
 using TempoTower.Game.Scenes.Menu;
+using TempoTower.Game.Store;
 using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
@@ -118,6 +119,20 @@ public class MenuScreenTests
         env.Tap("StageSelect/Canvas/RankingName/Ok");
         Assert.False(MenuWorld.At("StageSelect/Canvas/RankingName").ActiveSelf);
         Assert.Equal("Mika", env.World.Prefs.GetString("usernickname"));
+    }
+
+    [Theory]
+    [InlineData(ShowResult.Skipped, "動画をスキップしたので、ボーナスはありません。", false)]
+    [InlineData(ShowResult.Failed, "動画を表示できませんでした。あとでもう一度どうぞ。", false)]
+    [InlineData(ShowResult.Finished, "見てくれてありがとう！15分間スコア2倍です。", true)]
+    public void The_video_button_says_what_came_of_the_video(ShowResult result, string said, bool bonus)
+    {
+        using var env = Open();
+        env.Tap("Footer/StageTab");
+        var movie = MenuWorld.At("StageSelect/Canvas/MovieButton");
+        movie.GetComponent<RewardedAdScript>()!.HandleShowResult(result);
+        Assert.Equal(said, MenuWorld.TextAt("StageSelect/Canvas/MovieButton/MovieNotice"));
+        Assert.Equal(bonus, env.World.Prefs.GetString("watch_moview_date").Length > 0);
     }
 
     [Fact]

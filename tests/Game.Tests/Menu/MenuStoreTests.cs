@@ -96,6 +96,12 @@ public sealed class MenuStoreTests : IAsyncLifetime
         Assert.Equal("item_whistle", MenuWorld.At(Window + "/ItemImage").GetComponent<Runtime.Image>()!.Sprite!.Texture.Name);
         Assert.Equal(1, env.Globals.GetFsmInt(GameVariables.WhistleNum).Value);
         Assert.Contains("x1", MenuWorld.TextAt("Store/Canvas/Holdings"));
+        // A second whistle from the same window: bought again, and the line counts both.
+        int fetches = env.Events.Count(e => e == "CONNECT_COMPLETE");
+        env.Tap(Window + "/Buy");
+        env.WaitFor(() => env.Events.Count(e => e == "CONNECT_COMPLETE") > fetches && Flow(env) == "Online" && Store(env) == "Bought");
+        Assert.Equal("かいました！ x2", MenuWorld.TextAt(Window + "/Status"));
+        Assert.Equal(2, env.Globals.GetFsmInt(GameVariables.WhistleNum).Value);
         env.Escape();                                            // closes the window first
         Assert.False(MenuWorld.At(Window).ActiveSelf);
         Assert.True(MenuWorld.At("Store").ActiveSelf);
@@ -103,17 +109,28 @@ public sealed class MenuStoreTests : IAsyncLifetime
         env.Tap("Store/Canvas/VillagersTab");
         env.Tap("Store/Canvas/NextPage");
         env.Tap("Store/Canvas/NextPage");
-        Buy(env, "1031");                                        // 300: 150 left
+        Buy(env, "1031");                                        // 300: 100 left
         Assert.Equal("Bought", Store(env));
         env.Tap(Window + "/Cancel");
         Buy(env, "1030");                                        // 300 more: refused
 
         Assert.Equal("Refused", Store(env));
         Assert.Contains("BUY_FAILURE", env.Events);
-        Assert.Equal("かえませんでした", MenuWorld.TextAt(Window + "/Status"));
+        // The refusal says why.
+        Assert.Equal("ゴールドがたりません", MenuWorld.TextAt(Window + "/Status"));
         Assert.False(Owned("1030"));
         Assert.True(Owned("1031"));
         Assert.DoesNotContain(1030, env.Globals.GetFsmArray(GameVariables.CharacterNo).IntValues());
+    }
+
+    [Theory]
+    [InlineData("not enough gold", "store_not_enough")]
+    [InlineData("already owned", "store_already_owned")]
+    [InlineData("", "store_no_answer")]
+    [InlineData("unknown item", "store_refused")]
+    public void A_refusal_is_explained_by_the_server_s_reason(string reply, string key)
+    {
+        Assert.Equal(key, MenuShop.RefusalKey(reply));
     }
 
     [Fact]

@@ -153,4 +153,19 @@ public sealed class StageRulesTests
         var use = JsonSerializer.Deserialize<ItemUseData>(new Rj256Cipher(OnlineWorld.Key, OnlineWorld.Iv).Decrypt(field).TrimEnd((char)0))!;
         Assert.Equal(("player-1", itemId, 1), (use.uid, use.item_id, use.num));
     }
+
+    [Theory]
+    [InlineData("miss", false)]
+    [InlineData("perfect", true)]
+    public void Only_a_clear_shows_the_bonus_rows_and_total_so_no_two_scores_disagree(string autoplay, bool cleared)
+    {
+        using var world = PlaySceneTests.RunStage("Stage1", autoplay, out _);
+        const string inner = "Canvas/GameClear_new/ScoreBoard/Inner/";
+        foreach (var row in new[] { "お宝スコア", "時間", "体力", "All_SCORE", "GoldImage" })
+            Assert.Equal(cleared, world.Find(inner + row)!.ActiveInHierarchy);
+        Assert.Equal(!cleared, world.Find(inner + "NoBonus")!.ActiveInHierarchy);
+        var score = world.Find("Canvas/GameClear/score")!.GetComponent<Text>()!.Content;
+        Assert.Equal("SCORE  " + world.Fsm.Globals.GetFsmInt(GameVariables.AllScore).Value, score);
+        if (cleared) Assert.Equal(world.Fsm.Globals.GetFsmInt(GameVariables.AllScore).Value.ToString(), world.Find(inner + "All_SCORE/all_score_text")!.GetComponent<Text>()!.Content);
+    }
 }

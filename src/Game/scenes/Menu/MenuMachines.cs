@@ -127,6 +127,9 @@ public static class MenuMachines
         .State("Bought", s => s
             .Do(new CallMethod(nameof(MenuShop), nameof(MenuShop.Bought)))
             .Do(new CallMethod(flow, Controller, nameof(MenuController.RequestRefresh)))
+            // Whistles and medicine can be bought again from the same window.
+            .On(MenuShop.BuyItemEvent, "BuyItem")
+            .On(MenuShop.BuyVillagerEvent, "BuyVillager")
             .On(MenuShop.CancelEvent, "Browse"))
         .State("Refused", s => s
             .Do(new CallMethod(nameof(MenuShop), nameof(MenuShop.Refused)))

@@ -52,6 +52,7 @@ public static class MenuScene
         controller.Footer = MenuMachines.Footer(footer, flow, home, stage, collection, store, config, startTab).AttachTo(footer);
         stageSelect.Machine = MenuMachines.StageSelect(stage, flow).AttachTo(stage);
         shop.Machine = MenuMachines.Store(store, flow).AttachTo(store);
+        shop.Client = client;
         controller.StoreMachine = shop.Machine;
         menuConfig.Machine = MenuMachines.Config(flow).AttachTo(config);
         client.fsm = controller.Flow;
@@ -138,8 +139,11 @@ public static class MenuScene
         // The rewarded video: its button and, under it, the end of the bonus window.
         var movie = MenuUi.LocalButton(canvas, "MovieButton", "movie_button", new Vector2(0, 800), new Vector2(760, 110), Color.FromBytes(240, 150, 60),
             fontSize: 44, anchor: new Vector2(0.5f, 0f));
-        movie.GameObject.AddComponent<RewardedAdScript>();
+        var video = movie.GameObject.AddComponent<RewardedAdScript>();
         MenuFixedText.Suffix(Label(movie.GameObject, "MovieTime", "", new Vector2(0, -82), new Vector2(760, 50), 34, Palette.Ink), RewardedAdScript.UntilSuffix, "movie_until");
+        var notice = movie.GameObject.AddComponent<MenuVideoNotice>();
+        notice.Script = video;
+        notice.Label = Label(movie.GameObject, "MovieNotice", "", new Vector2(0, -126), new Vector2(900, 44), 30, Palette.Berry);
 
         BuildRanking(controller, canvas, select);
         return root;

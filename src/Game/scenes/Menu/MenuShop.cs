@@ -39,8 +39,12 @@ public sealed class MenuShop : Behaviour
     internal Text PageLabel = null!;
     internal Text Holdings = null!;
 
+    /// <summary>The app-server client whose answer says why a purchase was refused.</summary>
+    internal Online.SendDataToAppServer? Client;
+
     private int _page;
     private MenuShopProduct? _selected;
+    private int _boughtHere;
 
     /// <summary>Pages: the items first, then the villagers nine at a time.</summary>
     public int PageCount => 1 + (Products.Count - Items.Length + MenuShopBuilder.PerPage - 1) / MenuShopBuilder.PerPage;
@@ -73,6 +77,7 @@ public sealed class MenuShop : Behaviour
             var picture = GameObject.Find(SettingItemInfo.WindowPath + "/ItemImage")?.GetComponent<Image>();
             if (picture is not null) picture.Sprite = Resources.Load<Sprite>(_selected.Picture);
         }
+        _boughtHere = 0;
         Parts.Status.Content = IsOwned(_selected) ? MenuUi.Tr("store_owned") : "";
         Parts.Buy.Interactable = !IsOwned(_selected);
         Parts.Cancel.Interactable = true;
@@ -95,19 +100,35 @@ public sealed class MenuShop : Behaviour
         Parts.Cancel.Interactable = false;
     }
 
+    /// <summary>
+    /// The purchase went through. What can be bought again (whistles, medicine) stays buyable in the
+    /// same window, and the line counts the purchases made in it; what is owned once is owned now.
+    /// </summary>
     public void Bought()
     {
-        Parts.Status.Content = MenuUi.Tr("store_bought");
+        _boughtHere++;
+        bool again = _selected is { IsItem: true, Id: not "1" };
+        Parts.Status.Content = _boughtHere > 1 ? MenuUi.Tr("store_bought") + " x" + _boughtHere.ToString(CultureInfo.InvariantCulture) : MenuUi.Tr("store_bought");
         Parts.Cancel.Interactable = true;
-        Parts.Buy.Interactable = false;
+        Parts.Buy.Interactable = again;
     }
 
+    /// <summary>The purchase was refused: the line says why, in the server's own terms.</summary>
     public void Refused()
     {
-        Parts.Status.Content = MenuUi.Tr("store_refused");
+        Parts.Status.Content = MenuUi.Tr(RefusalKey(Client?.LastPurchaseReply ?? ""));
         Parts.Cancel.Interactable = true;
         Parts.Buy.Interactable = _selected is not null && !IsOwned(_selected);
     }
+
+    /// <summary>The language key that explains a refusal: no gold, owned already, or no answer at all.</summary>
+    public static string RefusalKey(string reply) => reply switch
+    {
+        "not enough gold" => "store_not_enough",
+        "already owned" => "store_already_owned",
+        "" => "store_no_answer",
+        _ => "store_refused",
+    };
 
     public void CloseWindow() => Parts.Window.SetActive(false);
 

@@ -11,8 +11,10 @@ namespace TempoTower.Game.Scenes.Play;
 /// <summary>The two result boards' parts the stage scripts show and fill.</summary>
 /// <param name="Judgement">"Canvas/GameClear": outcome, result bird and the counts; the result machine and the scoring sit on it.</param>
 /// <param name="Treasure">"Canvas/GameClear_new": the bonuses, the total, the gold and the two buttons.</param>
+/// <param name="ScoreRows">The treasure board's bonus rows, total and gold: a cleared stage's scoring, hidden on a game over.</param>
+/// <param name="NoBonus">Said on a game over in their place: a stage not cleared earns no bonus and no gold.</param>
 public sealed record PlayResultParts(GameObject Judgement, GameObject Treasure, Text Title, Text Great, Text Good, Text Miss, Text Score,
-    Button Retry, Button Leave);
+    Button Retry, Button Leave, GameObject[] ScoreRows, GameObject NoBonus);
 
 /// <summary>Builds the result boards on the HUD's canvas, both hidden until the stage ends.</summary>
 public static class PlayResultBuilder
@@ -46,21 +48,28 @@ public static class PlayResultBuilder
         var scoreBoard = Panel(board, "ScoreBoard", new Vector2(0, -440), new Vector2(940, 760), Cream, 50f);
         scoreBoard.RaycastTarget = false;
         var inner = Fill(scoreBoard.GameObject, "Inner", 30f);
-        Row(inner, "お宝スコア", "result_treasure_bonus", "otakara_score_text", 300);
-        Row(inner, "時間", "result_time_bonus", "time_score_text", 200);
-        Row(inner, "体力", "result_stamina_bonus", "miss_score_text", 100);
-        Row(inner, "All_SCORE", "result_total", "all_score_text", -10, big: true);
+        var rows = new List<GameObject>
+        {
+            Row(inner, "お宝スコア", "result_treasure_bonus", "otakara_score_text", 300),
+            Row(inner, "時間", "result_time_bonus", "time_score_text", 200),
+            Row(inner, "体力", "result_stamina_bonus", "miss_score_text", 100),
+            Row(inner, "All_SCORE", "result_total", "all_score_text", -10, big: true),
+        };
         var goldImage = Panel(inner, "GoldImage", new Vector2(-200, -120), new Vector2(300, 70), Palette.Gold, 35f);
         goldImage.RaycastTarget = false;
         Localized(Label(goldImage.GameObject, "caption", "", new Vector2(-80, 0), new Vector2(120, 60), 36, Ink), "store_gold").Bold = true;
         Label(goldImage.GameObject, "GoldScore", "0", new Vector2(60, 0), new Vector2(140, 60), 44, Ink).Bold = true;
+        rows.Add(goldImage.GameObject);
+        var noBonus = Localized(Label(inner, "NoBonus", "", new Vector2(0, 150), new Vector2(840, 200), 48, Ink), "result_no_bonus");
+        noBonus.Wrap = true;
+        noBonus.GameObject.SetActive(false);
         var neko = Picture(inner, "NekoImage", UiSprite("Result/NekoImage"), new Vector2(280, -120), new Vector2(150, 150));
         neko.GameObject.SetActive(false);
         var retry = MenuUi.LocalButton(inner, "RetryButton", "result_retry", new Vector2(-200, -260), new Vector2(340, 110), Palette.Leaf);
         var leave = MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(200, -260), new Vector2(340, 110), Palette.Berry);
         board.SetActive(false);
 
-        return new PlayResultParts(clear, board, title, great, good, miss, score, retry, leave);
+        return new PlayResultParts(clear, board, title, great, good, miss, score, retry, leave, rows.ToArray(), noBonus.GameObject);
     }
 
     private static Text Count(GameObject board, string name, float y, Color color)
@@ -70,12 +79,13 @@ public static class PlayResultBuilder
         return label;
     }
 
-    private static void Row(GameObject inner, string name, string captionKey, string valueName, float y, bool big = false)
+    private static GameObject Row(GameObject inner, string name, string captionKey, string valueName, float y, bool big = false)
     {
         var row = Node(inner, name, new Vector2(0, y), new Vector2(840, 90));
         if (big) Panel(row, "back", Vector2.Zero, new Vector2(840, 96), Color.FromBytes(255, 226, 160), 30f).RaycastTarget = false;
         Localized(Label(row, "caption", "", new Vector2(-200, 0), new Vector2(420, 80), big ? 52 : 44, Ink, TextAnchor.MiddleLeft), captionKey).Bold = big;
         var value = Label(row, valueName, "0", new Vector2(220, 0), new Vector2(380, 80), big ? 60 : 48, Ink, TextAnchor.MiddleRight);
         value.Bold = true;
+        return row;
     }
 }

@@ -37,6 +37,9 @@ public sealed class StageResultBoard : Behaviour
         if (Parts is null) return;
         bool cleared = Director?.Outcome == GameEvents.GameClear;
         PlayUi.ShowLocalized(Parts.Title, cleared ? "result_clear" : "result_gameover", cleared ? "STAGE CLEAR!" : "GAME OVER");
+        // Only a clear is scored by the treasure board: a game over shows no total beside its score.
+        foreach (var row in Parts.ScoreRows) row.SetActive(cleared);
+        Parts.NoBonus.SetActive(!cleared);
         string great, good, miss, score;
         if (cleared)
         {
