@@ -189,7 +189,7 @@ public sealed class SendDataToAppServer : Behaviour
             {
                 var text = www.Text;
                 Log.Debug(text);
-                LastPurchaseReply = text.Replace("\"", "", StringComparison.Ordinal).Trim();
+                LastPurchaseReply = text.Replace("\"", "", StringComparison.Ordinal);
                 StateMachine.BroadcastEvent(LastPurchaseReply == "1" ? GameEvents.BuySuccess : GameEvents.BuyFailure);
             });
     }
