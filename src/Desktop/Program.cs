@@ -5,6 +5,7 @@ using TempoTower.Desktop.Platform;
 // The desktop host: see README.md ("Command-line switches") for what it takes.
 HostOptions options;
 Dictionary<string, string?> settings;
+WindowSettings window;
 try
 {
     options = HostOptions.Parse(args);
@@ -15,6 +16,7 @@ try
     }
     settings = HostConfiguration.Flatten(HostConfiguration.Build(AppContext.BaseDirectory, options.ConfigurationArguments));
     HostConfiguration.Check(settings);
+    window = WindowSettings.From(options.Uncapped, settings);
 }
 catch (HostOptionsException ex)
 {
@@ -22,7 +24,7 @@ catch (HostOptionsException ex)
     return 2;
 }
 
-IHostPlatform platform = options.Headless ? new HeadlessPlatform() : new RaylibPlatform();
+IHostPlatform platform = options.Headless ? new HeadlessPlatform() : new RaylibPlatform(window);
 var host = new GameHost(options, settings, platform);
 // Ctrl+C or a polite kill ends the run like closing the window: preferences, screenshot and
 // report are still written.

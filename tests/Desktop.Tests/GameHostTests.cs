@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using TempoTower.Desktop.Hosting;
 using TempoTower.Game.Scenes.Demos;
@@ -39,7 +40,7 @@ public sealed class GameHostTests : IDisposable
             GameObject.World.Fsm.Globals.FindOwn(GameVariables.LocalStageName, VariableType.String) is FsmString s ? s.Value : null;
     }
 
-    private (GameHost Host, int Code, Probe? Probe) Run(string[] args, int quitAfter = int.MaxValue, bool redeclareStage = false)
+    private (GameHost Host, int Code, Probe? Probe) Run(string[] args, int quitAfter = int.MaxValue, bool redeclareStage = false, TextWriter? errors = null)
     {
         var options = HostOptions.Parse([.. args, "--data-dir", _dir]);
         Probe? probe = null;
@@ -50,7 +51,7 @@ public sealed class GameHostTests : IDisposable
                 if (redeclareStage) w.Fsm.Globals.DeclareString(GameVariables.LocalStageName, "");
                 probe = new GameObject("Probe").AddComponent<Probe>();
                 probe.QuitAfter = quitAfter;
-            }), new StringWriter());
+            }), errors ?? new StringWriter());
         int code = host.Run();
         return (host, code, probe);
     }
@@ -72,6 +73,58 @@ public sealed class GameHostTests : IDisposable
         var ev = Assert.Single(doc.RootElement.GetProperty("events").EnumerateArray());
         Assert.Equal("SECOND_FRAME", ev.GetProperty("name").GetString());
         Assert.Equal(2, ev.GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
+    public void Frame_stats_write_one_row_per_frame_with_its_phases_allocations_and_collections()
+    {
+        var csv = Path.Combine(_dir, "stats", "frames.csv");
+        var (host, code, _) = Run(["--headless", "--scene", "Probe", "--frames", "40", "--fixed-dt", "0.02", "--frame-stats", csv]);
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal(FrameStats.Header, lines[0]);
+        Assert.Equal(41, lines.Length);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var cells = lines[i].Split(',');
+            Assert.Equal(10, cells.Length);
+            Assert.Equal(i, int.Parse(cells[0], CultureInfo.InvariantCulture));
+            var ms = cells[1..6].Select(c => double.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+            Assert.All(ms, m => Assert.True(m >= 0));
+            // The whole frame is its phases together.
+            Assert.Equal(ms[4], ms[0] + ms[1] + ms[2] + ms[3], 2);
+            Assert.True(long.Parse(cells[6], CultureInfo.InvariantCulture) >= 0);
+        }
+    }
+
+    [Fact]
+    public void A_run_longer_than_the_frame_stats_buffer_keeps_the_first_frames_and_says_so()
+    {
+        var stats = new FrameStats(3);
+        for (int i = 0; i < 5; i++)
+        {
+            stats.BeginFrame();
+            stats.EndInput();
+            stats.EndUpdate();
+            stats.EndRender();
+            stats.EndFrame();
+        }
+        Assert.Equal((3, 2L), (stats.Count, stats.Dropped));
+        var csv = Path.Combine(_dir, "short.csv");
+        stats.Write(csv);
+        Assert.Equal(4, File.ReadAllLines(csv).Length);
+    }
+
+    [Fact]
+    public void Frame_stats_that_cannot_be_written_fail_the_run_with_the_path()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "file");
+        File.WriteAllText(blocked, "");
+        var errors = new StringWriter();
+        var (_, code, _) = Run(["--headless", "--scene", "Probe", "--frames", "3", "--frame-stats", Path.Combine(blocked, "frames.csv")], errors: errors);
+        Assert.Equal(1, code);
+        Assert.Contains("frame stats could not be written", errors.ToString());
     }
 
     [Fact]

@@ -34,6 +34,9 @@ public class HostOptionsTests
         { ["--data-dir", "/tmp/tt data"], o => o.DataDirectory, "/tmp/tt data" },
         { ["--autoplay", "perfect"], o => o.Autoplay, "perfect" },
         { ["--report", "r.json"], o => o.ReportPath, "r.json" },
+        { ["--uncapped"], o => o.Uncapped, true },
+        { ["--frame-stats", "out/frames.csv"], o => o.FrameStatsPath, "out/frames.csv" },
+        { ["--frame-stats=f.csv"], o => o.FrameStatsPath, "f.csv" },
         { ["--help"], o => o.ShowHelp, true },
         { ["-h"], o => o.ShowHelp, true },
         { ["--AppServer:BaseAddress=http://127.0.0.1:5000/"], o => string.Join("|", o.ConfigurationArguments), "--AppServer:BaseAddress=http://127.0.0.1:5000/" },
@@ -80,6 +83,9 @@ public class HostOptionsTests
     [InlineData("--fixed-dt needs a number", "--fixed-dt", "2")]
     [InlineData("--fixed-dt needs a number", "--fixed-dt", "0,016")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--uncapped takes no value", "--uncapped=1")]
+    [InlineData("--frame-stats needs a value", "--frame-stats")]
+    [InlineData("--frame-stats needs a value", "--frame-stats", "--uncapped")]
     [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
     [InlineData("cannot be combined with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("ending in .png", "--screenshot", "a.jpg")]

@@ -42,6 +42,8 @@ public class LayoutTests
     [InlineData("hello world", 60f, false, "hello world")]
     [InlineData("ななし12位１個", 40f, true, "ななし1|2位１個")]    // no spaces: break at the character
     [InlineData("a\nb c", 30f, true, "a|b c")]
+    [InlineData("a\r\nb\n\nc", 200f, false, "a|b||c")]
+    [InlineData("ab cd ef", 45f, true, "ab|cd|ef")]
     [InlineData("  indented", 200f, true, "  indented")]
     [InlineData("abcdefgh", 25f, true, "ab|cd|ef|gh")]
     [InlineData("x", 5f, true, "x")]                           // wider than the box: still shown

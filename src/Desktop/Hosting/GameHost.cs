@@ -153,7 +153,7 @@ public sealed class GameHost
             DataFolderInUseScene.Register(world, world.DataDirectory);
             _platform.Open(world);
             world.LoadScene(DataFolderInUseScene.Name);
-            Loop(world);
+            Loop(world, stats: null);
             if (_options.ScreenshotPath is { } shot) TrySave("screenshot", shot, path => _platform.SaveScreenshot(world, path));
         }
         finally
@@ -187,6 +187,8 @@ public sealed class GameHost
         ReportMissingSettings(world);
 
         int exitCode = 0;
+        // Allocated before the first frame, so measuring costs the frames nothing.
+        var stats = _options.FrameStatsPath is null ? null : new FrameStats(_options.Frames ?? FrameStats.DefaultCapacity);
         try
         {
             _platform.Open(world);
@@ -194,11 +196,16 @@ public sealed class GameHost
             world.LoadScene(scene);
             // A scene that declares the stage variable afresh must not wipe what --stage asked for.
             SetStage(world);
-            Loop(world);
+            Loop(world, stats);
         }
         finally
         {
             world.Quit();
+            if (stats is not null && _options.FrameStatsPath is { } statsPath)
+            {
+                if (stats.Dropped > 0) world.Log.Warning($"Frame stats kept the first {stats.Count} frames; {stats.Dropped} more were not recorded");
+                if (!TrySave("frame stats", statsPath, stats.Write)) exitCode = 1;
+            }
             if (_options.ScreenshotPath is { } shot && !TrySave("screenshot", shot, path => _platform.SaveScreenshot(world, path))) exitCode = 1;
             if (_options.ReportPath is { } report && !TrySave("report", report, path => ReportWriter.Write(world, path))) exitCode = 1;
             _platform.Dispose();
@@ -206,22 +213,28 @@ public sealed class GameHost
         return exitCode;
     }
 
-    private void Loop(World world)
+    private void Loop(World world, FrameStats? stats)
     {
-        var watch = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         double last = -1;
         double replayBehind = 0;
         FramesRun = 0;
         while (!_stopRequested && !world.QuitRequested)
         {
             if (_options.Frames is int budget && FramesRun >= budget) break;
+            stats?.BeginFrame();
             if (!_platform.BeginFrame(world)) break;
-            double now = FrameClock?.Invoke() ?? watch.Elapsed.TotalSeconds;
+            stats?.EndInput();
+            double now = FrameClock?.Invoke() ?? Stopwatch.GetElapsedTime(start).TotalSeconds;
             float measured = last < 0 ? NominalFrameSeconds : (float)(now - last);
             last = now;
             if (_replay is null) world.Step(measured);
             else StepReplay(world, _options.FixedDeltaTime ?? measured, ref replayBehind);
-            _platform.EndFrame(world);
+            stats?.EndUpdate();
+            _platform.Render(world);
+            stats?.EndRender();
+            _platform.Present(world);
+            stats?.EndFrame();
             FramesRun++;
         }
     }

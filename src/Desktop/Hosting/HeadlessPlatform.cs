@@ -11,7 +11,9 @@ public sealed class HeadlessPlatform : IHostPlatform
 
     public bool BeginFrame(World world) => true;
 
-    public void EndFrame(World world) { }
+    public void Render(World world) { }
+
+    public void Present(World world) { }
 
     public void SaveScreenshot(World world, string path) =>
         throw new InvalidOperationException("A headless run has no picture to save.");

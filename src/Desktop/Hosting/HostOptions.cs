@@ -29,6 +29,10 @@ public sealed record HostOptions
     public LogLevel? LogLevel { get; init; }
     /// <summary>A replay file to play instead of a player's input.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>No vsync and no frame cap: frames run back to back (for measuring).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Where the per-frame timings are written as CSV at the end of the run.</summary>
+    public string? FrameStatsPath { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>The <c>--Section:Key=value</c> arguments, in order, for the configuration stack.</summary>
     public IReadOnlyList<string> ConfigurationArguments { get; init; } = [];
@@ -50,6 +54,9 @@ public sealed record HostOptions
           --report PATH        write the final global variables, events and log counts as JSON
           --log-level LEVEL    least level written to the log: debug, info (default), warning or error
           --replay FILE        play a replay file (its stage, its inputs); headless or with --report it quits after the result
+          --uncapped           no vsync and no 60 fps cap: frames run as fast as they can
+          --frame-stats PATH   write one CSV row per frame (input, update, render, present in ms,
+                               bytes allocated, collections so far) at the end of the run
           --help               show this text
           --Section:Key=value  override a configuration value (e.g. --AppServer:BaseAddress=http://...)
         """;
@@ -127,6 +134,8 @@ public sealed record HostOptions
                 "report" => options with { ReportPath = Value() },
                 "log-level" => options with { LogLevel = ParseLogLevel(Value()) },
                 "replay" => options with { ReplayPath = Value() },
+                "uncapped" => NoValueThen(NoValue, options with { Uncapped = true }),
+                "frame-stats" => options with { FrameStatsPath = Value() },
                 "help" => NoValueThen(NoValue, options with { ShowHelp = true }),
                 _ => throw new HostOptionsException($"Unknown switch '--{name}'. Run with --help for the list."),
             };

@@ -19,7 +19,10 @@ public interface IHostPlatform : IDisposable
     bool BeginFrame(World world);
 
     /// <summary>Draws the world's state after the frame.</summary>
-    void EndFrame(World world);
+    void Render(World world);
+
+    /// <summary>Shows what <see cref="Render"/> drew (and waits for the frame's turn when the rate is capped).</summary>
+    void Present(World world);
 
     /// <summary>Draws the current state once more and writes it as a PNG file.</summary>
     void SaveScreenshot(World world, string path);

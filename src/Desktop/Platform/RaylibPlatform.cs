@@ -7,11 +7,16 @@ namespace TempoTower.Desktop.Platform;
 
 /// <summary>
 /// The desktop window: the largest portrait window the screen holds at first, then where the
-/// player left it (<see cref="DesktopWindow"/>), resizable, 60 frames per second with vsync, the
-/// canvas letterboxed inside; sound through Raylib when the machine has a device.
+/// player left it (<see cref="DesktopWindow"/>), resizable, 60 frames per second with vsync (or as
+/// fast as it goes when uncapped), the canvas letterboxed inside; sound through Raylib when the
+/// machine has a device.
 /// </summary>
 public sealed class RaylibPlatform : IHostPlatform
 {
+    private readonly WindowSettings _settings;
+
+    public RaylibPlatform(WindowSettings? settings = null) => _settings = settings ?? new WindowSettings();
+
     public const string FontResource = "fonts/VL-Gothic-Regular.ttf";
 
     /// <summary>The rounded face of text in Latin letters alone; the game draws with <see cref="FontResource"/> where it is missing.</summary>
@@ -28,22 +33,51 @@ public sealed class RaylibPlatform : IHostPlatform
     public void Open(World world)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _window.Open(world, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint, "Tempo Tower");
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
+        if (_settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        _window.Open(world, flags, "Tempo Tower");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("No window could be opened (is there a display?). Run with --headless to play without one.");
         _open = true;
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(_settings.Uncapped ? 0 : 60);
         // Escape is the game's "back", not Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var fontPath = Path.Combine(world.Resources.Root, FontResource);
         if (!File.Exists(fontPath))
             throw new InvalidOperationException($"The game's font is missing: {fontPath}");
+        var texts = GameTexts(world).ToList();
+        var main = FontFace.Open(fontPath, texts);
         var latinPath = Path.Combine(world.Resources.Root, LatinFontResource);
-        _renderer = new RaylibRenderer(new FontAtlas(fontPath), new TextureCache(world.Log), File.Exists(latinPath) ? new FontAtlas(latinPath) : null);
+        // The Latin face draws texts of Latin letters alone: only those are worth rasterising ahead in it.
+        var latin = File.Exists(latinPath) ? FontFace.Open(latinPath, [texts[0][..(0x7F - 0x20)]]) : null;
+        _renderer = new RaylibRenderer(main, new TextureCache(world.Log), latin);
 
         _audio = RaylibAudioDevice.TryOpen(world.Clock, world.Log);
         if (_audio is not null) world.Audio = _audio;
+    }
+
+    /// <summary>
+    /// The characters the game itself shows: Latin letters, kana, the full-width forms and the
+    /// texts of every language file; rasterised ahead at the sizes on screen.
+    /// </summary>
+    private static IEnumerable<string> GameTexts(World world)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int c = 0x20; c <= 0x7E; c++) sb.Append((char)c);
+        for (int c = 0x3040; c <= 0x30FF; c++) sb.Append((char)c);
+        for (int c = 0xFF01; c <= 0xFF5E; c++) sb.Append((char)c);
+        sb.Append("、。「」『』【】・ー～…×÷○●◎△▲□■☆★♪←↑→↓");
+        yield return sb.ToString();
+        if (!Directory.Exists(world.ReadOnlyDataDirectory)) yield break;
+        foreach (var file in Directory.EnumerateFiles(world.ReadOnlyDataDirectory, "*.json"))
+        {
+            string text;
+            try { text = File.ReadAllText(file); }
+            catch (IOException) { continue; }
+            yield return text;
+        }
     }
 
     private CanvasViewport Viewport => CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -56,11 +90,18 @@ public sealed class RaylibPlatform : IHostPlatform
         return true;
     }
 
-    public void EndFrame(World world)
+    public void Render(World world)
     {
         if (!_open) return;
         Raylib.BeginDrawing();
         _renderer!.Draw(world, Viewport);
+        // Hand the batch to GL here, so the present is the swap and the wait alone.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Present(World world)
+    {
+        if (!_open) return;
         Raylib.EndDrawing();
     }
 

@@ -1,68 +1,72 @@
-using Raylib_cs;
+using System.Diagnostics;
 
 namespace TempoTower.Desktop.Rendering;
 
 /// <summary>
-/// The game's font at the pixel sizes the screen needs. Raylib rasterises only the characters
-/// it is asked for, so the atlas starts with Latin, kana, full-width forms and Japanese
-/// punctuation and grows as new characters turn up (a kanji in a label, any character in a typed
-/// nickname). Each size bucket is rebuilt at most once per frame, and only when a character it
-/// lacks was seen, never on every frame.
+/// The game's font at the pixel sizes the screen needs, grown one glyph at a time: a character
+/// a size lacks is rasterised alone and written into free room of that size's page, so a new
+/// character (a kanji in a label, anything in a typed nickname) costs one glyph, never a rebuild
+/// of the whole font. The characters of the game's own texts are rasterised ahead, a little each
+/// frame, for the sizes on screen. Pages are capped in memory: past the cap, the page used least
+/// recently is emptied and reused, and its glyphs come back on demand when they are drawn again.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
     /// <summary>Pixel sizes the glyphs are rasterised at; text is drawn from the nearest larger one.</summary>
     private static readonly int[] Buckets = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 256];
 
-    private readonly byte[] _fontFile;
-    private readonly HashSet<int> _codepoints = new();
-    private readonly Dictionary<int, Entry> _fonts = new();
-    private int _version;
-    private int[]? _codepointArray;
+    /// <summary>The atlas's pages together stay under this many bytes: a few thousand glyphs at the sizes of the screen.</summary>
+    public const long DefaultMaxBytes = 64L << 20;
 
-    private sealed class Entry
+    /// <summary>Empty pixels around each glyph, so filtering never bleeds a neighbour in.</summary>
+    public const int Padding = 2;
+
+    private readonly IGlyphBackend _backend;
+    private readonly Dictionary<int, GlyphSet> _sets = new();
+    private readonly List<Page> _pages = new();
+    private readonly long _maxBytes;
+    private int[] _wanted = [];
+    private byte[] _pixels = new byte[4096];
+    private int _frame;
+
+    private sealed class Page
     {
-        public Font Font;
-        public int Version;
-        public int BuiltInFrame = -1;
-        public readonly Dictionary<int, float> Advances = new();
+        public int Handle;
+        public int Size;
+        public ShelfPacker Packer = null!;
+        public GlyphSet? Owner;
+        public readonly List<int> Codepoints = new();
+        public int LastUsed;
     }
 
-    public FontAtlas(string fontPath)
+    public FontAtlas(IGlyphBackend backend, long maxBytes = DefaultMaxBytes)
     {
-        _fontFile = File.ReadAllBytes(fontPath);
-        for (int c = 0x20; c <= 0x7E; c++) _codepoints.Add(c);
-        AddRange(0x3000, 0x303F);   // Japanese punctuation
-        AddRange(0x3040, 0x309F);   // hiragana
-        AddRange(0x30A0, 0x30FF);   // katakana
-        AddRange(0xFF01, 0xFF5E);   // full-width forms (１個)
-        foreach (var c in "…・×÷○●◎△▲□■☆★♪←↑→↓") _codepoints.Add(c);
+        _backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        if (maxBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxBytes), "the atlas needs room for a page");
+        _maxBytes = maxBytes;
     }
 
-    /// <summary>Codepoints the atlas holds or will hold at its next rebuild.</summary>
-    public int CodepointCount => _codepoints.Count;
+    /// <summary>Glyphs rasterised so far, counting those rasterised again after an eviction.</summary>
+    public int Rasterised { get; private set; }
 
-    /// <summary>How many times a size was rasterised; for the benchmark and diagnostics.</summary>
-    public int Builds { get; private set; }
-
-    private void AddRange(int from, int to)
+    /// <summary>Glyphs held now, over every size.</summary>
+    public int GlyphCount
     {
-        for (int c = from; c <= to; c++) _codepoints.Add(c);
-    }
-
-    /// <summary>Notes the characters of a text; new ones mark every size for a rebuild.</summary>
-    public void Require(string text)
-    {
-        foreach (var rune in text.EnumerateRunes())
+        get
         {
-            if (rune.Value < 0x20) continue;
-            if (_codepoints.Add(rune.Value))
-            {
-                _version++;
-                _codepointArray = null;
-            }
+            int n = 0;
+            foreach (var s in _sets.Values) n += s.Glyphs.Count;
+            return n;
         }
     }
+
+    public int PageCount => _pages.Count;
+
+    /// <summary>Bytes of the pages (grey and alpha, two bytes a pixel).</summary>
+    public long Bytes { get; private set; }
+
+    /// <summary>Pages emptied for reuse under the memory cap.</summary>
+    public int Evictions { get; private set; }
 
     /// <summary>True when every character of the text is printable ASCII (or a line break): what a Latin-only face holds.</summary>
     public static bool IsBasicLatin(string text)
@@ -80,57 +84,227 @@ public sealed class FontAtlas : IDisposable
         return Buckets[^1];
     }
 
-    /// <summary>The font for a pixel size, rebuilt first if it lacks characters seen since.</summary>
-    public Font Get(float pixelSize, int frame)
+    /// <summary>Characters to rasterise ahead at every size in use: the game's own texts.</summary>
+    public void Want(IEnumerable<string> texts)
+    {
+        var set = new SortedSet<int>(_wanted);
+        foreach (var text in texts)
+            foreach (var rune in text.EnumerateRunes())
+                if (rune.Value >= 0x20) set.Add(rune.Value);
+        _wanted = [.. set];
+    }
+
+    /// <summary>Characters waiting to be rasterised ahead.</summary>
+    public int WantedCount => _wanted.Length;
+
+    /// <summary>
+    /// Starts a frame: the sizes used in the last frame rasterise wanted characters they lack
+    /// for up to <paramref name="budgetMilliseconds"/>.
+    /// </summary>
+    public void BeginFrame(int frame, double budgetMilliseconds)
+    {
+        _frame = frame;
+        if (budgetMilliseconds <= 0 || _wanted.Length == 0) return;
+        long start = Stopwatch.GetTimestamp();
+        foreach (var set in _sets.Values)
+        {
+            if (set.LastUsed < frame - 1) continue;
+            while (set.WarmIndex < _wanted.Length)
+            {
+                if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds) return;
+                int cp = _wanted[set.WarmIndex];
+                // Warming never evicts: it only fills room the cap allows.
+                if (!set.Glyphs.ContainsKey(cp) && !Add(set, cp, mayEvict: false)) break;
+                set.WarmIndex++;
+            }
+        }
+    }
+
+    /// <summary>The glyphs rasterised at the size a text of <paramref name="pixelSize"/> is drawn from.</summary>
+    public GlyphSet SetFor(float pixelSize)
     {
         int bucket = BucketFor(pixelSize);
-        if (!_fonts.TryGetValue(bucket, out var entry))
+        if (!_sets.TryGetValue(bucket, out var set))
         {
-            entry = new Entry { Version = -1 };
-            _fonts[bucket] = entry;
+            set = new GlyphSet(bucket);
+            _sets[bucket] = set;
         }
-        // A character that shows up mid-frame waits for the next frame at this size, so a frame
-        // full of new text costs one rebuild per size, not one per label.
-        if (entry.Version != _version && entry.BuiltInFrame != frame) Build(entry, bucket, frame);
-        return entry.Font;
+        set.LastUsed = _frame;
+        return set;
     }
 
-    private void Build(Entry entry, int bucket, int frame)
+    /// <summary>A character of a size, rasterised now if the size lacks it.</summary>
+    public Glyph Get(GlyphSet set, int codepoint)
     {
-        if (entry.Version >= 0)
+        if (!set.Glyphs.TryGetValue(codepoint, out var glyph))
         {
-            // Glyphs of the old atlas may still wait in the draw batch; draw them before it goes.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadFont(entry.Font);
+            Add(set, codepoint, mayEvict: true);
+            glyph = set.Glyphs[codepoint];
         }
-        _codepointArray ??= _codepoints.Order().ToArray();
-        entry.Font = Raylib.LoadFontFromMemory(".ttf", _fontFile, bucket, _codepointArray, _codepointArray.Length);
-        Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Bilinear);
-        entry.Version = _version;
-        entry.BuiltInFrame = frame;
-        entry.Advances.Clear();
-        Builds++;
+        if (glyph.Page >= 0) _pages[glyph.Page].LastUsed = _frame;
+        return glyph;
     }
 
-    /// <summary>Horizontal advance of a codepoint in pixels of the font's own size.</summary>
-    public static unsafe float Advance(Font font, Dictionary<int, float> cache, int codepoint)
+    /// <summary>The page texture handle a glyph is drawn from.</summary>
+    public int PageHandle(in Glyph glyph) => _pages[glyph.Page].Handle;
+
+    private bool Add(GlyphSet set, int codepoint, bool mayEvict)
     {
-        if (cache.TryGetValue(codepoint, out var a)) return a;
-        int index = Raylib.GetGlyphIndex(font, codepoint);
-        var glyph = font.Glyphs[index];
-        a = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
-        cache[codepoint] = a;
-        return a;
+        var m = _backend.Rasterise(codepoint, set.PixelSize, out var coverage);
+        Rasterised++;
+        if (m.Width <= 0 || m.Height <= 0)
+        {
+            set.Glyphs[codepoint] = new Glyph(-1, 0, 0, 0, 0, m.OffsetX, m.OffsetY, m.Advance);
+            return true;
+        }
+        int w = m.Width + 2 * Padding, h = m.Height + 2 * Padding;
+        if (!Place(set, w, h, mayEvict, out int pageIndex, out int x, out int y)) return false;
+        var page = _pages[pageIndex];
+
+        // Coverage becomes white with that alpha; the padding is written too, so a reused page
+        // never shows what it held before around the new glyph.
+        int bytes = w * h * 2;
+        if (_pixels.Length < bytes) _pixels = new byte[System.Math.Max(bytes, _pixels.Length * 2)];
+        var dst = _pixels.AsSpan(0, bytes);
+        dst.Clear();
+        for (int row = 0; row < m.Height; row++)
+        {
+            var src = coverage.Slice(row * m.Width, m.Width);
+            int o = ((row + Padding) * w + Padding) * 2;
+            for (int col = 0; col < m.Width; col++)
+            {
+                dst[o + col * 2] = 255;
+                dst[o + col * 2 + 1] = src[col];
+            }
+        }
+        _backend.Upload(page.Handle, x, y, w, h, dst);
+        page.Codepoints.Add(codepoint);
+        page.LastUsed = _frame;
+        set.Glyphs[codepoint] = new Glyph(pageIndex, x, y, w, h, m.OffsetX - Padding, m.OffsetY - Padding, m.Advance);
+        return true;
     }
 
-    /// <summary>The advance cache of the font built for that pixel size.</summary>
-    public Dictionary<int, float> AdvancesFor(float pixelSize) =>
-        _fonts.TryGetValue(BucketFor(pixelSize), out var e) ? e.Advances : new Dictionary<int, float>();
+    private bool Place(GlyphSet set, int w, int h, bool mayEvict, out int pageIndex, out int x, out int y)
+    {
+        pageIndex = set.Page;
+        x = y = 0;
+        if (pageIndex >= 0 && _pages[pageIndex].Packer.TryPlace(w, h, out x, out y)) return true;
+        int size = PageSizeFor(set.PixelSize, w, h);
+        long pageBytes = (long)size * size * 2;
+        if (Bytes + pageBytes <= _maxBytes || _pages.Count == 0)
+        {
+            _pages.Add(NewPage(size));
+            pageIndex = _pages.Count - 1;
+        }
+        else
+        {
+            if (!mayEvict) return false;
+            pageIndex = Reclaim(size);
+        }
+        var page = _pages[pageIndex];
+        page.Owner = set;
+        page.LastUsed = _frame;
+        set.Page = pageIndex;
+        return page.Packer.TryPlace(w, h, out x, out y);
+    }
+
+    private Page NewPage(int size)
+    {
+        Bytes += (long)size * size * 2;
+        return new Page { Handle = _backend.CreatePage(size), Size = size, Packer = new ShelfPacker(size), LastUsed = _frame };
+    }
+
+    /// <summary>
+    /// Empties pages, least recently used first, until one of <paramref name="size"/> is free:
+    /// one of that size is reused as it is; others are given back until a new one fits the cap.
+    /// </summary>
+    private int Reclaim(int size)
+    {
+        long pageBytes = (long)size * size * 2;
+        while (true)
+        {
+            int lru = -1;
+            for (int i = 0; i < _pages.Count; i++)
+                if (_pages[i].Size > 0 && (lru < 0 || _pages[i].LastUsed < _pages[lru].LastUsed)) lru = i;
+            if (lru < 0)
+            {
+                // Every page is given back: this one fits whatever the cap.
+                int free = _pages.FindIndex(static p => p.Size == 0);
+                _pages[free] = NewPage(size);
+                return free;
+            }
+            Empty(lru);
+            var page = _pages[lru];
+            if (page.Size == size) return lru;
+            _backend.FreePage(page.Handle);
+            Bytes -= (long)page.Size * page.Size * 2;
+            page.Size = 0;
+            if (Bytes + pageBytes <= _maxBytes)
+            {
+                _pages[lru] = NewPage(size);
+                return lru;
+            }
+        }
+    }
+
+    private void Empty(int index)
+    {
+        var page = _pages[index];
+        // Glyphs of this page may already wait in this frame's batch; draw them before they are overwritten.
+        if (page.LastUsed >= _frame) _backend.Flush();
+        if (page.Owner is { } owner)
+        {
+            foreach (int cp in page.Codepoints) owner.Glyphs.Remove(cp);
+            if (owner.Page == index) owner.Page = -1;
+            // Characters the owner lost may be rasterised ahead again.
+            owner.WarmIndex = 0;
+        }
+        page.Codepoints.Clear();
+        page.Packer.Clear();
+        page.Owner = null;
+        Evictions++;
+    }
+
+    /// <summary>Small sizes share small pages; large ones get room for a few hundred glyphs.</summary>
+    private static int PageSizeFor(int pixelSize, int w, int h)
+    {
+        int size = pixelSize <= 24 ? 512 : pixelSize <= 64 ? 1024 : 2048;
+        while (size < w || size < h) size *= 2;
+        return size;
+    }
 
     public void Dispose()
     {
-        foreach (var e in _fonts.Values)
-            if (e.Version >= 0) Raylib.UnloadFont(e.Font);
-        _fonts.Clear();
+        foreach (var p in _pages)
+            if (p.Size > 0) _backend.FreePage(p.Handle);
+        _pages.Clear();
+        _sets.Clear();
+        Bytes = 0;
+        _backend.Dispose();
     }
+}
+
+/// <summary>The glyphs of one pixel size.</summary>
+public sealed class GlyphSet
+{
+    internal readonly Dictionary<int, Glyph> Glyphs = new();
+    internal int Page = -1;
+    internal int LastUsed;
+    internal int WarmIndex;
+
+    internal GlyphSet(int pixelSize) => PixelSize = pixelSize;
+
+    /// <summary>The pixel size the glyphs are rasterised at.</summary>
+    public int PixelSize { get; }
+
+    public bool Contains(int codepoint) => Glyphs.ContainsKey(codepoint);
+}
+
+/// <summary>
+/// One glyph on a page: its rectangle there (padding included) and where it sits from the pen,
+/// in pixels of its set's size. A glyph with no page (a space) only advances the pen.
+/// </summary>
+public readonly record struct Glyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY, float Advance)
+{
+    public bool Visible => Page >= 0;
 }

@@ -17,6 +17,9 @@ namespace TempoTower.Desktop.Rendering;
 /// world's sprites through the camera, every canvas's UI in hierarchy order, then the
 /// immediate-mode GUI on top. Drawing happens in canvas units with y pointing down (Raylib's
 /// way); a 2D camera scales that to the window, so one canvas unit is <see cref="CanvasViewport.Scale"/> pixels.
+/// A steady frame allocates nothing: the scene is walked once into draw lists kept from frame
+/// to frame, sorted in place, and text is laid out as stretches of its own string and drawn
+/// glyph by glyph from the atlas.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
@@ -24,47 +27,65 @@ public sealed class RaylibRenderer : IDisposable
     private const float LineSpacing = 1.2f;
     private const int GuiFontSize = 28;
 
+    /// <summary>Time each frame may spend rasterising the game's own characters ahead.</summary>
+    public const double GlyphWarmMilliseconds = 1.0;
+
     private static readonly Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
     private static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
     private static readonly RColor LetterboxColor = new(12, 12, 16, 255);
 
-    private readonly FontAtlas _fonts;
-    private readonly FontAtlas? _latin;
+    private readonly FontFace _main;
+    private readonly FontFace? _latin;
+    private FontFace _face;
     private readonly TextureCache _textures;
     private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
+    private readonly DrawList<SpriteRenderer> _sprites = new(256);
+    private readonly DrawList<Canvas> _canvases = new(16);
+    private readonly List<TextLine> _lines = new(8);
+    private readonly SetAdvances _advances = new();
+    private Camera? _camera;
+    private Scene? _preloadedFor;
+    private int _preloadedObjects = -1;
     private CanvasViewport _viewport;
     private int _frame;
     private RRect _clip;
 
-    /// <param name="fonts">The game's font: every script, Japanese included.</param>
+    /// <param name="main">The game's font: every script, Japanese included.</param>
     /// <param name="textures">The texture cache.</param>
     /// <param name="latin">A rounded Latin face for text written in Latin letters alone, so English reads in
-    /// the same soft shapes as the Japanese lettering; null draws everything with <paramref name="fonts"/>.</param>
-    public RaylibRenderer(FontAtlas fonts, TextureCache textures, FontAtlas? latin = null)
+    /// the same soft shapes as the Japanese lettering; null draws everything with <paramref name="main"/>.</param>
+    public RaylibRenderer(FontFace main, TextureCache textures, FontFace? latin = null)
     {
-        _fonts = fonts;
-        _textures = textures;
+        _main = main;
+        _face = main;
         _latin = latin;
+        _textures = textures;
     }
 
-    /// <summary>The atlas a text is drawn from: the Latin face when it has every character of the text.</summary>
-    private FontAtlas AtlasFor(string content) => _latin is not null && FontAtlas.IsBasicLatin(content) ? _latin : _fonts;
+    /// <summary>The game's font atlas, for the benchmarks and diagnostics.</summary>
+    public FontAtlas Fonts => _main.Atlas;
+
+    /// <summary>The face a text is drawn in: the Latin face when it has every character of the text.</summary>
+    private FontFace FaceFor(string content) => _latin is not null && FontAtlas.IsBasicLatin(content) ? _latin : _main;
 
     public void Draw(World world, CanvasViewport viewport)
     {
         _viewport = viewport;
         _frame = world.Clock.FrameCount;
-        var camera = world.FindObjectOfType<Camera>();
-        RequireAllText(world);
+        _main.Atlas.BeginFrame(_frame, GlyphWarmMilliseconds);
+        _latin?.Atlas.BeginFrame(_frame, GlyphWarmMilliseconds);
+        Collect(world);
+        PreloadTextures(world);
 
         Raylib.ClearBackground(LetterboxColor);
         _clip = new RRect(viewport.OffsetX, viewport.OffsetY, viewport.Width, viewport.Height);
         Raylib.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_clip.Y), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
         Raylib.BeginMode2D(new Camera2D(new Vector2(viewport.OffsetX, viewport.OffsetY), Vector2.Zero, 0f, viewport.Scale));
 
+        var camera = _camera;
         var background = camera is not null ? RaylibColors.ToRaylib(camera.BackgroundColor.WithAlpha(1f)) : RColor.Black;
         Raylib.DrawRectangleRec(new RRect(0, 0, Canvas.ReferenceWidth, H), background);
-        if (camera is not null) DrawSprites(world, camera);
+        if (camera is not null) DrawSprites(camera);
         DrawCanvases(world);
         DrawGui(world);
 
@@ -72,30 +93,92 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.EndScissorMode();
     }
 
+    // ----- the walk -----
+
     /// <summary>
-    /// Tells the atlas every character this frame will draw before anything is drawn, so that new
-    /// characters cost one rebuild per size now rather than a second round on the next frame.
+    /// One walk of the active scene tree: the first enabled camera, the enabled sprites, the
+    /// canvases and the tints of pressed and disabled buttons, each in hierarchy order.
     /// </summary>
-    private void RequireAllText(World world)
+    private void Collect(World world)
     {
-        foreach (var t in world.FindObjectsOfType<Text>()) _fonts.Require(t.Content);
-        foreach (var f in world.FindObjectsOfType<InputField>())
+        _camera = null;
+        _sprites.Clear();
+        _canvases.Clear();
+        _tints.Clear();
+        var scenes = world.Scenes;
+        for (int s = 0; s < scenes.Count; s++)
         {
-            _fonts.Require(f.Content);
-            _fonts.Require(f.Placeholder);
+            var roots = scenes[s].RootObjects;
+            for (int r = 0; r < roots.Count; r++) Walk(roots[r]);
         }
-        foreach (var cmd in world.Gui.Commands) _fonts.Require(cmd.Text);
+        // Stable: equal orders keep their hierarchy order.
+        _sprites.Sort();
+        _canvases.Sort();
+    }
+
+    private void Walk(GameObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || c is Behaviour { Enabled: false }) continue;
+            switch (c)
+            {
+                case SpriteRenderer sprite: _sprites.Add(sprite, sprite.SortingOrder); break;
+                case Canvas canvas: _canvases.Add(canvas, canvas.SortingOrder); break;
+                case Camera camera: _camera ??= camera; break;
+                case Button button:
+                {
+                    var target = button.TargetGraphic ?? go.GetComponent<Graphic>();
+                    if (target is null) break;
+                    if (!button.Interactable) _tints[target] = DisabledTint;
+                    else if (button.IsPressed) _tints[target] = PressedTint;
+                    break;
+                }
+            }
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject);
+    }
+
+    /// <summary>
+    /// Uploads every picture of a newly built scene (inactive objects and loaded resources too)
+    /// before its first frame is drawn, so no upload lands in the middle of play.
+    /// </summary>
+    private void PreloadTextures(World world)
+    {
+        var objects = world.AllObjects;
+        if (ReferenceEquals(world.ActiveScene, _preloadedFor) && objects.Count == _preloadedObjects) return;
+        bool newScene = !ReferenceEquals(world.ActiveScene, _preloadedFor);
+        _preloadedFor = world.ActiveScene;
+        _preloadedObjects = objects.Count;
+        if (!newScene) return;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                switch (components[c])
+                {
+                    case SpriteRenderer { Sprite: { } sprite }: _textures.Get(sprite.Texture); break;
+                    case Image { Sprite: { } sprite }: _textures.Get(sprite.Texture); break;
+                }
+            }
+        }
+        foreach (var texture in world.Resources.Loaded<TempoTower.Runtime.Texture2D>()) _textures.Get(texture);
     }
 
     // ----- world sprites -----
 
-    private void DrawSprites(World world, Camera camera)
+    private void DrawSprites(Camera camera)
     {
-        var renderers = world.FindObjectsOfType<SpriteRenderer>();
         float unitsPerCanvas = camera.WorldUnitsPerCanvasUnit;
         if (unitsPerCanvas <= 0f) return;
-        foreach (var r in renderers.OrderBy(r => r.SortingOrder))
+        for (int i = 0; i < _sprites.Count; i++)
         {
+            var r = _sprites[i];
             if (r.Sprite is not { } sprite) continue;
             var t = r.Transform;
             var at = camera.WorldToCanvasPoint(t.Position);
@@ -140,16 +223,8 @@ public sealed class RaylibRenderer : IDisposable
 
     private void DrawCanvases(World world)
     {
-        _tints.Clear();
-        foreach (var button in world.FindObjectsOfType<Button>())
-        {
-            var target = button.TargetGraphic ?? button.GameObject.GetComponent<Graphic>();
-            if (target is null) continue;
-            if (!button.Interactable) _tints[target] = DisabledTint;
-            else if (button.IsPressed) _tints[target] = PressedTint;
-        }
-        foreach (var canvas in world.Ui.CanvasesInOrder())
-            DrawNode(world, canvas.GameObject, isCanvasRoot: true);
+        for (int i = 0; i < _canvases.Count; i++)
+            DrawNode(world, _canvases[i].GameObject, isCanvasRoot: true);
     }
 
     private void DrawNode(World world, GameObject go, bool isCanvasRoot)
@@ -161,9 +236,10 @@ public sealed class RaylibRenderer : IDisposable
         if (rt is not null)
         {
             var rect = ToDraw(rt.CanvasRect);
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                switch (c)
+                switch (components[i])
                 {
                     case Image { Enabled: true } image: DrawImage(image, rect); break;
                     case Text { Enabled: true } text: DrawLabel(text, rect); break;
@@ -171,7 +247,8 @@ public sealed class RaylibRenderer : IDisposable
                 }
             }
         }
-        foreach (var child in go.Transform.Children) DrawNode(world, child.GameObject, isCanvasRoot: false);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DrawNode(world, t.GetChild(i).GameObject, isCanvasRoot: false);
     }
 
     private Color TintOf(Graphic g) => _tints.TryGetValue(g, out var t) ? t : Color.White;
@@ -260,16 +337,17 @@ public sealed class RaylibRenderer : IDisposable
         if (!field.Interactable) color = Multiply(color, DisabledTint);
 
         var inner = new RRect(rect.X + pad, rect.Y, MathF.Max(0f, rect.Width - 2 * pad), rect.Height);
-        float width = shown.Length == 0 ? 0f : MeasureLine(shown, field.FontSize);
+        var set = UseFont(shown, field.FontSize);
+        var whole = new TextLine(0, shown.Length);
+        float width = shown.Length == 0 ? 0f : TextLayout.Width(shown, whole, _advances);
         // Long text scrolls so its end (where the caret is) stays in view.
         float shift = width > inner.Width && !showPlaceholder ? width - inner.Width : 0f;
 
         PushClip(inner);
         if (shown.Length > 0)
         {
-            var font = FontFor(shown, field.FontSize);
             float y = inner.Y + (inner.Height - field.FontSize) / 2f;
-            Raylib.DrawTextEx(font, shown, new Vector2(inner.X - shift, y), field.FontSize, 0f, RaylibColors.ToRaylib(color));
+            DrawLine(shown, whole, set, new Vector2(inner.X - shift, y), field.FontSize, RaylibColors.ToRaylib(color));
         }
         if (field.IsFocused && (world.Clock.UnscaledTime % 1.0f) < 0.55f)
         {
@@ -285,8 +363,10 @@ public sealed class RaylibRenderer : IDisposable
     private void DrawGui(World world)
     {
         var pointer = world.Input.PointerPosition;
-        foreach (var cmd in world.Gui.Commands)
+        var commands = world.Gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             var canvasRect = ImmediateGui.ToCanvas(cmd.Rect);
             var rect = ToDraw(canvasRect);
             switch (cmd.Kind)
@@ -314,42 +394,48 @@ public sealed class RaylibRenderer : IDisposable
 
     // ----- text -----
 
-    private Font FontFor(string content, float fontSize)
+    /// <summary>The glyphs for a text at a size in canvas units, and the advances measured in those units.</summary>
+    private GlyphSet UseFont(string content, float fontSize)
     {
-        var atlas = AtlasFor(content);
-        atlas.Require(content);
-        return atlas.Get(fontSize * _viewport.Scale, _frame);
+        _face = FaceFor(content);
+        var set = _face.Atlas.SetFor(fontSize * _viewport.Scale);
+        _advances.Use(_face.Atlas, set, fontSize / set.PixelSize);
+        return set;
     }
 
-    private float MeasureLine(string line, float fontSize)
+    /// <summary>Draws one line of a text glyph by glyph, its pen starting at the top-left <paramref name="at"/>.</summary>
+    private void DrawLine(string text, TextLine line, GlyphSet set, Vector2 at, float size, RColor color)
     {
-        var font = FontFor(line, fontSize);
-        var cache = AtlasFor(line).AdvancesFor(fontSize * _viewport.Scale);
-        float k = fontSize / font.BaseSize, w = 0f;
-        foreach (var r in line.EnumerateRunes()) w += FontAtlas.Advance(font, cache, r.Value) * k;
-        return w;
+        float k = size / set.PixelSize;
+        float x = at.X;
+        int i = line.Start, end = line.Start + line.Length;
+        while (i < end)
+        {
+            System.Text.Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out int used);
+            i += used;
+            if (rune.Value < 0x20) continue;
+            var g = _face.Atlas.Get(set, rune.Value);
+            if (g.Visible)
+            {
+                var src = new RRect(g.X, g.Y, g.Width, g.Height);
+                var dst = new RRect(x + g.OffsetX * k, at.Y + g.OffsetY * k, g.Width * k, g.Height * k);
+                Raylib.DrawTexturePro(_face.PageOf(g), src, dst, Vector2.Zero, 0f, color);
+            }
+            x += g.Advance * k;
+        }
     }
 
     private void DrawTextBlock(string content, RRect rect, int fontSize, TextAnchor alignment, bool wrap, RColor color, Color? outline, bool bold)
     {
         if (content.Length == 0 || fontSize <= 0) return;
-        var font = FontFor(content, fontSize);
-        var cache = AtlasFor(content).AdvancesFor(fontSize * _viewport.Scale);
-        float k = fontSize / (float)font.BaseSize;
-        float Advance(int cp) => FontAtlas.Advance(font, cache, cp) * k;
-        float LineWidth(string line)
-        {
-            float w = 0f;
-            foreach (var r in line.EnumerateRunes()) w += Advance(r.Value);
-            return w;
-        }
-
-        var lines = TextLayout.Lines(content, rect.Width, wrap, Advance);
+        var set = UseFont(content, fontSize);
+        var lines = _lines;
+        TextLayout.Layout(content, rect.Width, wrap, _advances, lines);
         // A label kept to one line (a player's name, a score) is drawn smaller rather than run
         // into its neighbours; the glyphs of its own size are scaled down.
         float scale = 1f;
         if (!wrap)
-            foreach (var line in lines) scale = MathF.Min(scale, TextLayout.FitScale(LineWidth(line), rect.Width));
+            for (int i = 0; i < lines.Count; i++) scale = MathF.Min(scale, TextLayout.FitScale(TextLayout.Width(content, lines[i], _advances), rect.Width));
         float size = fontSize * scale;
         float lineHeight = size * LineSpacing;
         float blockHeight = lineHeight * (lines.Count - 1) + size;
@@ -366,7 +452,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float width = LineWidth(line) * scale;
+            float width = TextLayout.Width(content, line, _advances) * scale;
             float x = alignment switch
             {
                 TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
@@ -379,11 +465,28 @@ public sealed class RaylibRenderer : IDisposable
                 for (int dx = -1; dx <= 1; dx++)
                     for (int dy = -1; dy <= 1; dy++)
                         if (dx != 0 || dy != 0)
-                            Raylib.DrawTextEx(font, line, at + new Vector2(dx, dy) * outlineWidth, size, 0f, outlineColor);
+                            DrawLine(content, line, set, at + new Vector2(dx, dy) * outlineWidth, size, outlineColor);
             }
-            Raylib.DrawTextEx(font, line, at, size, 0f, color);
-            if (bold) Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Max(1f, size * 0.035f), 0f), size, 0f, color);
+            DrawLine(content, line, set, at, size, color);
+            if (bold) DrawLine(content, line, set, at + new Vector2(MathF.Max(1f, size * 0.035f), 0f), size, color);
         }
+    }
+
+    /// <summary>Advances of one glyph set in canvas units, handed to the layout without a closure.</summary>
+    private sealed class SetAdvances : IAdvances
+    {
+        private FontAtlas? _atlas;
+        private GlyphSet? _set;
+        private float _k;
+
+        public void Use(FontAtlas atlas, GlyphSet set, float k)
+        {
+            _atlas = atlas;
+            _set = set;
+            _k = k;
+        }
+
+        public float Advance(int codepoint) => codepoint < 0x20 ? 0f : _atlas!.Get(_set!, codepoint).Advance * _k;
     }
 
     // ----- helpers -----
@@ -412,7 +515,7 @@ public sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        _fonts.Dispose();
+        _main.Dispose();
         _latin?.Dispose();
         _textures.Dispose();
     }

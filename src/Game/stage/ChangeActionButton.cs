@@ -51,8 +51,18 @@ public sealed class ChangeActionButton : Behaviour
         if (label is null) return;
         _timetxt_obj = label;
         if (!_On_timeflg.Value) return;
-        label.Content = Format(time);
+        // The text changes once a second; the label is written only then, so a frame makes no new string.
+        int whole = (int)time;
+        if (whole == _shownSeconds && ReferenceEquals(label, _shownOn) && ReferenceEquals(label.Content, _shownText)) return;
+        _shownText = Format(time);
+        _shownSeconds = whole;
+        _shownOn = label;
+        label.Content = _shownText;
     }
+
+    private int _shownSeconds = int.MinValue;
+    private Text? _shownOn;
+    private string? _shownText;
 
     /// <summary>Whole seconds, truncated, with a leading zero below ten ("00", "09", "10", "125").</summary>
     internal static string Format(float seconds)

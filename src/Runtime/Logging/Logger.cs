@@ -7,8 +7,9 @@ namespace TempoTower.Runtime;
 /// </summary>
 public sealed class Logger
 {
-    private readonly List<ILogSink> _sinks = new();
     private readonly object _gate = new();
+    // Replaced whole on a change, so a line is written without copying the list.
+    private volatile ILogSink[] _sinks = [];
     private int _debug, _info, _warning, _error;
 
     /// <summary>Lines below this level are dropped. Everything by default; the game's host keeps debug lines off unless asked.</summary>
@@ -21,12 +22,16 @@ public sealed class Logger
 
     public void AddSink(ILogSink sink)
     {
-        lock (_gate) _sinks.Add(sink);
+        lock (_gate) _sinks = [.. _sinks, sink];
     }
 
     public void RemoveSink(ILogSink sink)
     {
-        lock (_gate) _sinks.Remove(sink);
+        lock (_gate)
+        {
+            int i = Array.IndexOf(_sinks, sink);
+            if (i >= 0) _sinks = [.. _sinks.AsSpan(0, i), .. _sinks.AsSpan(i + 1)];
+        }
     }
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
@@ -44,9 +49,7 @@ public sealed class Logger
             case LogLevel.Warning: Interlocked.Increment(ref _warning); break;
             default: Interlocked.Increment(ref _error); break;
         }
-        ILogSink[] sinks;
-        lock (_gate) sinks = _sinks.ToArray();
-        foreach (var s in sinks)
+        foreach (var s in _sinks)
         {
             try { s.Write(level, message); }
             catch (Exception) { /* a broken sink must not take the game down */ }

@@ -52,6 +52,13 @@ public sealed class ResourceLoader
         return asset;
     }
 
+    /// <summary>The assets of a type loaded so far (a host uploads the pictures of a new scene with them).</summary>
+    public IEnumerable<T> Loaded<T>() where T : EngineObject
+    {
+        foreach (var asset in _cache.Values)
+            if (asset is T t) yield return t;
+    }
+
     /// <summary>Whether a file for that path exists, without loading or warning.</summary>
     public bool Exists(string path)
     {
