@@ -21,14 +21,7 @@ public sealed class PlaySceneLanguageTests
     public void The_labels_read_in_the_saved_language(string file, string stage, string time, string drop, string title, string total, string retry, string back)
     {
         LocalizationManager.instance = null;
-        using var world = World.CreateCurrent();
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
-        world.Prefs.SetString(MenuLanguage.PrefKey, file);
-        world.Clock.FixedStep = 0.0166667f;
-        PlayWorld.Launch(world, "Stage1_Free", "perfect");
-        world.LoadScene(PlayScene.Name);
-        for (int i = 0; i < 30000 && !world.QuitRequested; i++) world.Step(0.0166667f);
+        using var world = PlayWorld.Play("Stage1_Free", "perfect", out var log, setup: w => w.Prefs.SetString(MenuLanguage.PrefKey, file));
         Assert.True(world.QuitRequested, "the autoplay run should end by itself");
 
         Assert.Equal(stage, Label(world, "Canvas/PlayCanvas/StageName"));
@@ -63,11 +56,8 @@ public sealed class PlaySceneLanguageTests
     public void An_unknown_stage_shows_its_own_name_rather_than_the_missing_text()
     {
         LocalizationManager.instance = null;
-        using var world = World.CreateCurrent();
-        world.Clock.FixedStep = 0.0166667f;
-        PlayWorld.Launch(world, "Extra");
-        world.LoadScene(PlayScene.Name);
-        for (int i = 0; i < 5; i++) world.Step(0.0166667f);
+        using var world = PlayWorld.Start("Extra");
+        PlayWorld.Frames(world, 5);
         Assert.Equal("Extra", Label(world, "Canvas/PlayCanvas/StageName"));
     }
 

@@ -21,16 +21,8 @@ public sealed class PlaySceneTests
         foreach (var e in doc.RootElement.GetProperty("info").EnumerateArray()) yield return e.GetProperty("name").GetString()!;
     }
 
-    internal static World RunStage(string stage, string autoplay, out CaptureLogSink sink, int maxFrames = 30000)
-    {
-        var world = World.CreateCurrent();
-        world.Log.AddSink(sink = new CaptureLogSink());
-        world.Clock.FixedStep = 0.0166667f;
-        PlayWorld.Launch(world, stage, autoplay);
-        world.LoadScene(PlayScene.Name);
-        for (int i = 0; i < maxFrames && !world.QuitRequested; i++) world.Step(0.0166667f);
-        return world;
-    }
+    internal static World RunStage(string stage, string autoplay, out CaptureLogSink sink, int maxFrames = 30000) =>
+        PlayWorld.Play(stage, autoplay, out sink, maxFrames);
 
     private static bool Heard(World world, string name) => world.Fsm.BroadcastLog.Any(b => b.Name == name);
 

@@ -20,16 +20,9 @@ public sealed class StageFramingTests
 
     private sealed record Frame(int Villagers, float TopY, float SwingY, float ViewBottom, float ViewHeight);
 
-    private static World Start(string stage, string? autoplay)
-    {
-        var world = World.CreateCurrent();
-        world.Clock.FixedStep = Dt;
-        PlayWorld.Launch(world, stage, autoplay);
-        world.LoadScene(PlayScene.Name);
-        return world;
-    }
+    private static World Start(string stage, string? autoplay) => PlayWorld.Start(stage, autoplay);
 
-    private static StageTowerController Tower(World world) => world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
+    private static StageTowerController Tower(World world) => PlayWorld.Tower(world);
 
     /// <summary>Every frame in which a villager swings, until the stage ends.</summary>
     private static List<Frame> SwingFrames(string stage, string autoplay)

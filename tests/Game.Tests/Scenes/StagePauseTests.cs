@@ -9,13 +9,10 @@ public sealed class StagePauseTests
 {
     private const float Dt = 0.0166667f;
 
-    private static void Frames(World world, int n)
-    {
-        for (int i = 0; i < n; i++) world.Step(Dt);
-    }
+    private static void Frames(World world, int n) => PlayWorld.Frames(world, n);
 
     private static StagePause Pause(World world) => world.Find("StageFlow")!.GetComponent<StagePause>()!;
-    private static string State(World world) => world.Fsm.FindMachine(StageMachine.Name)!.ActiveState!.Name;
+    private static string State(World world) => PlayWorld.StageState(world);
 
     private static World Playing()
     {

@@ -10,23 +10,11 @@ public sealed class StagePlayTests
 {
     private const float Dt = 0.0166667f;
 
-    private static World Load(string stage, Action<FsmVariables>? before = null, string? autoplay = null)
-    {
-        var world = World.CreateCurrent();
-        world.Clock.FixedStep = Dt;
-        GameVariables.DeclareGlobals(world.Fsm.Globals);
-        before?.Invoke(world.Fsm.Globals);
-        PlayWorld.Launch(world, stage, autoplay);
-        world.LoadScene(PlayScene.Name);
-        return world;
-    }
+    private static World Load(string stage, Action<FsmVariables>? before = null, string? autoplay = null) => PlayWorld.Start(stage, autoplay, before);
 
-    private static void Frames(World world, int n)
-    {
-        for (int i = 0; i < n; i++) world.Step(Dt);
-    }
+    private static void Frames(World world, int n) => PlayWorld.Frames(world, n);
 
-    private static string StageState(World world) => world.Fsm.FindMachine(StageMachine.Name)!.ActiveState!.Name;
+    private static string StageState(World world) => PlayWorld.StageState(world);
 
     [Theory]
     [InlineData("perfect", StageAutoplayAim.Great)]

@@ -18,21 +18,12 @@ public sealed class StageRulesTests
     private const float Dt = 0.0166667f;
     private const float Great = 0.5f, Miss = 3.5f;
 
-    internal static World Load(string stage, Action<FsmVariables>? before = null, Dictionary<string, string?>? settings = null)
-    {
-        var world = World.CreateCurrent(TestAssets.Root);
-        world.Clock.FixedStep = Dt;
-        if (settings is not null) world.Settings = settings;
-        GameVariables.DeclareGlobals(world.Fsm.Globals);
-        before?.Invoke(world.Fsm.Globals);
-        PlayWorld.Launch(world, stage);
-        world.LoadScene(PlayScene.Name);
-        return world;
-    }
+    internal static World Load(string stage, Action<FsmVariables>? before = null, Dictionary<string, string?>? settings = null) =>
+        PlayWorld.Start(stage, before: before, setup: settings is null ? null : w => w.Settings = settings);
 
-    private static StageTowerController Tower(World world) => world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
+    private static StageTowerController Tower(World world) => PlayWorld.Tower(world);
 
-    private static string State(World world) => world.Fsm.FindMachine(StageMachine.Name)!.ActiveState!.Name;
+    private static string State(World world) => PlayWorld.StageState(world);
 
     /// <summary>Waits for the swing, drops the villager at <paramref name="offset"/> from the tower top and waits for the next swing or the end.</summary>
     internal static void Drop(World world, float offset)
