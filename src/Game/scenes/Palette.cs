@@ -26,7 +26,9 @@ public static class Palette
     /// <summary>The judgement's colours, on the word that pops up and on the result board's counts.</summary>
     public static readonly Color Great = Color.FromBytes(255, 140, 40);
     public static readonly Color Good = Color.FromBytes(60, 150, 235);
-    public static readonly Color Miss = Color.FromBytes(130, 130, 145);
+    /// <summary>A miss is red, with a dark edge where it is written on the sky: a grey word was lost on it.</summary>
+    public static readonly Color Miss = Color.FromBytes(235, 64, 72);
+    public static readonly Color MissEdge = Color.FromBytes(60, 30, 40);
 
     /// <summary>The demos' night sky and its lights.</summary>
     public static readonly Color Navy = Color.FromBytes(34, 58, 110);

@@ -16,6 +16,14 @@ public sealed class StagePlayTests
 
     private static string StageState(World world) => PlayWorld.StageState(world);
 
+    /// <summary>Steps through the count-in to the first villager's swing.</summary>
+    internal static void UntilPlay(World world)
+    {
+        world.Step(Dt);
+        for (int i = 0; i < 600 && StageState(world) != "Swing"; i++) world.Step(Dt);
+        Assert.Equal("Swing", StageState(world));
+    }
+
     [Theory]
     [InlineData("perfect", StageAutoplayAim.Great)]
     [InlineData("GOOD", StageAutoplayAim.Good)]
@@ -124,7 +132,7 @@ public sealed class StagePlayTests
     public void A_tap_on_the_action_button_or_space_or_enter_drops_the_villager(string how)
     {
         using var world = Load("Stage2");
-        Frames(world, 3);
+        UntilPlay(world);
         Assert.Equal("Swing", StageState(world));
         var button = world.Find("Canvas/PlayCanvas/ActionButtons/Stage2Button")!;
         Assert.True(button.ActiveInHierarchy);
@@ -148,7 +156,7 @@ public sealed class StagePlayTests
     public void A_drop_lets_go_where_the_beat_puts_the_villager_at_the_moment_of_the_key(string how, double calibration)
     {
         using var world = Load("Stage2");
-        Frames(world, 3);
+        UntilPlay(world);
         var beat = world.Find("StageFlow")!.GetComponent<StageBeatClock>()!;
         var tower = world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
         beat.InputOffset = calibration;

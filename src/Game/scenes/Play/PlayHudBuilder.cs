@@ -87,6 +87,14 @@ public static class PlayHudBuilder
         Panel(gauge, "Track", new Vector2(0, 95), new Vector2(26, 940), Color.FromBytes(255, 255, 255, 170), 13f);
         (string Name, Color Color)[] markKinds = [("BronzeMark", Color.FromBytes(201, 128, 62)), ("SilverMark", Color.FromBytes(185, 195, 204)), ("GoldMark", Palette.Gold)];
         var marks = markKinds.Select(m => Panel(gauge, m.Name, new Vector2(0, 0), new Vector2(70, 18), m.Color, 9f).GetComponent<RectTransform>()!).ToArray();
+        // Each mark says what it is, on the track's left where the bird does not pass.
+        string[] markKeys = ["gauge_clear", "gauge_silver", "gauge_gold"];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var caption = Localized(Label(marks[i].GameObject, "caption", "", new Vector2(-105, 0), new Vector2(140, 40), 28, markKinds[i].Color, TextAnchor.MiddleRight), markKeys[i]);
+            caption.Bold = true;
+            caption.Outline = Ink;
+        }
         var bird = Picture(play, "Fly Bird", UiSprite("Main/01_bird_normal"), new Vector2(-90, -360), new Vector2(120, 120), gaugeAnchor);
         bird.Sprite = TextureSpriteOf("Main/01_bird_normal");
         // The score rides under the bird, inside the gauge's strip, out of the villagers' way.

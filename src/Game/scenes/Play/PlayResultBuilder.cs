@@ -13,8 +13,12 @@ namespace TempoTower.Game.Scenes.Play;
 /// <param name="Treasure">"Canvas/GameClear_new": the bonuses, the total, the gold and the two buttons.</param>
 /// <param name="ScoreRows">The treasure board's bonus rows, total and gold: a cleared stage's scoring, hidden on a game over.</param>
 /// <param name="NoBonus">Said on a game over in their place: a stage not cleared earns no bonus and no gold.</param>
+/// <param name="Medal">The medal's name under the result bird.</param>
+/// <param name="Reason">Why a stage was lost: what ended it and the score against the clear point.</param>
+/// <param name="VideoBonus">Shown when the rewarded video's double points applied to the stage.</param>
+/// <param name="Found">The treasure the clear's report awarded: its picture and the announcement.</param>
 public sealed record PlayResultParts(GameObject Judgement, GameObject Treasure, Text Title, Text Great, Text Good, Text Miss, Text Score,
-    Button Retry, Button Leave, GameObject[] ScoreRows, GameObject NoBonus);
+    Button Retry, Button Leave, GameObject[] ScoreRows, GameObject NoBonus, Text Medal, Text Reason, Text VideoBonus, GameObject Found, Image FoundPicture);
 
 /// <summary>Builds the result boards on the HUD's canvas, both hidden until the stage ends.</summary>
 public static class PlayResultBuilder
@@ -41,6 +45,20 @@ public static class PlayResultBuilder
         var notice = Localized(Label(clear, "txt_hiscore_update", "", new Vector2(0, 130), new Vector2(700, 80), 52, Color.FromBytes(240, 70, 90)), "result_new_best");
         notice.Bold = true;
         notice.GameObject.SetActive(false);
+        var medal = Label(clear, "Medal", "", new Vector2(-220, 215), new Vector2(400, 64), 46, Ink);
+        medal.Bold = true;
+        medal.Wrap = false;
+        var video = Localized(Label(clear, "VideoBonus", "", new Vector2(220, 215), new Vector2(420, 56), 34, Color.FromBytes(235, 70, 70)), "result_video_bonus");
+        video.Bold = true;
+        video.GameObject.SetActive(false);
+        var reason = Label(clear, "Reason", "", new Vector2(0, 150), new Vector2(860, 150), 44, Color.FromBytes(200, 60, 60));
+        reason.Bold = true;
+        reason.Wrap = true;
+        var found = Panel(clear, "Found", new Vector2(0, 40), new Vector2(860, 120), Color.FromBytes(255, 236, 170), 40f);
+        found.RaycastTarget = false;
+        var foundPicture = Picture(found.GameObject, "Picture", null, new Vector2(-330, 0), new Vector2(110, 110));
+        Localized(Label(found.GameObject, "Text", "", new Vector2(60, 0), new Vector2(640, 90), 48, Ink), "result_treasure_won").Bold = true;
+        found.GameObject.SetActive(false);
         clear.SetActive(false);
 
         // The treasure board: treasure, time and stamina bonuses, the total and the gold.
@@ -69,7 +87,8 @@ public static class PlayResultBuilder
         var leave = MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(200, -260), new Vector2(340, 110), Palette.Berry);
         board.SetActive(false);
 
-        return new PlayResultParts(clear, board, title, great, good, miss, score, retry, leave, rows.ToArray(), noBonus.GameObject);
+        return new PlayResultParts(clear, board, title, great, good, miss, score, retry, leave, rows.ToArray(), noBonus.GameObject,
+            medal, reason, video, found.GameObject, foundPicture);
     }
 
     private static Text Count(GameObject board, string name, float y, Color color)

@@ -69,6 +69,7 @@ public static class PlayScene
         }
 
         var hud = PlayHudBuilder.Build();
+        var feel = PlayFeelBuilder.Build(hud.Root);
         var results = PlayResultBuilder.Build(hud.MainCanvas);
 
         // ----- the stage flow object: the tower, the stage flow, the items, the HUD, the result boards -----
@@ -149,10 +150,12 @@ public static class PlayScene
         // A replay is watched: the buttons show what it does, they take no taps of their own.
         if (replay is null)
         {
-            foreach (var b in hud.AllActionButtons) b.GetComponent<Button>()!.OnClick.AddListener(tower.RequestDrop);
+            // The drop has its own sound: the button's tap would only blur it.
+            foreach (var b in hud.AllActionButtons) ButtonSound.Set(b.GetComponent<Button>()!, "").OnClick.AddListener(tower.RequestDrop);
             hud.KusuriButton.GetComponent<Button>()!.OnClick.AddListener(items.UseMedicine);
             hud.WhistleButton.GetComponent<Button>()!.OnClick.AddListener(items.UseWhistle);
         }
+        AddFeel(flow, feel, hud, beat, tower, parts.Camera, watched: autoplay is not null || replay is not null);
         results.Retry.OnClick.AddListener(director.Retry);
         results.Leave.OnClick.AddListener(director.Leave);
 
@@ -179,6 +182,8 @@ public static class PlayScene
         var stage = StageMachine.Build(flow, flowlet, results.Judgement).AttachTo(flow);
         tower.Machine = stage;
         recorder.Machine = stage;
+        flow.GetComponent<StageTutorial>()!.Machine = stage;
+        flow.GetComponent<StageCountIn>()!.Machine = stage;
         tower.FallMachine = stage;
         tower.VoiceMachine = stage;
 
@@ -197,6 +202,8 @@ public static class PlayScene
         init.m_camera = parts.Camera;
         flow.AddComponent<initialize_game>();
         var buttons = flow.AddComponent<ChangeActionButton>();
+        // Its clock counts from when it first runs: it is switched on when the play begins, after the tutorial and the count-in.
+        buttons.Enabled = false;
         buttons.stage1_action_btn = hud.ActionButtons[0];
         buttons.stage2_action_btn = hud.ActionButtons[1];
         buttons.stage3_action_btn = hud.ActionButtons[2];
@@ -206,5 +213,49 @@ public static class PlayScene
         flow.AddComponent<ChangeCamera>();
         flow.AddComponent<CalculateGameOverVec3>().fsm = stage;
         flow.AddComponent<SelectSound>().fsm = stage;
+    }
+
+    /// <summary>
+    /// The components that give the play its feel: the tutorial's steps and the count-in that the
+    /// stage machine waits for, the beat's pulse, the tempo cue, the combo with its sparkles, and
+    /// the camera's framing that keeps villagers large and shakes on a miss.
+    /// </summary>
+    private static void AddFeel(GameObject flow, PlayFeelParts feel, PlayHudParts hud, StageBeatClock beat, StageTowerController tower,
+        Camera camera, bool watched)
+    {
+        var tutorial = flow.AddComponent<StageTutorial>();
+        tutorial.Beat = beat;
+        tutorial.Watched = watched;
+        tutorial.Parts = feel.Tutorial;
+        var staminaBack = hud.StaminaBar.Transform.Parent!.GameObject.GetComponent<RectTransform>();
+        var gauge = hud.GaugeMarks[0].Transform.Parent!.GameObject.GetComponent<RectTransform>();
+        var drop = hud.FallbackButton.GetComponent<RectTransform>();
+        tutorial.Targets = [null, drop, null, staminaBack, gauge, null];
+        feel.Tutorial.Next.OnClick.AddListener(tutorial.Next);
+
+        var countIn = flow.AddComponent<StageCountIn>();
+        countIn.Beat = beat;
+        countIn.Label = feel.CountIn;
+
+        var pulse = flow.AddComponent<StageBeatPulse>();
+        pulse.Beat = beat;
+        foreach (var b in hud.AllActionButtons) pulse.Parts.Add(b.Transform);
+        pulse.Parts.Add(hud.StageLabel.Transform);
+        if (hud.Root.Transform.Find("Fly Bird/distance") is { } score) pulse.Parts.Add(score);
+
+        var cue = flow.AddComponent<StageTempoCue>();
+        cue.Label = feel.TempoCue;
+
+        var frame = flow.AddComponent<StageCameraFrame>();
+        frame.View = camera;
+        frame.Tower = tower;
+        var sparkles = flow.AddComponent<StageSparkles>();
+        sparkles.View = camera;
+        sparkles.UsePool(feel.Sparkles);
+        var combo = flow.AddComponent<StageCombo>();
+        combo.Label = feel.Combo;
+        combo.Sparkles = sparkles;
+        combo.Frame = frame;
+        combo.Tower = tower;
     }
 }

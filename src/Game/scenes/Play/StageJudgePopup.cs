@@ -31,6 +31,7 @@ public sealed class StageJudgePopup : Behaviour
     private static readonly Color GreatColor = Palette.Great;
     private static readonly Color GoodColor = Palette.Good;
     private static readonly Color MissColor = Palette.Miss;
+    private static readonly Color MissOutline = Palette.MissEdge;
     private static readonly Color OutlineColor = Color.White;
 
     private FsmInt? _great, _good, _miss;
@@ -159,7 +160,7 @@ public sealed class StageJudgePopup : Behaviour
         float x = _beside ? SideX(p.X, halfVillager, halfWord) : System.Math.Clamp(p.X, ClearLeft + halfWord, ClearRight - halfWord);
         _rect.AnchoredPosition = new Vector2(x, p.Y + rise * 100f);
         _text.Color = _color with { A = alpha };
-        _text.Outline = OutlineColor with { A = alpha };
+        _text.Outline = (ReferenceEquals(_text.Content, MissWord) ? MissOutline : OutlineColor) with { A = alpha };
         _t += dt;
     }
 }

@@ -45,7 +45,18 @@ public static class StageMachine
             .State("MakeButton", s => s
                 .Do(Call(nameof(ChangeActionButton), nameof(ChangeActionButton.change)))
                 .Do(Call(hud, nameof(StageHud.ShowFallbackButton)))
-                .OnFinished("Spawn"))
+                .OnFinished("Tutorial"))
+            // The tutorial's steps, read at the player's pace; other stages go straight on.
+            .State("Tutorial", s => s
+                .Do(Call(nameof(StageTutorial), nameof(StageTutorial.Begin)))
+                .On(StageTutorial.DoneEvent, "CountIn"))
+            // The stage's clock starts here, so reading the steps costs nothing; the first
+            // villager comes on the count-in's "Go!".
+            .State("CountIn", s => s
+                .Do(Call(director, nameof(StagePlayDirector.StartClock)))
+                .Do(Call(nameof(StageTempoCue), nameof(StageTempoCue.BeginPlay)))
+                .Do(Call(nameof(StageCountIn), nameof(StageCountIn.Begin)))
+                .On(StageCountIn.DoneEvent, "Spawn"))
             .State("Spawn", s => s
                 .Do(Call(tower, nameof(StageTowerController.SpawnVillager)))
                 .OnFinished("Swing"))

@@ -71,6 +71,16 @@ public sealed class StagePlayDirector : Behaviour
         Started = true;
     }
 
+    /// <summary>
+    /// Play begins (after the tutorial's steps, with the count-in): the stage's time starts now,
+    /// for the time bonus and for the time on the top bar, which counts from its first frame.
+    /// </summary>
+    public void StartClock()
+    {
+        _stageStart = GameObject.World.Clock.TimeAsDouble;
+        if (GetComponent<ChangeActionButton>() is { } time) time.Enabled = true;
+    }
+
     /// <summary>The stage is over: the time in whole seconds, the clock stopped, the buttons away.</summary>
     public void FinishStage()
     {

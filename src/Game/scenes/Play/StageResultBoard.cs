@@ -1,4 +1,5 @@
 using TempoTower.Game.Online;
+using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -63,6 +64,55 @@ public sealed class StageResultBoard : Behaviour
         Parts.Good.Content = "GOOD  " + good;
         Parts.Miss.Content = "MISS  " + miss;
         Parts.Score.Content = "SCORE  " + score;
+        var settings = StageSettings.CurrentEntry();
+        int points = GameObject.World.Fsm.Globals.GetFsmInt(GameVariables.AllScore).Value;
+        var medalKey = settings is null ? null : MedalKey(points, settings);
+        Parts.Medal.Content = medalKey is null ? "" : MenuUi.Tr(medalKey);
+        Parts.Reason.Content = cleared || settings is null ? "" : Reason(points, settings.clear_point);
+        Parts.VideoBonus.GameObject.SetActive(VideoBonusApplied);
+    }
+
+    /// <summary>True when the stage was played inside the rewarded video's bonus window (its x2 badge was up).</summary>
+    public bool VideoBonusApplied => GameObject.World.Find("Canvas/PlayCanvas/Fly Bird/Scorex2") is { ActiveSelf: true };
+
+    /// <summary>The medal a score earns by the stage's points, as the result bird shows it; null below the clear point.</summary>
+    public static string? MedalKey(int score, StageDataDetail settings) =>
+        score >= settings.gold_point ? "medal_gold"
+        : score >= settings.silver_point ? "medal_silver"
+        : score >= settings.clear_point ? "medal_bronze"
+        : null;
+
+    /// <summary>Why a stage was lost: what ended it, then the score against the clear point it had to pass.</summary>
+    private string Reason(int score, int clearPoint)
+    {
+        var g = GameObject.World.Fsm.Globals;
+        bool spent = g.GetFsmFloat(GameVariables.PowerVal).Value >= g.GetFsmFloat(GameVariables.Power).Value;
+        var format = MenuUi.Tr("result_reason_score");
+        if (format.Length == 0) format = "Score {0}: more than {1} clears the stage";
+        var line = string.Format(System.Globalization.CultureInfo.CurrentCulture, format, GameText.Int(score), GameText.Int(clearPoint));
+        var cause = MenuUi.Tr(spent ? "result_reason_stamina" : "result_reason_tower");
+        return cause.Length > 0 ? cause + "\n" + line : line;
+    }
+
+    protected override void Start()
+    {
+        if (ResultMachine is not null) ResultMachine.Variables.GetFsmInt(GameVariables.OtakaraId).Changed += OnTreasure;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ResultMachine is not null && EngineObject.IsAlive(ResultMachine)) ResultMachine.Variables.GetFsmInt(GameVariables.OtakaraId).Changed -= OnTreasure;
+    }
+
+    /// <summary>The clear's report named a treasure won: its picture and the announcement, with a sparkle of sound.</summary>
+    private void OnTreasure(int treasure)
+    {
+        if (Parts is null || treasure <= 0) return;
+        var picture = ResultMachine?.Variables.GetFsmObject(GameVariables.SetOtakaraImg).Value as Sprite;
+        if (picture is null) return;
+        Parts.FoundPicture.Sprite = picture;
+        Parts.Found.SetActive(true);
+        OneShotSound.Play("treasure sound", ActionSounds.Treasure);
     }
 
     /// <summary>

@@ -219,6 +219,7 @@ public sealed class StageTowerController : Behaviour
             _swing = null;
         }
         _dropBeats = double.NaN;
+        OneShotSound.Play("drop sound", ActionSounds.Drop);
         _current.Transform.LocalEulerAngles = Vector3.Zero;
         _drop = _current.AddComponent<VillagerDrop>();
         _drop.From = _current.Transform.Position;

@@ -1,0 +1,109 @@
+using System.Numerics;
+using TempoTower.Game.Scenes.Menu;
+using TempoTower.Game.Stage;
+using TempoTower.Runtime;
+using TempoTower.Runtime.Fsm;
+
+namespace TempoTower.Game.Scenes.Play;
+
+/// <summary>
+/// The answer to each judgement beyond its word: the combo of drops in a row that landed (shown
+/// from two on, a fanfare at every milestone), the judgement's chime, sparkles bursting from a
+/// GREAT villager and a short shake of the view on a MISS. It listens to the counters the
+/// judgement raises, so under medicine, when nothing is judged, nothing answers.
+/// </summary>
+public sealed class StageCombo : Behaviour
+{
+    /// <summary>Combos that earn their fanfare.</summary>
+    public static bool IsMilestone(int combo) => combo >= 5 && (combo == 5 || combo % 10 == 0);
+
+    private FsmInt? _great, _good, _miss;
+    private int _seenGreat, _seenGood, _seenMiss;
+    private float _popT = -1f;
+
+    public Text? Label { get; set; }
+    public StageSparkles? Sparkles { get; set; }
+    public StageCameraFrame? Frame { get; set; }
+    public StageTowerController? Tower { get; set; }
+
+    /// <summary>Drops in a row that landed judged (GREAT or GOOD).</summary>
+    public int Combo { get; private set; }
+
+    /// <summary>The longest combo of the stage.</summary>
+    public int Best { get; private set; }
+
+    protected override void Start()
+    {
+        var g = GameObject.World.Fsm.Globals;
+        _great = g.GetFsmInt(GameVariables.GreatScore);
+        _good = g.GetFsmInt(GameVariables.GoodScore);
+        _miss = g.GetFsmInt(GameVariables.MissScore);
+        _seenGreat = _great.Value;
+        _seenGood = _good.Value;
+        _seenMiss = _miss.Value;
+        _great.Changed += OnGreat;
+        _good.Changed += OnGood;
+        _miss.Changed += OnMiss;
+        if (Label is not null) Label.Content = "";
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_great is not null) _great.Changed -= OnGreat;
+        if (_good is not null) _good.Changed -= OnGood;
+        if (_miss is not null) _miss.Changed -= OnMiss;
+    }
+
+    private static bool Rose(int value, ref int seen)
+    {
+        bool rose = value > seen;
+        seen = value;
+        return rose;
+    }
+
+    private void OnGreat(int value)
+    {
+        if (!Rose(value, ref _seenGreat)) return;
+        OneShotSound.Play("great sound", ActionSounds.Great);
+        if (Sparkles is not null && Tower is not null) Sparkles.Burst(Tower.JudgedAt);
+        Hit();
+    }
+
+    private void OnGood(int value)
+    {
+        if (!Rose(value, ref _seenGood)) return;
+        OneShotSound.Play("good sound", ActionSounds.Good);
+        Hit();
+    }
+
+    private void OnMiss(int value)
+    {
+        if (!Rose(value, ref _seenMiss)) return;
+        Combo = 0;
+        if (Label is not null) Label.Content = "";
+        _popT = -1f;
+        Frame?.Shake();
+    }
+
+    private void Hit()
+    {
+        Combo++;
+        Best = System.Math.Max(Best, Combo);
+        if (IsMilestone(Combo)) OneShotSound.Play("combo sound", ActionSounds.Combo);
+        if (Label is null || Combo < 2) return;
+        var format = MenuUi.Tr("combo");
+        Label.Content = string.Format(System.Globalization.CultureInfo.CurrentCulture, format.Length > 0 ? format : "{0} combo", Combo);
+        _popT = IsMilestone(Combo) ? -0.25f : 0f;
+    }
+
+    protected override void Update()
+    {
+        if (Label is null || _popT == -1f) return;
+        _popT += Time.DeltaTime;
+        // A milestone pops larger and longer; every hit gives a small bump.
+        float u = System.Math.Clamp(_popT < 0f ? 0f : _popT / 0.25f, 0f, 1f);
+        float big = _popT < 0f ? 0.35f : 0.18f * (1f - u);
+        Label.Transform.LocalScale = new Vector3(1f + big, 1f + big, 1f);
+        if (_popT >= 0.25f) _popT = 0.25f;
+    }
+}
