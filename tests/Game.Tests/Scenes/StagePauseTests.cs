@@ -17,6 +17,9 @@ public sealed class StagePauseTests
     private static World Playing()
     {
         var world = StageRulesTests.Load("Stage1");
+        // Through the count-in to the first villager's swing.
+        Frames(world, 1);
+        for (int i = 0; i < 600 && State(world) != "Swing"; i++) Frames(world, 1);
         Frames(world, 30);
         Assert.Equal("Swing", State(world));
         return world;
@@ -125,6 +128,9 @@ public sealed class StagePauseTests
         Assert.Equal(1f, world.Clock.TimeScale);
         Assert.Equal(0, world.Fsm.Globals.GetFsmInt(GameVariables.GreatScore).Value);
         Assert.False(Pause(world).IsPaused);
+        // The stage starts again with its count-in, then swings.
+        Assert.Equal("CountIn", State(world));
+        for (int i = 0; i < 600 && State(world) != "Swing"; i++) Frames(world, 1);
         Assert.Equal("Swing", State(world));
     }
 
