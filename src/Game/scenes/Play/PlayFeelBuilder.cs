@@ -1,6 +1,7 @@
 using System.Numerics;
 using TempoTower.Game.Scenes.Menu;
 using TempoTower.Runtime;
+using static TempoTower.Game.Scenes.Palette;
 using static TempoTower.Game.Scenes.Play.PlayUi;
 using static TempoTower.Runtime.UiBuilder;
 
@@ -20,8 +21,6 @@ public static class PlayFeelBuilder
     /// <summary>Sparkles in the pool: one burst uses them all.</summary>
     public const int SparkleCount = 16;
 
-    private static readonly Color Gold = Color.FromBytes(255, 214, 80);
-
     public static PlayFeelParts Build(GameObject play)
     {
         var countIn = Label(play, "CountIn", "", new Vector2(540, 1060), new Vector2(700, 300), 220, Gold, anchor: Vector2.Zero);
@@ -29,13 +28,13 @@ public static class PlayFeelBuilder
         countIn.Wrap = false;
         countIn.Outline = Ink;
 
-        var tempo = Label(play, "TempoCue", "", new Vector2(540, 1700), new Vector2(760, 110), 72, Color.FromBytes(255, 110, 90), anchor: Vector2.Zero);
+        var tempo = Label(play, "TempoCue", "", new Vector2(540, 1700), new Vector2(760, 110), 72, Coral, anchor: Vector2.Zero);
         tempo.Bold = true;
         tempo.Wrap = false;
         tempo.Outline = Color.White;
 
         // Over the items on the left, where it stays in sight and out of the tower's way.
-        var combo = Label(play, "Combo", "", new Vector2(250, 1720), new Vector2(420, 90), 60, Color.FromBytes(255, 140, 40), anchor: Vector2.Zero);
+        var combo = Label(play, "Combo", "", new Vector2(250, 1720), new Vector2(420, 90), 60, Great, anchor: Vector2.Zero);
         combo.Bold = true;
         combo.Wrap = false;
         combo.Outline = Color.White;
@@ -56,21 +55,21 @@ public static class PlayFeelBuilder
         var canvas = Canvas("TutorialCanvas", 8);
         var root = Fill(canvas, "Tutorial");
         var dim = root.AddComponent<Image>();
-        dim.Color = new Color(0.05f, 0.08f, 0.2f, 0.45f);
-        var ring = Panel(root, "Ring", Vector2.Zero, new Vector2(100, 100), new Color(1f, 0.85f, 0.3f, 0.45f), 40f, Vector2.Zero);
+        dim.Color = Navy with { A = 0.45f };
+        var ring = Panel(root, "Ring", Vector2.Zero, new Vector2(100, 100), Gold with { A = 0.45f }, 40f, Vector2.Zero);
         ring.RaycastTarget = false;
 
         var card = Panel(root, "Card", new Vector2(0, 120), new Vector2(780, 1000), Cream, 50f).GameObject;
         MenuUi.LocalLabel(card, "Title", "tutorial_title", new Vector2(-60, 420), new Vector2(560, 100), 60, Ink).Bold = true;
-        var counter = Label(card, "Step", "", new Vector2(280, 420), new Vector2(160, 70), 40, MenuUi.Grey, TextAnchor.MiddleRight);
+        var counter = Label(card, "Step", "", new Vector2(280, 420), new Vector2(160, 70), 40, Grey, TextAnchor.MiddleRight);
         // A little stage on the card: a tower base and a villager swinging above it to the beat.
-        Panel(card, "Sky", new Vector2(0, 160), new Vector2(680, 360), Color.FromBytes(200, 230, 255), 30f).RaycastTarget = false;
+        Panel(card, "Sky", new Vector2(0, 160), new Vector2(680, 360), Sky with { A = 0.35f }, 30f).RaycastTarget = false;
         Picture(card, "Base", UiSprite("Play/tower_base"), new Vector2(0, 30), new Vector2(220, 110));
         Picture(card, "Below", UiSprite("villager/Villager_2"), new Vector2(0, 120), new Vector2(110, 128));
         var villager = Picture(card, "Villager", UiSprite("villager/Villager_1"), new Vector2(0, 270), new Vector2(110, 128));
         var body = Label(card, "Body", "", new Vector2(0, -170), new Vector2(700, 330), 44, Ink);
         body.Wrap = true;
-        var next = MenuUi.LocalButton(card, "Next", "tutorial_next", new Vector2(0, -400), new Vector2(420, 120), MenuUi.Leaf, fontSize: 52);
+        var next = MenuUi.LocalButton(card, "Next", "tutorial_next", new Vector2(0, -400), new Vector2(420, 120), Leaf, fontSize: 52);
         var nextLabel = next.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
         // The button's caption changes with the step: its text is written, not looked up when it starts.
         if (nextLabel.GetComponent<Store.LocalizedText>() is { } localized) localized.Enabled = false;

@@ -48,13 +48,13 @@ public static class PlayResultBuilder
         var medal = Label(clear, "Medal", "", new Vector2(-220, 215), new Vector2(400, 64), 46, Ink);
         medal.Bold = true;
         medal.Wrap = false;
-        var video = Localized(Label(clear, "VideoBonus", "", new Vector2(220, 215), new Vector2(420, 56), 34, Color.FromBytes(235, 70, 70)), "result_video_bonus");
+        var video = Localized(Label(clear, "VideoBonus", "", new Vector2(220, 215), new Vector2(420, 56), 34, Palette.Berry), "result_video_bonus");
         video.Bold = true;
         video.GameObject.SetActive(false);
-        var reason = Label(clear, "Reason", "", new Vector2(0, 150), new Vector2(860, 150), 44, Color.FromBytes(200, 60, 60));
+        var reason = Label(clear, "Reason", "", new Vector2(0, 150), new Vector2(860, 150), 44, Palette.Miss);
         reason.Bold = true;
         reason.Wrap = true;
-        var found = Panel(clear, "Found", new Vector2(0, 40), new Vector2(860, 120), Color.FromBytes(255, 236, 170), 40f);
+        var found = Panel(clear, "Found", new Vector2(0, 40), new Vector2(860, 120), Palette.Gold with { A = 0.35f }, 40f);
         found.RaycastTarget = false;
         var foundPicture = Picture(found.GameObject, "Picture", null, new Vector2(-330, 0), new Vector2(110, 110));
         Localized(Label(found.GameObject, "Text", "", new Vector2(60, 0), new Vector2(640, 90), 48, Ink), "result_treasure_won").Bold = true;
