@@ -46,7 +46,7 @@ public sealed class LocalServicesTests : IDisposable
     public void A_database_left_readable_by_others_is_made_the_players_alone()
     {
         if (OperatingSystem.IsWindows()) return;
-        var db = Path.Combine(_dir, TempoTower.Server.Storage.Database.SqliteFileName);
+        var db = Path.Combine(_dir, TempoTower.Server.Hosting.ServerStartOptions.SqliteFileName);
         File.WriteAllBytes(db, []);
         File.SetUnixFileMode(db, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         using var world = new World { DataDirectory = _dir };

@@ -127,7 +127,7 @@ public abstract partial class AppServerTests
         var uid = (await Client.GetInfoAsync()).uid;
         StageTable.TryGetTreasures("Stage2", out var table);
         var awarded = new List<int>();
-        foreach (var score in new[] { "22000", "9000", " 30000 " })
+        foreach (var score in new[] { "22000", "9000", " 25000 " })
         {
             var (status, body) = await Client.ClearStageAsync(uid, "Stage2", score);
             Assert.Equal(HttpStatusCode.OK, status);
@@ -144,7 +144,7 @@ public abstract partial class AppServerTests
 
         var data = await Client.GetInfoAsync(uid);
         Assert.Equal(table.Order(), data.collection_datas.Select(c => c.item_id).Order());
-        Assert.Equal([("Stage2", 30000), ("Stage2_Free", 1)], data.score_datas.Select(s => (s.stage_no, s.score)).Order());
+        Assert.Equal([("Stage2", 25000), ("Stage2_Free", 1)], data.score_datas.Select(s => (s.stage_no, s.score)).Order());
         Assert.Equal(ShopCatalog.StartingGold + (table.Count + 1) * StageTable.ClearGold, await StorageProbe.GoldAsync(_fixture.Database, uid));
     }
 
@@ -239,7 +239,7 @@ public abstract partial class AppServerTests
             return;
         var before = await StorageProbe.FingerprintAsync(_fixture.Database);
         var (status, body) = await Client.PostAsync(path, new StringContent(form, Encoding.ASCII, "application/x-www-form-urlencoded"));
-        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(form.Length > EncryptedFormReader.MaxBodyBytes ? HttpStatusCode.RequestEntityTooLarge : HttpStatusCode.BadRequest, status);
         Assert.InRange(body.Length, 1, 60);
         Assert.DoesNotContain("Exception", body);
         Assert.Equal(before, await StorageProbe.FingerprintAsync(_fixture.Database));
@@ -261,7 +261,7 @@ public abstract partial class AppServerTests
         using var request = new HttpRequestMessage(HttpMethod.Post, "/getinfo") { Content = big };
         request.Headers.TransferEncodingChunked = true;
         using var response = await Client.Http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal("body too large", await response.Content.ReadAsStringAsync());
     }
 

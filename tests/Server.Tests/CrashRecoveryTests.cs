@@ -17,6 +17,9 @@ public sealed class CrashRecoveryTests : IDisposable
             $"--Storage:DataDirectory={_directory}",
             $"--AppServer:CipherKey={TestSettings.CipherKey}",
             $"--AppServer:CipherIV={TestSettings.CipherIV}",
+            // A load from one address that clears stages back to back: the limits are another test's.
+            "--RateLimits:Enabled=false",
+            "--AppServer:MinSecondsBetweenClears=0",
         ];
 
         var players = new ConcurrentBag<string>();

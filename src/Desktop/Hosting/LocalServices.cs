@@ -3,7 +3,6 @@ using TempoTower.Game;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Backend;
 using TempoTower.Server.Hosting;
-using TempoTower.Server.Storage;
 
 namespace TempoTower.Desktop.Hosting;
 
@@ -68,7 +67,7 @@ public sealed class LocalServices : IDisposable
     /// <summary>The database file itself, and the journals an earlier run may have left beside it.</summary>
     private static IEnumerable<string> DatabaseFiles(string directory)
     {
-        var db = Path.Combine(directory, Database.SqliteFileName);
+        var db = Path.Combine(directory, ServerStartOptions.SqliteFileName);
         yield return db;
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
             if (File.Exists(db + suffix)) yield return db + suffix;

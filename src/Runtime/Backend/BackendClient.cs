@@ -324,7 +324,9 @@ public sealed class BackendClient
             {
                 string? token = SessionToken();
                 if (needsSession && token is null) throw NoSession();
-                reply = await SendAsync(method, baseAddress ?? throw NotConfigured(), path, body, needsSession ? token : null).ConfigureAwait(false);
+                // Reads carry the session too when there is one: the backend shows a player's own
+                // secret fields (the ranking record's "username") only to that player.
+                reply = await SendAsync(method, baseAddress ?? throw NotConfigured(), path, body, token).ConfigureAwait(false);
                 onWorker(reply);
             }
             catch (BackendException e)

@@ -1,39 +1,52 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
+using TempoTower.Server.Hosting;
 using TempoTower.Server.Storage;
 using TempoTower.Wire;
 
 namespace TempoTower.Server.AppServer;
 
 /// <summary>Registration of the game's app server: "/getinfo", "/buyitem", "/buycharacter", "/setstageclear", and "/useitem" for the items spent in a stage.</summary>
-public static class AppServerModule
+internal static class AppServerModule
 {
     /// <summary>Registers the app server's services and schema. Fails at start on unusable cipher settings.</summary>
-    public static WebApplicationBuilder AddAppServer(this WebApplicationBuilder builder)
+    public static IServiceCollection AddAppServer(this IServiceCollection services)
     {
-        var options = builder.Configuration.GetSection(AppServerOptions.Section).Get<AppServerOptions>() ?? new AppServerOptions();
-        options.Validate();
-        builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new Rj256Cipher(options.CipherKey, options.CipherIV));
-        builder.Services.AddSingleton<EncryptedFormReader>();
-        builder.Services.AddSingleton<PlayerStore>();
-        builder.Services.AddSingleton<AppServerEndpoints>();
-        builder.Services.AddSingleton<ItemUseEndpoint>();
-        builder.Services.AddMigrations(AppServerMigrations.Set);
-        return builder;
+        services.AddOptions<AppServerOptions>().BindConfiguration(AppServerOptions.Section);
+        services.AddSingleton(provider =>
+        {
+            var options = provider.GetRequiredService<IOptions<AppServerOptions>>().Value;
+            options.Validate();
+            return options;
+        });
+        services.AddSingleton(provider =>
+        {
+            var options = provider.GetRequiredService<AppServerOptions>();
+            return new Rj256Cipher(options.CipherKey, options.CipherIV);
+        });
+        services.AddSingleton<EncryptedFormReader>();
+        services.AddSingleton<PlayerStore>();
+        services.AddSingleton<AppServerEndpoints>();
+        services.AddSingleton<ItemUseEndpoint>();
+        services.AddMigrations(AppServerMigrations.Set);
+        return services;
     }
 
     /// <summary>Maps the four paths at the root of the server, where the game expects them.</summary>
-    public static IEndpointRouteBuilder MapAppServer(this IEndpointRouteBuilder app)
+    public static RouteGroupBuilder MapAppServer(this IEndpointRouteBuilder app)
     {
-        var endpoints = app.ServiceProvider.GetRequiredService<AppServerEndpoints>();
-        app.MapPost("/getinfo", endpoints.GetInfoAsync);
-        app.MapPost("/buyitem", endpoints.BuyItemAsync);
-        app.MapPost("/buycharacter", endpoints.BuyCharacterAsync);
-        app.MapPost("/setstageclear", endpoints.SetStageClearAsync);
-        app.MapPost("/useitem", app.ServiceProvider.GetRequiredService<ItemUseEndpoint>().UseItemAsync);
-        return app;
+        // Resolved here so that unusable cipher settings stop the server at start, not at the first request.
+        _ = app.ServiceProvider.GetRequiredService<AppServerEndpoints>();
+        var group = app.MapGroup("");
+        group.AddEndpointFilter<AppServerErrorFilter>();
+        group.MapPost("/getinfo", (HttpContext context, AppServerEndpoints handlers) => handlers.GetInfoAsync(context)).RequireRateLimiting(RateLimitPolicies.Reads);
+        group.MapPost("/buyitem", (HttpContext context, AppServerEndpoints handlers) => handlers.BuyItemAsync(context)).RequireRateLimiting(RateLimitPolicies.Writes);
+        group.MapPost("/buycharacter", (HttpContext context, AppServerEndpoints handlers) => handlers.BuyCharacterAsync(context)).RequireRateLimiting(RateLimitPolicies.Writes);
+        group.MapPost("/setstageclear", (HttpContext context, AppServerEndpoints handlers) => handlers.SetStageClearAsync(context)).RequireRateLimiting(RateLimitPolicies.Writes);
+        group.MapPost("/useitem", (HttpContext context, ItemUseEndpoint handler) => handler.UseItemAsync(context)).RequireRateLimiting(RateLimitPolicies.Writes);
+        return group;
     }
 }

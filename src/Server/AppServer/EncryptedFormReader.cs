@@ -30,7 +30,7 @@ internal sealed class EncryptedFormReader
             || !contentType.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
             throw new BadRequestException("expected a url-encoded form");
         if (request.ContentLength > MaxBodyBytes)
-            throw new BadRequestException("body too large");
+            throw new BadRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
 
         var buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
         try
@@ -44,7 +44,7 @@ internal sealed class EncryptedFormReader
                 length += read;
             }
             if (length > MaxBodyBytes)
-                throw new BadRequestException("body too large");
+                throw new BadRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
             return Decode<T>(buffer.AsSpan(0, length));
         }
         finally

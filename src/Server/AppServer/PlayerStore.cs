@@ -9,7 +9,7 @@ namespace TempoTower.Server.AppServer;
 /// spending is a single conditional update ("take the price only while the balance covers it"),
 /// so concurrent purchases can never spend the same gold twice.
 /// </summary>
-public sealed class PlayerStore
+internal sealed class PlayerStore
 {
     // One statement, so the reply is one consistent snapshot on both databases and one round trip.
     private const string ReadPlayerSql = """
@@ -42,7 +42,8 @@ public sealed class PlayerStore
             int kind = Convert.ToInt32(reader.GetValue(0));
             int id = Convert.ToInt32(reader.GetValue(1));
             int number = Convert.ToInt32(reader.GetValue(2));
-            int amount = Convert.ToInt32(reader.GetValue(4));
+            // Gold (kind 0) is 64-bit; item counts and scores are capped to the wire's 32 bits when written.
+            long amount = Convert.ToInt64(reader.GetValue(4));
             if (kind == 0)
             {
                 data = new UserData { uid = uid };
@@ -53,7 +54,7 @@ public sealed class PlayerStore
             switch (kind)
             {
                 case 1:
-                    data.item_datas.Add(new ItemData { id = id, uid = uid, num = amount, item_id = number });
+                    data.item_datas.Add(new ItemData { id = id, uid = uid, num = (int)amount, item_id = number });
                     break;
                 case 2:
                     data.character_datas.Add(new CharacterData { id = id, uid = uid, character_id = number });
@@ -62,7 +63,7 @@ public sealed class PlayerStore
                     data.collection_datas.Add(new CollectionData { id = id, uid = uid, item_id = number });
                     break;
                 default:
-                    data.score_datas.Add(new ScoreData { id = id, uid = uid, stage_no = reader.GetString(3), score = amount });
+                    data.score_datas.Add(new ScoreData { id = id, uid = uid, stage_no = reader.GetString(3), score = (int)amount });
                     break;
             }
         }
@@ -100,11 +101,13 @@ public sealed class PlayerStore
     {
         if (!ShopCatalog.TryGetItem(itemKey, out var itemId, out var price))
             return Task.FromResult(PurchaseOutcome.UnknownProduct);
-        var sql = itemId == ShopCatalog.CatItem
+        bool cat = itemId == ShopCatalog.CatItem;
+        // A count stops at the wire's 32-bit limit: the purchase that would pass it is refused.
+        var sql = cat
             ? "INSERT INTO app_player_items (uid, item_id, num) VALUES (@uid, @id, 1) ON CONFLICT (uid, item_id) DO NOTHING"
-            : "INSERT INTO app_player_items (uid, item_id, num) VALUES (@uid, @id, 1) ON CONFLICT (uid, item_id) DO UPDATE SET num = app_player_items.num + 1";
-        var ownedSql = itemId == ShopCatalog.CatItem ? "SELECT 1 FROM app_player_items WHERE uid = @uid AND item_id = @id AND num > 0" : null;
-        return BuyAsync(uid, price, ownedSql, sql, itemId, cancellationToken);
+            : "INSERT INTO app_player_items (uid, item_id, num) VALUES (@uid, @id, 1) ON CONFLICT (uid, item_id) DO UPDATE SET num = app_player_items.num + 1 WHERE app_player_items.num < 2147483647";
+        var ownedSql = cat ? "SELECT 1 FROM app_player_items WHERE uid = @uid AND item_id = @id AND num > 0" : null;
+        return BuyAsync(uid, price, ownedSql, sql, itemId, cat ? PurchaseOutcome.AlreadyOwned : PurchaseOutcome.HoldingFull, cancellationToken);
     }
 
     /// <summary>Buys a villager the player does not own yet.</summary>
@@ -115,14 +118,31 @@ public sealed class PlayerStore
         return BuyAsync(uid, price,
             "SELECT 1 FROM app_player_characters WHERE uid = @uid AND character_id = @id",
             "INSERT INTO app_player_characters (uid, character_id) VALUES (@uid, @id) ON CONFLICT (uid, character_id) DO NOTHING",
-            villagerId, cancellationToken);
+            villagerId, PurchaseOutcome.AlreadyOwned, cancellationToken);
+    }
+
+    /// <summary>
+    /// True when a player has this uid. Asked before a write transaction is opened, so requests
+    /// for players that do not exist never queue for the one writer.
+    /// </summary>
+    public async Task<bool> ExistsAsync(string uid, CancellationToken cancellationToken = default)
+    {
+        if (uid.Length == 0)
+            return false;
+        await using var connection = await _database.OpenConnectionAsync(cancellationToken);
+        await using var query = connection.CreateCommand("SELECT 1 FROM app_players WHERE uid = @uid", null);
+        query.AddParameter("@uid", uid);
+        return await query.ExecuteScalarAsync(cancellationToken) is not null;
     }
 
     // Spends first, then adds the holding. Taking the player's row first is the order every
     // write here follows, so two requests of one player queue instead of deadlocking. A holding
     // that cannot be added (already owned) throws, which rolls the spending back with it.
-    private async Task<PurchaseOutcome> BuyAsync(string uid, int price, string? ownedSql, string addHoldingSql, int id, CancellationToken cancellationToken)
+    private async Task<PurchaseOutcome> BuyAsync(string uid, int price, string? ownedSql, string addHoldingSql, int id,
+        PurchaseOutcome whenNotAdded, CancellationToken cancellationToken)
     {
+        if (!await ExistsAsync(uid, cancellationToken))
+            return PurchaseOutcome.UnknownPlayer;
         try
         {
             return await _database.InTransactionAsync(async (connection, transaction, ct) =>
@@ -145,33 +165,40 @@ public sealed class PlayerStore
                 {
                     add.AddParameter("@uid", uid).AddParameter("@id", id);
                     if (await add.ExecuteNonQueryAsync(ct) == 0)
-                        throw new AlreadyOwnedException();
+                        throw new HoldingNotAddedException(whenNotAdded);
                 }
                 return PurchaseOutcome.Bought;
             }, cancellationToken);
         }
-        catch (AlreadyOwnedException)
+        catch (HoldingNotAddedException e)
         {
-            return PurchaseOutcome.AlreadyOwned;
+            return e.Outcome;
         }
     }
 
     /// <summary>
     /// Records a cleared stage: keeps the better score, pays the clear gold (the items used in it
-    /// were spent when they were used, through "/useitem")
-    /// and awards a treasure (one not yet collected while the stage has any left). Returns the
-    /// treasure number, or null when no player has this uid.
+    /// were spent when they were used, through "/useitem") and awards a treasure (one not yet collected while the stage has any left). A clear sooner
+    /// than <paramref name="minGap"/> after the player's last counted one changes nothing. The
+    /// time of the last clear is in the player's row, so every server instance checks the same.
     /// </summary>
-    public async Task<int?> ClearStageAsync(string uid, string stage, int score,
-        IReadOnlyList<int> treasures, CancellationToken cancellationToken = default)
+    public async Task<ClearResult> ClearStageAsync(string uid, string stage, int score,
+        IReadOnlyList<int> treasures, TimeSpan minGap, CancellationToken cancellationToken = default)
     {
-        return await _database.InTransactionAsync<int?>(async (connection, transaction, ct) =>
+        if (!await ExistsAsync(uid, cancellationToken))
+            return new ClearResult(ClearStatus.UnknownPlayer);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long gap = (long)minGap.TotalMilliseconds;
+        return await _database.InTransactionAsync(async (connection, transaction, ct) =>
         {
-            await using (var pay = connection.CreateCommand("UPDATE app_players SET gold = gold + @gold WHERE uid = @uid", transaction))
+            await using (var pay = connection.CreateCommand(
+                "UPDATE app_players SET gold = gold + @gold, last_clear_at = @now " +
+                "WHERE uid = @uid AND (last_clear_at IS NULL OR last_clear_at <= @ready OR last_clear_at > @now)", transaction))
             {
-                pay.AddParameter("@uid", uid).AddParameter("@gold", StageTable.ClearGold);
+                pay.AddParameter("@uid", uid).AddParameter("@gold", StageTable.ClearGold)
+                    .AddParameter("@now", now).AddParameter("@ready", now - gap);
                 if (await pay.ExecuteNonQueryAsync(ct) == 0)
-                    return null;
+                    return await TooSoonOrUnknownAsync(connection, transaction, uid, now, gap, ct);
             }
 
             await using (var best = connection.CreateCommand("""
@@ -196,7 +223,7 @@ public sealed class PlayerStore
             {
                 // Everything is collected: the board still shows a treasure, but the collection
                 // (and the game's village level counted from it) does not grow with duplicates.
-                return treasures[Random.Shared.Next(treasures.Count)];
+                return new ClearResult(ClearStatus.Counted, treasures[Random.Shared.Next(treasures.Count)]);
             }
             var award = left[Random.Shared.Next(left.Count)];
             await using (var add = connection.CreateCommand(
@@ -205,8 +232,19 @@ public sealed class PlayerStore
                 add.AddParameter("@uid", uid).AddParameter("@item", award);
                 await add.ExecuteNonQueryAsync(ct);
             }
-            return award;
+            return new ClearResult(ClearStatus.Counted, award);
         }, cancellationToken);
+    }
+
+    private static async Task<ClearResult> TooSoonOrUnknownAsync(DbConnection connection, DbTransaction transaction, string uid,
+        long now, long gap, CancellationToken ct)
+    {
+        await using var query = connection.CreateCommand("SELECT last_clear_at FROM app_players WHERE uid = @uid", transaction);
+        query.AddParameter("@uid", uid);
+        var last = await query.ExecuteScalarAsync(ct);
+        return last is null or DBNull
+            ? new ClearResult(ClearStatus.UnknownPlayer)
+            : new ClearResult(ClearStatus.TooSoon, WaitMillis: Convert.ToInt64(last) + gap - now);
     }
 
     private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string uid, CancellationToken ct)

@@ -1,7 +1,7 @@
 namespace TempoTower.Server.AppServer;
 
 /// <summary>How a purchase ended; only <see cref="Bought"/> is answered with "1".</summary>
-public enum PurchaseOutcome
+internal enum PurchaseOutcome
 {
     /// <summary>Gold taken and holding added.</summary>
     Bought,
@@ -17,4 +17,7 @@ public enum PurchaseOutcome
 
     /// <summary>A villager or the cat the player already has.</summary>
     AlreadyOwned,
+
+    /// <summary>The player holds as many of this item as a count can say.</summary>
+    HoldingFull,
 }

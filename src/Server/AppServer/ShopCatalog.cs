@@ -6,7 +6,7 @@ namespace TempoTower.Server.AppServer;
 /// What can be bought with gold and at what price, from the catalogue the game shares. The game
 /// shows the prices, but the server decides.
 /// </summary>
-public static class ShopCatalog
+internal static class ShopCatalog
 {
     /// <summary>Item 1, the cat: owned once, it raises every result by a third.</summary>
     public const int CatItem = GameCatalog.CatItem;

@@ -6,7 +6,7 @@ namespace TempoTower.Server.AppServer;
 /// What the server knows about stages, from the catalogue the game shares: which names exist,
 /// which treasures each can award and the gold paid for a clear.
 /// </summary>
-public static class StageTable
+internal static class StageTable
 {
     /// <summary>Gold added to the player for every uploaded clear, as the result board shows.</summary>
     public const int ClearGold = GameCatalog.ClearGold;

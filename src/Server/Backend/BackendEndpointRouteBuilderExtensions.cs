@@ -1,7 +1,7 @@
 namespace TempoTower.Server.Backend;
 
 /// <summary>Mounts the player backend under "/backend".</summary>
-public static class BackendEndpointRouteBuilderExtensions
+internal static class BackendEndpointRouteBuilderExtensions
 {
     public const string Prefix = "/backend";
 

@@ -4,7 +4,7 @@ namespace TempoTower.Server.Backend;
 /// The error codes the backend answers with, each with its HTTP status. Clients branch on the code
 /// ("E401002" starts a sign-up), so codes never change meaning once shipped.
 /// </summary>
-public static class BackendError
+internal static class BackendError
 {
     public const string InvalidJson = "E400001";
     public const string InvalidName = "E400002";
@@ -16,11 +16,16 @@ public static class BackendError
     public const string NoSession = "E401001";
     public const string WrongCredentials = "E401002";
     public const string Forbidden = "E403001";
+    public const string TooManyRecords = "E403002";
     public const string NotFound = "E404001";
     public const string NoEndpoint = "E404002";
     public const string UserNameTaken = "E409001";
+    public const string OneRecordPerUser = "E409002";
+    public const string NotJson = "E415001";
     public const string TooManyAttempts = "E429001";
+    public const string TooManyRequests = "E429002";
     public const string Internal = "E500001";
+    public const string Busy = "E503001";
 
     /// <summary>The HTTP status that goes with a code.</summary>
     public static int StatusOf(string code) => code switch
@@ -31,7 +36,9 @@ public static class BackendError
         _ when code.StartsWith("E403", StringComparison.Ordinal) => StatusCodes.Status403Forbidden,
         _ when code.StartsWith("E404", StringComparison.Ordinal) => StatusCodes.Status404NotFound,
         _ when code.StartsWith("E409", StringComparison.Ordinal) => StatusCodes.Status409Conflict,
+        _ when code.StartsWith("E415", StringComparison.Ordinal) => StatusCodes.Status415UnsupportedMediaType,
         _ when code.StartsWith("E429", StringComparison.Ordinal) => StatusCodes.Status429TooManyRequests,
+        _ when code.StartsWith("E503", StringComparison.Ordinal) => StatusCodes.Status503ServiceUnavailable,
         _ => StatusCodes.Status500InternalServerError,
     };
 }

@@ -1,36 +1,55 @@
+using TempoTower.Server.Hosting;
+using TempoTower.Server.Storage;
+
 namespace TempoTower.Server.Backend;
 
 /// <summary>
 /// Turns refusals into {"code", "error"} answers and anything unexpected into a bare E500001, so
 /// no stack trace or SQL text ever reaches a client.
 /// </summary>
-public sealed class BackendErrorFilter(ILogger<BackendErrorFilter> logger) : IEndpointFilter
+internal sealed class BackendErrorFilter(ILogger<BackendErrorFilter> logger) : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
+        HttpContext http = context.HttpContext;
         try
         {
             return await next(context);
         }
         catch (BackendException e)
         {
+            if (e.RetryAfterSeconds is { } seconds)
+            {
+                RetryAfter.Set(http.Response, seconds);
+            }
             return BackendJson.Error(e.Code, e.Message);
+        }
+        catch (ServerBusyException e)
+        {
+            RetryAfter.Set(http.Response, e.RetryAfterSeconds);
+            return BackendJson.Error(BackendError.Busy, "the server is busy; try again shortly");
         }
         catch (BadHttpRequestException e)
         {
-            // Kestrel's own refusals while the body is read: too large, cut short, bad chunking.
-            return e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? BackendJson.Error(BackendError.BodyTooLarge, "request body is too large")
-                : BackendJson.Error(BackendError.InvalidJson, "request body could not be read");
+            // Kestrel's own refusals while the body is read: too large, too slow, bad chunking.
+            // The client's fault, so one line without a trace.
+            TransportFaults.Log(logger, http, e);
+            return e.StatusCode switch
+            {
+                StatusCodes.Status413PayloadTooLarge => BackendJson.Error(BackendError.BodyTooLarge, "request body is too large"),
+                StatusCodes.Status408RequestTimeout => Results.StatusCode(StatusCodes.Status408RequestTimeout),
+                _ => BackendJson.Error(BackendError.InvalidJson, "request body could not be read"),
+            };
         }
-        catch (OperationCanceledException) when (context.HttpContext.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (http.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException)
         {
+            // The client hung up: nobody is left to answer.
+            TransportFaults.LogHangUp(logger, http);
             return Results.Empty;
         }
         catch (Exception e)
         {
-            logger.LogError(e, "Backend request {Method} {Path} failed", context.HttpContext.Request.Method,
-                context.HttpContext.Request.Path);
+            logger.LogError(e, "Backend request {Method} {Path} failed", http.Request.Method, http.Request.Path);
             return BackendJson.Error(BackendError.Internal, "internal error");
         }
     }

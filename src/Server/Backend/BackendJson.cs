@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace TempoTower.Server.Backend;
 
 /// <summary>The JSON shapes of records, users and errors as clients see them.</summary>
-public static class BackendJson
+internal static class BackendJson
 {
     public static string Date(long unixMillis) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMillis).UtcDateTime
@@ -17,34 +17,54 @@ public static class BackendJson
         [ownerId] = new JsonObject { ["read"] = true, ["write"] = true },
     };
 
-    public static JsonObject Record(StoredRecord record)
+    /// <summary>
+    /// A record as <paramref name="callerId"/> (null without a session) may see it: fields that
+    /// the class keeps for the owner are left out for everyone else.
+    /// </summary>
+    public static JsonObject Record(StoredRecord record, string? callerId, ClassRule? rule)
     {
         var json = new JsonObject { ["objectId"] = record.ObjectId };
-        CopyFields(record.Fields, json);
+        bool owner = callerId == record.OwnerId;
+        CopyFields(record.Fields, json, name => owner || rule is null || !rule.IsOwnerOnly(name));
         json["createDate"] = Date(record.CreateDate);
         json["updateDate"] = Date(record.UpdateDate);
         json["acl"] = Acl(record.OwnerId);
         return json;
     }
 
-    public static JsonObject User(StoredUser user)
+    /// <summary>
+    /// A user as <paramref name="callerId"/> may see it. The user name is the game's device
+    /// identifier, which is also its app-server credential, so only the user itself reads it.
+    /// </summary>
+    public static JsonObject User(StoredUser user, string? callerId)
     {
-        var json = new JsonObject { ["objectId"] = user.ObjectId, ["userName"] = user.UserName };
-        CopyFields(user.Fields, json);
+        var json = new JsonObject { ["objectId"] = user.ObjectId };
+        if (callerId == user.ObjectId)
+        {
+            json["userName"] = user.UserName;
+        }
+        CopyFields(user.Fields, json, _ => true);
         json["createDate"] = Date(user.CreateDate);
         json["updateDate"] = Date(user.UpdateDate);
         json["acl"] = Acl(user.ObjectId);
         return json;
     }
 
+    /// <summary>The records of a find, each as the caller may see it.</summary>
+    public static JsonArray Records(IEnumerable<StoredRecord> records, string? callerId, ClassRule? rule) =>
+        new(records.Select(r => (JsonNode)Record(r, callerId, rule)).ToArray());
+
     public static IResult Error(string code, string message) =>
         Results.Json(new JsonObject { ["code"] = code, ["error"] = message }, statusCode: BackendError.StatusOf(code));
 
-    private static void CopyFields(JsonObject fields, JsonObject target)
+    private static void CopyFields(JsonObject fields, JsonObject target, Func<string, bool> shown)
     {
         foreach ((string name, JsonNode? value) in fields)
         {
-            target[name] = value?.DeepClone();
+            if (shown(name))
+            {
+                target[name] = value?.DeepClone();
+            }
         }
     }
 }

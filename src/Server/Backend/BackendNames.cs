@@ -6,7 +6,7 @@ namespace TempoTower.Server.Backend;
 /// parameters or pick a column from a fixed list), but the rule keeps stored data tidy and turns
 /// hostile input into a clear E400002 instead of an odd query.
 /// </summary>
-public static class BackendNames
+internal static class BackendNames
 {
     public const int MaxLength = 64;
 
@@ -51,7 +51,7 @@ public static class BackendNames
         {
             throw new BackendException(BackendError.InvalidName, "invalid class name");
         }
-        if (options.AllowedClasses.Count > 0 && !options.AllowedClasses.Contains(name, StringComparer.Ordinal))
+        if (!options.AllowsAnyClass && !options.AllowedClasses.Contains(name, StringComparer.Ordinal))
         {
             throw new BackendException(BackendError.InvalidName, "unknown class");
         }

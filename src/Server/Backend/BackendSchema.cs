@@ -11,7 +11,7 @@ namespace TempoTower.Server.Backend;
 /// field as the smallest value on both, so the PostgreSQL indexes are declared "DESC NULLS LAST":
 /// their forward scan serves a descending order and their backward scan an ascending one.
 /// </summary>
-public static class BackendSchema
+internal static class BackendSchema
 {
     public const string Module = "backend";
 
@@ -20,6 +20,18 @@ public static class BackendSchema
     [
         new Migration(1, "users, sessions, log-in attempts, records and score counts",
             string.Join(";\n", Statements(isPostgres: false)), string.Join(";\n", Statements(isPostgres: true))),
+        new Migration(2, "log-in failures per address, records by owner",
+            """
+            CREATE TABLE backend_login_failures (
+                user_name TEXT NOT NULL,
+                address TEXT NOT NULL,
+                failures BIGINT NOT NULL,
+                last_failure BIGINT NOT NULL,
+                PRIMARY KEY (user_name, address));
+            CREATE INDEX ix_backend_login_failures_last ON backend_login_failures (last_failure);
+            CREATE INDEX ix_backend_records_owner ON backend_records (owner_id, class_name);
+            DROP TABLE backend_login_attempts
+            """),
     ]);
 
     private static List<string> Statements(bool isPostgres)

@@ -5,7 +5,7 @@ namespace TempoTower.Server.Backend;
 /// column holds the field's value only when it has the column's JSON type; otherwise it is NULL and
 /// queries on that value fall back to the JSON.
 /// </summary>
-public sealed record IndexedField(string Field, string Column, IndexedKind Kind)
+internal sealed record IndexedField(string Field, string Column, IndexedKind Kind)
 {
     /// <summary>
     /// The fields the game queries: the ranking's "score", its "username"/"name" key and the

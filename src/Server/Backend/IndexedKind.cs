@@ -1,7 +1,7 @@
 namespace TempoTower.Server.Backend;
 
 /// <summary>The JSON type a typed record column holds.</summary>
-public enum IndexedKind
+internal enum IndexedKind
 {
     Number,
     Text,

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace TempoTower.Server.Backend;
 
 /// <summary>Record and user ids: 16 random letters and digits, unguessable and URL-safe.</summary>
-public static class ObjectIds
+internal static class ObjectIds
 {
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using TempoTower.Server.Storage;
 
 namespace TempoTower.Server.Backend;
 
@@ -11,7 +12,7 @@ namespace TempoTower.Server.Backend;
 /// hash at once, so a burst of sign-ups or log-ins queues up instead of starving the ranking reads
 /// that share the server.
 /// </summary>
-public sealed class PasswordHasher
+internal sealed class PasswordHasher
 {
     private const string Scheme = "pbkdf2-sha256";
     private const int SaltBytes = 16;
@@ -19,10 +20,15 @@ public sealed class PasswordHasher
 
     private readonly int _iterations;
     private readonly string _decoy;
-    private readonly SemaphoreSlim _workers = new(Math.Max(1, Environment.ProcessorCount / 2));
+    private readonly int _workerCount = Math.Max(1, Environment.ProcessorCount / 2);
+    private readonly SemaphoreSlim _workers;
+    private readonly int _queueLimit;
+    private int _inLine;
 
-    public PasswordHasher(int iterations)
+    public PasswordHasher(int iterations, int queueLimit = int.MaxValue)
     {
+        _workers = new SemaphoreSlim(_workerCount);
+        _queueLimit = queueLimit;
         if (iterations < 1)
         {
             throw new ArgumentOutOfRangeException(nameof(iterations), "PBKDF2 needs at least one iteration");
@@ -73,16 +79,30 @@ public sealed class PasswordHasher
     /// <summary>Spends the same work as a real check and fails.</summary>
     public Task VerifyDecoyAsync(string password, CancellationToken cancel) => BoundedAsync(() => Verify(password, _decoy), cancel);
 
+    // A bounded line: a flood of log-ins past what the cores clear in a moment is answered 503 at
+    // once, so the hashes that do run belong to requests that are still worth answering.
     private async Task<T> BoundedAsync<T>(Func<T> work, CancellationToken cancel)
     {
-        await _workers.WaitAsync(cancel);
+        if (Interlocked.Increment(ref _inLine) > _workerCount + _queueLimit)
+        {
+            Interlocked.Decrement(ref _inLine);
+            throw new ServerBusyException("too many log-ins at once");
+        }
         try
         {
-            return work();
+            await _workers.WaitAsync(cancel);
+            try
+            {
+                return work();
+            }
+            finally
+            {
+                _workers.Release();
+            }
         }
         finally
         {
-            _workers.Release();
+            Interlocked.Decrement(ref _inLine);
         }
     }
 }

@@ -4,7 +4,7 @@ namespace TempoTower.Server.Backend;
 
 /// <summary>One checked condition of a "where": a valid field name, a whitelisted operator and a
 /// scalar value (text, number or boolean; ranges take numbers only).</summary>
-public sealed record QueryCondition(string Field, QueryOperator Operator, JsonElement Value)
+internal sealed record QueryCondition(string Field, QueryOperator Operator, JsonElement Value)
 {
     public bool IsRange => Operator is QueryOperator.GreaterThan or QueryOperator.GreaterThanOrEqual
         or QueryOperator.LessThan or QueryOperator.LessThanOrEqual;

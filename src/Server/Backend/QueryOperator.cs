@@ -1,7 +1,7 @@
 namespace TempoTower.Server.Backend;
 
 /// <summary>The whitelist of comparison operators a "where" may use.</summary>
-public enum QueryOperator
+internal enum QueryOperator
 {
     Equal,
     NotEqual,

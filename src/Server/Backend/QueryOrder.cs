@@ -1,4 +1,4 @@
 namespace TempoTower.Server.Backend;
 
 /// <summary>One key of an "order": a field (or objectId/createDate/updateDate) and its direction.</summary>
-public sealed record QueryOrder(string Field, bool Descending);
+internal sealed record QueryOrder(string Field, bool Descending);

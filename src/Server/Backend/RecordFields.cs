@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace TempoTower.Server.Backend;
 
 /// <summary>Checks, merges and serialises the fields of a record or user.</summary>
-public static class RecordFields
+internal static class RecordFields
 {
     public const int MaxFields = 100;
 

@@ -8,10 +8,9 @@ namespace TempoTower.Server.Backend;
 /// built: "where" (JSON), "order" (comma-separated fields, "-" for descending), "limit", "skip"
 /// and "count=1".
 /// </summary>
-public sealed class RecordQuery
+internal sealed class RecordQuery
 {
-    private const int MaxConditions = 16;
-    private const int MaxOrderKeys = 4;
+    private const int MaxOrderKeys = 2;
 
     private static readonly JsonDocumentOptions WhereOptions = new() { MaxDepth = 4, AllowDuplicateProperties = false };
 
@@ -25,15 +24,28 @@ public sealed class RecordQuery
 
     public bool Count { get; init; }
 
+    /// <summary>
+    /// True when a condition names a field only owners may read: the query then matches only the
+    /// caller's own records, so such a field can find one's own record but never reveal another's.
+    /// </summary>
+    public bool OwnRecordsOnly { get; init; }
+
     public static RecordQuery Parse(string? where, string? order, string? limit, string? skip, string? count,
-        BackendOptions options)
+        BackendOptions options, ClassRule? rule = null)
     {
+        List<QueryCondition> conditions = ParseWhere(where, options.MaxQueryConditions);
+        List<QueryOrder> keys = ParseOrder(order);
+        if (rule is not null && keys.Any(k => rule.IsOwnerOnly(k.Field)))
+        {
+            throw new BackendException(BackendError.InvalidParameter, "this field cannot be ordered by");
+        }
         return new RecordQuery
         {
-            Conditions = ParseWhere(where),
-            Order = ParseOrder(order),
+            Conditions = conditions,
+            Order = keys,
+            OwnRecordsOnly = rule is not null && conditions.Any(c => rule.IsOwnerOnly(c.Field)),
             Limit = ParseBounded(limit, "limit", options.DefaultQueryLimit, 1, options.MaxQueryLimit),
-            Skip = ParseBounded(skip, "skip", 0, 0, options.MaxQueryLimit * 100),
+            Skip = ParseBounded(skip, "skip", 0, 0, options.MaxQuerySkip),
             Count = count switch
             {
                 null or "" or "0" => false,
@@ -43,7 +55,7 @@ public sealed class RecordQuery
         };
     }
 
-    private static List<QueryCondition> ParseWhere(string? where)
+    private static List<QueryCondition> ParseWhere(string? where, int maxConditions)
     {
         var conditions = new List<QueryCondition>();
         if (string.IsNullOrEmpty(where))
@@ -86,7 +98,7 @@ public sealed class RecordQuery
                 {
                     conditions.Add(Condition(property.Name, QueryOperator.Equal, property.Value));
                 }
-                if (conditions.Count > MaxConditions)
+                if (conditions.Count > maxConditions)
                 {
                     throw new BackendException(BackendError.InvalidParameter, "too many conditions");
                 }
@@ -111,14 +123,15 @@ public sealed class RecordQuery
         bool ok = value.ValueKind switch
         {
             JsonValueKind.Number => value.TryGetDouble(out double d) && double.IsFinite(d) && field != "objectId",
-            JsonValueKind.String => !condition.IsRange,
+            // Text ranges only on objectId: they fetch the next page by key ("objectId" > the last one seen).
+            JsonValueKind.String => !condition.IsRange || field == "objectId",
             JsonValueKind.True or JsonValueKind.False => !condition.IsRange && field != "objectId",
             _ => false,
         };
         if (!ok)
         {
             throw new BackendException(BackendError.InvalidValue,
-                condition.IsRange ? "a range condition takes a number" : "a condition takes a text, number or boolean");
+                condition.IsRange ? "a range condition takes a number (or a text for objectId)" : "a condition takes a text, number or boolean");
         }
         return condition;
     }
@@ -137,6 +150,12 @@ public sealed class RecordQuery
             if (field is not ("objectId" or "createDate" or "updateDate"))
             {
                 BackendNames.CheckField(field);
+                // Only indexed fields: a sort on any other field reads and sorts the whole class.
+                if (IndexedField.Find(field) is null)
+                {
+                    throw new BackendException(BackendError.InvalidParameter,
+                        "order takes only score, name, username, nickname, objectId, createDate and updateDate");
+                }
             }
             keys.Add(new QueryOrder(field, descending));
             if (keys.Count > MaxOrderKeys)

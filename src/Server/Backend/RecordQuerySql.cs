@@ -12,7 +12,7 @@ namespace TempoTower.Server.Backend;
 /// switch. Field names and values travel as parameters, also for the JSON look-ups of fields that
 /// have no typed column.
 /// </summary>
-public sealed class RecordQuerySql
+internal sealed class RecordQuerySql
 {
     private readonly bool _isPostgres;
     private readonly DbCommand _command;
@@ -24,10 +24,17 @@ public sealed class RecordQuerySql
         _command = command;
     }
 
-    /// <summary>"class_name = @c AND ..." for the class and every condition.</summary>
-    public string Where(string className, IReadOnlyList<QueryCondition> conditions)
+    /// <summary>
+    /// "class_name = @c AND ..." for the class and every condition; with <paramref name="ownerOnly"/>
+    /// only the records of <paramref name="callerId"/> match, and none without a caller.
+    /// </summary>
+    public string Where(string className, IReadOnlyList<QueryCondition> conditions, bool ownerOnly = false, string? callerId = null)
     {
         var sql = new StringBuilder("class_name = ").Append(Parameter(className));
+        if (ownerOnly)
+        {
+            sql.Append(" AND owner_id = ").Append(Parameter(callerId ?? ""));
+        }
         foreach (QueryCondition condition in conditions)
         {
             sql.Append(" AND ").Append(Condition(condition));

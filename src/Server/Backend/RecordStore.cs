@@ -10,7 +10,7 @@ namespace TempoTower.Server.Backend;
 /// record's "score" also moves its count in <see cref="ScoreCountTree"/> inside the same
 /// transaction, so ranks never see a half-applied write.
 /// </summary>
-public sealed class RecordStore
+internal sealed class RecordStore
 {
     private const int BulkBatch = 500;
     private const int BulkTransaction = 50_000;
@@ -25,11 +25,42 @@ public sealed class RecordStore
 
     private string FieldsColumn => _db.IsPostgres ? "fields::text" : "fields";
 
-    public async Task<string> CreateAsync(string className, string ownerId, JsonObject fields, long now, CancellationToken cancel)
+    public Task<string> CreateAsync(string className, string ownerId, JsonObject fields, long now, CancellationToken cancel) =>
+        CreateAsync(className, ownerId, fields, now, new RecordLimits(OnePerOwner: false, MaxPerOwner: int.MaxValue), cancel);
+
+    /// <summary>
+    /// Creates a record within the owner's limits: E409002 when the class keeps one record per
+    /// user and the owner has one, E403002 when the owner holds its quota of records. The counts
+    /// are read in the write transaction (on PostgreSQL under a lock per owner), so parallel
+    /// creates of one owner, on any server instance, cannot pass the limits together.
+    /// </summary>
+    public async Task<string> CreateAsync(string className, string ownerId, JsonObject fields, long now, RecordLimits limits,
+        CancellationToken cancel)
     {
         string id = ObjectIds.NewId();
         await _db.InTransactionAsync(async (connection, tx, ct) =>
         {
+            if (_db.IsPostgres)
+            {
+                await using DbCommand lockOwner = connection.CreateCommand("SELECT pg_advisory_xact_lock(hashtextextended(@owner, 0))", tx);
+                await lockOwner.AddParameter("@owner", "backend-owner:" + ownerId).ExecuteNonQueryAsync(ct);
+            }
+            await using (DbCommand owned = connection.CreateCommand(
+                "SELECT count(*), count(CASE WHEN class_name = @class THEN 1 END) FROM backend_records WHERE owner_id = @owner", tx))
+            {
+                owned.AddParameter("@owner", ownerId).AddParameter("@class", className);
+                await using DbDataReader reader = await owned.ExecuteReaderAsync(ct);
+                await reader.ReadAsync(ct);
+                long all = reader.GetInt64(0), ofClass = reader.GetInt64(1);
+                if (limits.OnePerOwner && ofClass > 0)
+                {
+                    throw new BackendException(BackendError.OneRecordPerUser, "this class holds one record per user; update it instead");
+                }
+                if (all >= limits.MaxPerOwner)
+                {
+                    throw new BackendException(BackendError.TooManyRecords, "this user holds the most records allowed");
+                }
+            }
             await using (DbCommand insert = connection.CreateCommand(
                 $"INSERT INTO backend_records (object_id, class_name, owner_id, fields, {TypedColumns()}, create_date, update_date) " +
                 $"VALUES (@id, @class, @owner, {FieldsValue}, {TypedParameters()}, @now, @now)", tx))
@@ -47,8 +78,12 @@ public sealed class RecordStore
         return id;
     }
 
-    /// <summary>Sets fields on a record its owner wrote. Throws E404001 or E403001.</summary>
-    public Task UpdateAsync(string className, string objectId, string userId, JsonObject patch, long now, CancellationToken cancel)
+    /// <summary>
+    /// Sets fields on a record its owner wrote. Throws E404001 or E403001; E400006 when the patch
+    /// changes a field in <paramref name="fixedFields"/> (one that keeps the value set on create).
+    /// </summary>
+    public Task UpdateAsync(string className, string objectId, string userId, JsonObject patch, long now, CancellationToken cancel,
+        IReadOnlyCollection<string>? fixedFields = null)
     {
         return _db.InTransactionAsync(async (connection, tx, ct) =>
         {
@@ -70,6 +105,13 @@ public sealed class RecordStore
             if (ownerId != userId)
             {
                 throw new BackendException(BackendError.Forbidden, "only the record's creator may change it");
+            }
+            foreach (string field in fixedFields ?? [])
+            {
+                if (patch.ContainsKey(field) && !JsonNode.DeepEquals(patch[field], fields[field]))
+                {
+                    throw new BackendException(BackendError.ReadOnlyField, $"{field} cannot be changed");
+                }
             }
             double? oldScore = RecordFields.Score(fields);
             RecordFields.Merge(fields, patch);
@@ -104,28 +146,39 @@ public sealed class RecordStore
         return await reader.ReadAsync(cancel) ? Read(reader) : null;
     }
 
-    public async Task<List<StoredRecord>> FindAsync(string className, RecordQuery query, CancellationToken cancel)
+    public Task<List<StoredRecord>> FindAsync(string className, RecordQuery query, CancellationToken cancel) =>
+        FindAsync(className, query, null, Timeout.InfiniteTimeSpan, cancel);
+
+    /// <summary>The records a query matches, as <paramref name="callerId"/> asks, stopped after <paramref name="timeLimit"/>.</summary>
+    public async Task<List<StoredRecord>> FindAsync(string className, RecordQuery query, string? callerId, TimeSpan timeLimit,
+        CancellationToken cancel)
     {
         await using DbConnection connection = await _db.OpenConnectionAsync(cancel);
         await using DbCommand select = connection.CreateCommand();
         var sql = new RecordQuerySql(_db.IsPostgres, select);
         select.CommandText =
             $"SELECT object_id, owner_id, {FieldsColumn}, create_date, update_date FROM backend_records " +
-            $"WHERE {sql.Where(className, query.Conditions)} ORDER BY {sql.OrderBy(query.Order)} " +
+            $"WHERE {sql.Where(className, query.Conditions, query.OwnRecordsOnly, callerId)} ORDER BY {sql.OrderBy(query.Order)} " +
             $"LIMIT {sql.Parameter(query.Limit)} OFFSET {sql.Parameter(query.Skip)}";
-        var records = new List<StoredRecord>();
-        await using DbDataReader reader = await select.ExecuteReaderAsync(cancel);
-        while (await reader.ReadAsync(cancel))
+        return await LimitedAsync(select, timeLimit, async ct =>
         {
-            records.Add(Read(reader));
-        }
-        return records;
+            var records = new List<StoredRecord>();
+            await using DbDataReader reader = await select.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                records.Add(Read(reader));
+            }
+            return records;
+        }, cancel);
     }
 
-    public async Task<long> CountAsync(string className, RecordQuery query, CancellationToken cancel)
+    public Task<long> CountAsync(string className, RecordQuery query, CancellationToken cancel) =>
+        CountAsync(className, query, null, Timeout.InfiniteTimeSpan, cancel);
+
+    public async Task<long> CountAsync(string className, RecordQuery query, string? callerId, TimeSpan timeLimit, CancellationToken cancel)
     {
         await using DbConnection connection = await _db.OpenConnectionAsync(cancel);
-        if (query.Conditions is [{ Field: ScoreCountTree.Field, IsRange: true } range])
+        if (!query.OwnRecordsOnly && query.Conditions is [{ Field: ScoreCountTree.Field, IsRange: true } range])
         {
             long? fromTree = await CountFromTreeAsync(connection, className, range, cancel);
             if (fromTree is { } count)
@@ -135,9 +188,12 @@ public sealed class RecordStore
         }
         await using DbCommand select = connection.CreateCommand();
         var sql = new RecordQuerySql(_db.IsPostgres, select);
-        select.CommandText = $"SELECT count(*) FROM backend_records WHERE {sql.Where(className, query.Conditions)}";
-        return Convert.ToInt64(await select.ExecuteScalarAsync(cancel));
+        select.CommandText = $"SELECT count(*) FROM backend_records WHERE {sql.Where(className, query.Conditions, query.OwnRecordsOnly, callerId)}";
+        return await LimitedAsync(select, timeLimit, async ct => Convert.ToInt64(await select.ExecuteScalarAsync(ct)), cancel);
     }
+
+    private Task<T> LimitedAsync<T>(DbCommand command, TimeSpan timeLimit, Func<CancellationToken, Task<T>> run, CancellationToken cancel) =>
+        timeLimit == Timeout.InfiniteTimeSpan ? run(cancel) : _db.WithTimeLimitAsync(command, timeLimit, run, cancel);
 
     /// <summary>
     /// Inserts many records of one owner in large transactions and then rebuilds the class's

@@ -11,7 +11,7 @@ namespace TempoTower.Server.Backend;
 /// Any other numeric score bumps <see cref="OutlierNode"/>; while that count is non-zero the count
 /// falls back to the plain index on the score column, so answers stay exact either way.
 /// </summary>
-public static class ScoreCountTree
+internal static class ScoreCountTree
 {
     public const string Field = "score";
     public const int Levels = 32;

@@ -7,7 +7,7 @@ namespace TempoTower.Server.Backend;
 /// Session tokens are 256 random bits sent as base64url. Only their SHA-256 reaches the database,
 /// so a copy of the database does not hand out live sessions.
 /// </summary>
-public static class SessionTokens
+internal static class SessionTokens
 {
     public const string HeaderName = "X-Session-Token";
     private const int MaxTokenLength = 128;

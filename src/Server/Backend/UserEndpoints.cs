@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
+using TempoTower.Server.Hosting;
 
 namespace TempoTower.Server.Backend;
 
 /// <summary>Sign-up, log-in, log-out and the user records.</summary>
-public static class UserEndpoints
+internal static class UserEndpoints
 {
     private const int MaxUserNameLength = 128;
     private const int MaxPasswordLength = 1024;
@@ -12,12 +13,12 @@ public static class UserEndpoints
 
     public static void Map(RouteGroupBuilder group)
     {
-        group.MapPost("/users", SignUpAsync);
-        group.MapPost("/login", LogInAsync);
-        group.MapPost("/logout", LogOutAsync);
-        group.MapGet("/users/me", MeAsync);
-        group.MapGet("/users/{objectId}", GetAsync);
-        group.MapPut("/users/{objectId}", UpdateAsync);
+        group.MapPost("/users", SignUpAsync).RequireRateLimiting(RateLimitPolicies.Accounts);
+        group.MapPost("/login", LogInAsync).RequireRateLimiting(RateLimitPolicies.Accounts);
+        group.MapPost("/logout", LogOutAsync).RequireRateLimiting(RateLimitPolicies.Writes);
+        group.MapGet("/users/me", MeAsync).RequireRateLimiting(RateLimitPolicies.Reads);
+        group.MapGet("/users/{objectId}", GetAsync).RequireRateLimiting(RateLimitPolicies.Reads);
+        group.MapPut("/users/{objectId}", UpdateAsync).RequireRateLimiting(RateLimitPolicies.Writes);
     }
 
     private static async Task<IResult> SignUpAsync(HttpContext context, BackendOptions options, UserStore users,
@@ -27,6 +28,11 @@ public static class UserEndpoints
         string userName = BackendRequest.RequiredText(body, "userName", MaxUserNameLength);
         string password = BackendRequest.RequiredText(body, "password", MaxPasswordLength);
         JsonObject fields = RecordFields.Checked(body, BackendNames.UserReserved, skip: Credentials);
+        if (fields.Count > RecordFields.MaxFields)
+        {
+            // Over the cap the account could never save another field, the nickname included.
+            throw new BackendException(BackendError.InvalidValue, $"a user holds at most {RecordFields.MaxFields} fields");
+        }
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         string token = SessionTokens.NewToken();
         string hash = await hasher.HashAsync(password, context.RequestAborted);
@@ -49,12 +55,15 @@ public static class UserEndpoints
         string password = BackendRequest.RequiredText(body, "password", MaxPasswordLength);
         CancellationToken cancel = context.RequestAborted;
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        long window = (long)(options.LoginAttemptWindowSeconds * 1000);
-        // Counted before the password is looked at: once the limit is passed even the right
-        // password is refused until the window ends, so guessing learns nothing more.
-        if (await attempts.CountAttemptAsync(userName, now, window, cancel) > options.LoginAttemptLimit)
+        string address = ClientAddress.Of(context);
+        // Counted as a failure before the password is looked at (a success takes it back), so
+        // parallel guesses cannot slip past the delay. Failures count per user name and address:
+        // a stranger's guesses slow down the stranger, never the owner on another connection.
+        long wait = await attempts.BeginAttemptAsync(userName, address, now, options, cancel);
+        if (wait > 0)
         {
-            throw new BackendException(BackendError.TooManyAttempts, "too many log-in attempts; try again later");
+            throw new BackendException(BackendError.TooManyAttempts, "too many failed log-ins; wait before the next one",
+                retryAfterSeconds: (int)Math.Ceiling(wait / 1000.0));
         }
         var credentials = await users.FindCredentialsAsync(userName, cancel);
         if (credentials is null)
@@ -66,12 +75,12 @@ public static class UserEndpoints
         {
             throw new BackendException(BackendError.WrongCredentials, "user name or password is wrong");
         }
-        await attempts.ClearAsync(userName, cancel);
+        await attempts.ClearAsync(userName, address, cancel);
         string token = SessionTokens.NewToken();
         await users.CreateSessionAsync(credentials.Value.ObjectId, SessionTokens.HashOf(token)!, now, Expiry(now, options), cancel);
         StoredUser user = await users.GetAsync(credentials.Value.ObjectId, cancel)
             ?? throw new BackendException(BackendError.WrongCredentials, "user name or password is wrong");
-        JsonObject json = BackendJson.User(user);
+        JsonObject json = BackendJson.User(user, user.ObjectId);
         json["sessionToken"] = token;
         return Results.Json(json);
     }
@@ -91,15 +100,18 @@ public static class UserEndpoints
         string userId = await BackendRequest.RequireUserAsync(context, users, time);
         StoredUser user = await users.GetAsync(userId, context.RequestAborted)
             ?? throw new BackendException(BackendError.NoSession, "a valid session is required");
-        return Results.Json(BackendJson.User(user));
+        return Results.Json(BackendJson.User(user, userId));
     }
 
-    private static async Task<IResult> GetAsync(HttpContext context, string objectId, UserStore users)
+    private static async Task<IResult> GetAsync(HttpContext context, string objectId, UserStore users, TimeProvider time)
     {
         StoredUser? user = ObjectIds.LooksValid(objectId) ? await users.GetAsync(objectId, context.RequestAborted) : null;
-        return user is null
-            ? throw new BackendException(BackendError.NotFound, "no such user")
-            : Results.Json(BackendJson.User(user));
+        if (user is null)
+        {
+            throw new BackendException(BackendError.NotFound, "no such user");
+        }
+        SessionUser? caller = await BackendRequest.OptionalSessionAsync(context, users, time);
+        return Results.Json(BackendJson.User(user, caller?.Id));
     }
 
     private static async Task<IResult> UpdateAsync(HttpContext context, string objectId, BackendOptions options,

@@ -5,7 +5,7 @@ using TempoTower.Server.Storage;
 namespace TempoTower.Server.Backend;
 
 /// <summary>User accounts and their sessions.</summary>
-public sealed class UserStore
+internal sealed class UserStore
 {
     private static readonly IndexedField Nickname = IndexedField.Find("nickname")!;
 
@@ -117,13 +117,15 @@ public sealed class UserStore
     }
 
     /// <summary>The user of a live session, or null.</summary>
-    public async Task<string?> FindSessionUserAsync(string tokenHash, long now, CancellationToken cancel)
+    public async Task<SessionUser?> FindSessionUserAsync(string tokenHash, long now, CancellationToken cancel)
     {
         await using DbConnection connection = await _db.OpenConnectionAsync(cancel);
         await using DbCommand select = connection.CreateCommand(
-            "SELECT user_id FROM backend_sessions WHERE token_hash = @hash AND expire_date > @now", null);
+            "SELECT s.user_id, u.user_name FROM backend_sessions s JOIN backend_users u ON u.object_id = s.user_id " +
+            "WHERE s.token_hash = @hash AND s.expire_date > @now", null);
         select.AddParameter("@hash", tokenHash).AddParameter("@now", now);
-        return await select.ExecuteScalarAsync(cancel) as string;
+        await using DbDataReader reader = await select.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new SessionUser(reader.GetString(0), reader.GetString(1)) : null;
     }
 
     public async Task<bool> DeleteSessionAsync(string tokenHash, CancellationToken cancel)

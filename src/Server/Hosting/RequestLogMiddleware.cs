@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using TempoTower.Server.Storage;
 
 namespace TempoTower.Server.Hosting;
 
 /// <summary>
 /// Logs one line per request (method, path, status, duration) and turns an unhandled failure into
-/// a plain 500 so no stack trace reaches a client. Bodies, query strings and headers are never
+/// a plain 500 so no stack trace reaches a client. Faults of the client's transfer become the
+/// 400, 408 or 413 HTTP gives them, and a server too busy to answer in time says 503 with
+/// Retry-After. Bodies, query strings and headers are never
 /// logged: request bodies carry enciphered player data, and settings such as the cipher key never
 /// pass through here at all.
 /// </summary>
@@ -27,6 +30,25 @@ internal sealed partial class RequestLogMiddleware
         try
         {
             await _next(context);
+        }
+        catch (BadHttpRequestException e)
+        {
+            TransportFaults.Log(_logger, context, e);
+            await Refusals.WriteAsync(context, e.StatusCode, e.StatusCode switch
+            {
+                StatusCodes.Status413PayloadTooLarge => "body too large",
+                StatusCodes.Status408RequestTimeout => "the body came too slowly",
+                _ => "the request could not be read",
+            });
+        }
+        catch (ServerBusyException e)
+        {
+            RetryAfter.Set(context.Response, e.RetryAfterSeconds);
+            await Refusals.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "the server is busy; try again shortly");
+        }
+        catch (Exception e) when (TransportFaults.IsHangUp(context, e))
+        {
+            TransportFaults.LogHangUp(_logger, context);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {

@@ -10,12 +10,12 @@ namespace TempoTower.Server.Hosting;
 /// <see cref="Storage.StorageServiceCollectionExtensions.AddMigrations"/>) in <see cref="Add"/> and
 /// its endpoints in <see cref="Map"/>: one line each.
 /// </summary>
-public static class ServerModules
+internal static class ServerModules
 {
     /// <summary>Registers every module's services.</summary>
     public static void Add(WebApplicationBuilder builder)
     {
-        builder.AddAppServer();
+        builder.Services.AddAppServer();
         builder.Services.AddBackend(builder.Configuration);
         builder.AddReplays();
     }

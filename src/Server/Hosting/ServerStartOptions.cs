@@ -8,6 +8,9 @@ public sealed class ServerStartOptions
     /// <summary>Addresses to listen on; port 0 picks a free port. Defaults to a free loopback port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
+    /// <summary>Name of the SQLite file the server keeps in <see cref="DataDirectory"/>.</summary>
+    public const string SqliteFileName = Storage.Database.SqliteFileName;
+
     /// <summary>Folder of the SQLite file when no <see cref="ConnectionString"/> is given.</summary>
     public string? DataDirectory { get; set; }
 

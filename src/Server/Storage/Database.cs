@@ -1,6 +1,8 @@
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 
 namespace TempoTower.Server.Storage;
@@ -10,18 +12,40 @@ namespace TempoTower.Server.Storage;
 /// the connection string names a host. Modules take connections and transactions from here, keep
 /// their SQL parameterised, and switch on <see cref="Dialect"/> for the few statements that differ.
 /// </summary>
-public sealed class Database : IAsyncDisposable
+internal sealed class Database : IAsyncDisposable
 {
     /// <summary>File name of the SQLite database inside a data directory.</summary>
     public const string SqliteFileName = "tempotower.db";
 
     private const int MaxAttempts = 5;
 
-    private Database(DbDataSource dataSource, SqlDialect dialect, string description)
+    // How often a write looks again whether the SQLite file is still the one opened at start.
+    private static readonly TimeSpan FileCheckInterval = TimeSpan.FromSeconds(1);
+
+    private readonly StorageOptions _options;
+    private readonly ILogger _logger;
+
+    // SQLite takes one writer at a time. Writers queue here, awaiting without a thread, instead of
+    // blocking pool threads in SQLite's busy handler (which starved every other request).
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private int _waitingWriters;
+
+    private readonly string? _sqlitePath;
+    private readonly string? _fileIdentity;
+    private long _fileCheckedAt;
+    private volatile bool _fileLost;
+
+    private Database(DbDataSource dataSource, SqlDialect dialect, string description, StorageOptions options, ILogger logger,
+        string? sqlitePath = null, string? fileIdentity = null)
     {
         DataSource = dataSource;
         Dialect = dialect;
         Description = description;
+        _options = options;
+        _logger = logger;
+        _sqlitePath = sqlitePath;
+        _fileIdentity = fileIdentity;
+        _fileCheckedAt = Environment.TickCount64;
     }
 
     /// <summary>The provider's data source; open connections through <see cref="OpenConnectionAsync"/>.</summary>
@@ -41,7 +65,11 @@ public sealed class Database : IAsyncDisposable
     /// <see cref="SqliteFileName"/> in <paramref name="dataDirectory"/>; a string with a Host
     /// (or Server) key is PostgreSQL; anything else is a SQLite connection string.
     /// </summary>
-    public static Database Open(string? connectionString, string dataDirectory)
+    public static Database Open(string? connectionString, string dataDirectory) =>
+        Open(connectionString, dataDirectory, new StorageOptions(), NullLogger.Instance);
+
+    /// <inheritdoc cref="Open(string?, string)"/>
+    internal static Database Open(string? connectionString, string dataDirectory, StorageOptions options, ILogger logger)
     {
         if (string.IsNullOrWhiteSpace(connectionString))
         {
@@ -56,10 +84,10 @@ public sealed class Database : IAsyncDisposable
         {
             var builder = new NpgsqlConnectionStringBuilder(connectionString);
             var source = NpgsqlDataSource.Create(builder);
-            return new Database(source, SqlDialect.Postgres, $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}");
+            return new Database(source, SqlDialect.Postgres, $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}", options, logger);
         }
 
-        return OpenSqlite(connectionString);
+        return OpenSqlite(connectionString, options, logger);
     }
 
     /// <summary>True when the text is a PostgreSQL connection string (it names a host).</summary>
@@ -86,6 +114,119 @@ public sealed class Database : IAsyncDisposable
     public async Task<T> InTransactionAsync<T>(
         Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work,
         CancellationToken cancellationToken = default)
+    {
+        if (IsPostgres)
+            return await RunTransactionAsync(work, cancellationToken).ConfigureAwait(false);
+
+        EnsureFileIntact();
+        if (Interlocked.Increment(ref _waitingWriters) > _options.WriteQueueLimit)
+        {
+            Interlocked.Decrement(ref _waitingWriters);
+            throw new ServerBusyException("too many writes are waiting");
+        }
+        bool entered;
+        try
+        {
+            entered = await _writeGate.WaitAsync(TimeSpan.FromSeconds(_options.WriteWaitSeconds), cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _waitingWriters);
+        }
+        if (!entered)
+            throw new ServerBusyException("the write did not get its turn in time");
+        try
+        {
+            return await RunTransactionAsync(work, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>
+    /// Runs a find or count with a time limit, so no query can hold a connection (and on SQLite a
+    /// core) for long. A query stopped by the limit ends in a <see cref="ServerBusyException"/>.
+    /// </summary>
+    internal async Task<T> WithTimeLimitAsync<T>(DbCommand command, TimeSpan limit, Func<CancellationToken, Task<T>> run, CancellationToken cancellationToken)
+    {
+        if (IsPostgres)
+        {
+            // Npgsql turns the command timeout into a cancel request to the server, which stops the statement there.
+            command.CommandTimeout = Math.Max(1, (int)Math.Ceiling(limit.TotalSeconds));
+            try
+            {
+                return await run(cancellationToken).ConfigureAwait(false);
+            }
+            catch (NpgsqlException e) when (e.InnerException is TimeoutException || e is PostgresException { SqlState: PostgresErrorCodes.QueryCanceled })
+            {
+                throw new ServerBusyException("the query took too long", inner: e);
+            }
+        }
+        var handle = ((SqliteConnection)command.Connection!).Handle;
+        using var timer = new CancellationTokenSource(limit);
+        using var interrupt = timer.Token.Register(() => SQLitePCL.raw.sqlite3_interrupt(handle));
+        try
+        {
+            return await run(cancellationToken).ConfigureAwait(false);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 9 && timer.IsCancellationRequested) // SQLITE_INTERRUPT
+        {
+            throw new ServerBusyException("the query took too long", inner: e);
+        }
+    }
+
+    /// <summary>
+    /// Refuses writes once the SQLite file has been deleted or replaced under the running server:
+    /// the open handles would go on writing into the old, unlinked file, and every acknowledged
+    /// write would be lost.
+    /// </summary>
+    private void EnsureFileIntact()
+    {
+        if (_sqlitePath is null)
+            return;
+        if (!_fileLost)
+        {
+            long now = Environment.TickCount64;
+            bool exists = File.Exists(_sqlitePath);
+            if (exists && now - Interlocked.Read(ref _fileCheckedAt) < FileCheckInterval.TotalMilliseconds)
+                return;
+            Interlocked.Exchange(ref _fileCheckedAt, now);
+            string? found = exists ? ReadFileIdentity(_sqlitePath) : null;
+            if (found == _fileIdentity)
+                return;
+            _fileLost = true;
+            _logger.LogError("The database file {Path} is missing or was replaced while the server ran; writes are refused until the server is restarted",
+                _sqlitePath);
+        }
+        throw new ServerBusyException("the database file is missing", retryAfterSeconds: 60);
+    }
+
+    private static string? ReadFileIdentity(string path)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT id FROM storage_identity";
+            return command.ExecuteScalar() as string;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    private async Task<T> RunTransactionAsync<T>(
+        Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work,
+        CancellationToken cancellationToken)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -159,7 +300,7 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    private static Database OpenSqlite(string connectionString)
+    private static Database OpenSqlite(string connectionString, StorageOptions options, ILogger logger)
     {
         SqliteTuning.Apply();
         var builder = new SqliteConnectionStringBuilder(connectionString)
@@ -170,9 +311,11 @@ public sealed class Database : IAsyncDisposable
         };
         if (string.IsNullOrEmpty(builder.DataSource) || builder.DataSource == ":memory:")
             throw new InvalidOperationException("The SQLite connection string must name a database file.");
-        var directory = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
+        var path = Path.GetFullPath(builder.DataSource);
+        var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
             Directory.CreateDirectory(directory);
+        CheckSharedMemoryFile(path);
 
         var source = new SqliteDataSource(builder.ToString());
         using (var connection = source.OpenConnection())
@@ -185,6 +328,52 @@ public sealed class Database : IAsyncDisposable
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"The SQLite file {builder.DataSource} cannot use write-ahead logging (mode {mode}).");
         }
-        return new Database(source, SqlDialect.Sqlite, $"SQLite {Path.GetFullPath(builder.DataSource)}");
+        string identity;
+        using (var connection = source.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            // A random mark of this file, so a file put in its place is told from it.
+            command.CommandText = """
+                CREATE TABLE IF NOT EXISTS storage_identity (id TEXT PRIMARY KEY);
+                INSERT INTO storage_identity (id) SELECT @id WHERE NOT EXISTS (SELECT 1 FROM storage_identity);
+                SELECT id FROM storage_identity;
+                """;
+            command.AddParameter("@id", Guid.NewGuid().ToString("N"));
+            identity = (string)command.ExecuteScalar()!;
+        }
+        return new Database(source, SqlDialect.Sqlite, $"SQLite {path}", options, logger, path, identity);
+    }
+
+    /// <summary>
+    /// SQLite maps the "-shm" file into memory; when it cannot be written, the first touch of the
+    /// mapping kills the process with SIGBUS and no log line. Refuse to start with a clear reason
+    /// instead.
+    /// </summary>
+    private static void CheckSharedMemoryFile(string path)
+    {
+        foreach (var companion in new[] { path + "-shm", path + "-wal", path })
+        {
+            if (!File.Exists(companion))
+                continue;
+            try
+            {
+                using var stream = new FileStream(companion, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                throw new InvalidOperationException($"The database file {companion} cannot be written ({e.Message}); the server needs to write it.", e);
+            }
+        }
+        var directory = Path.GetDirectoryName(path)!;
+        var probe = Path.Combine(directory, $".write-test-{Guid.NewGuid():N}");
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw new InvalidOperationException($"The database folder {directory} cannot be written; SQLite needs to make its -wal and -shm files there.", e);
+        }
     }
 }

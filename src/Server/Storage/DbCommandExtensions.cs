@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace TempoTower.Server.Storage;
 
 /// <summary>Small helpers that keep data-access code short and parameterised on both providers.</summary>
-public static class DbCommandExtensions
+internal static class DbCommandExtensions
 {
     /// <summary>Adds a named parameter ("@name" in the SQL text); null becomes SQL NULL.</summary>
     public static DbCommand AddParameter(this DbCommand command, string name, object? value)

@@ -8,7 +8,7 @@ namespace TempoTower.Server.Storage;
 /// <param name="Name">Short description, recorded with the step so a renumbered list is caught.</param>
 /// <param name="Sqlite">The statements for SQLite; several may be separated by semicolons.</param>
 /// <param name="Postgres">The statements for PostgreSQL.</param>
-public sealed record Migration(int Version, string Name, string Sqlite, string Postgres)
+internal sealed record Migration(int Version, string Name, string Sqlite, string Postgres)
 {
     /// <summary>A step whose SQL is the same for both databases.</summary>
     public Migration(int version, string name, string sql)

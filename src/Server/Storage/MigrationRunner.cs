@@ -10,7 +10,7 @@ namespace TempoTower.Server.Storage;
 /// at once against one PostgreSQL database: an advisory lock lets one of them migrate at a time
 /// (SQLite's write lock does the same for a file).
 /// </summary>
-public sealed class MigrationRunner
+internal sealed class MigrationRunner
 {
     // Any fixed number; it only has to be the same for every instance of this server.
     private const long PostgresLockKey = 0x54656d706f;

@@ -7,4 +7,4 @@ namespace TempoTower.Server.Storage;
 /// </summary>
 /// <param name="Module">A stable module name, such as "appserver"; it keys the recorded versions.</param>
 /// <param name="Migrations">The steps, versions 1, 2, 3 ... in order.</param>
-public sealed record MigrationSet(string Module, IReadOnlyList<Migration> Migrations);
+internal sealed record MigrationSet(string Module, IReadOnlyList<Migration> Migrations);

@@ -1,7 +1,7 @@
 namespace TempoTower.Server.Storage;
 
 /// <summary>The SQL flavour behind a <see cref="Database"/>; migrations and the few non-portable statements switch on it.</summary>
-public enum SqlDialect
+internal enum SqlDialect
 {
     /// <summary>One local file: the default for a single machine and for the game's in-process server.</summary>
     Sqlite,

@@ -11,8 +11,8 @@ namespace TempoTower.Server.Storage;
 internal sealed class SqliteDataSource : DbDataSource
 {
     // FULL: a commit is on disk before it is acknowledged, even in WAL mode (NORMAL would let the
-    // last commits vanish on power loss). The busy timeout lets writers queue for the file lock.
-    private const string ConnectionPragmas = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
+    // last commits vanish on power loss). The busy timeout covers another process holding the file lock; writers of this one queue in <see cref="Database"/> without a thread.
+    private const string ConnectionPragmas = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;";
 
     private readonly string _connectionString;
 

@@ -1,10 +1,12 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace TempoTower.Server.Storage;
 
 /// <summary>Registration of the shared database and of each module's schema steps.</summary>
-public static class StorageServiceCollectionExtensions
+internal static class StorageServiceCollectionExtensions
 {
     /// <summary>Configuration key of the connection string every module shares.</summary>
     public const string ConnectionStringKey = "ConnectionStrings:Default";
@@ -21,8 +23,12 @@ public static class StorageServiceCollectionExtensions
     {
         if (services.Any(d => d.ServiceType == typeof(Database)))
             return services;
-        services.AddSingleton(_ => Database.Open(configuration[ConnectionStringKey], DataDirectory(configuration)));
+        services.AddOptions<StorageOptions>().BindConfiguration(StorageOptions.Section);
+        services.AddSingleton(provider => Database.Open(configuration[ConnectionStringKey], DataDirectory(configuration),
+            provider.GetRequiredService<IOptions<StorageOptions>>().Value,
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger<Database>()));
         services.AddSingleton<MigrationRunner>();
+        services.AddMigrations(DatabaseHealthCheck.Migrations);
         return services;
     }
 

@@ -101,7 +101,7 @@ public sealed class BackendClientTests : IAsyncLifetime
         var mine = new List<BackendObject>();
         foreach (var (name, score) in new[] { ("a", 10), ("b", 30), ("c", 20), ("d", 30) })
         {
-            var record = new BackendObject("Ranking") { ["username"] = name, ["score"] = score };
+            var record = new BackendObject("Board") { ["username"] = name, ["score"] = score };
             mine.Add(record);
             record.SaveAsync();
         }
@@ -112,7 +112,7 @@ public sealed class BackendClientTests : IAsyncLifetime
         Assert.Null(Await(env, mine[0].SaveAsync));
 
         IReadOnlyList<BackendObject>? found = null;
-        var top = new BackendQuery("Ranking").OrderByDescending("score");
+        var top = new BackendQuery("Board").OrderByDescending("score");
         top.Limit = 3;
         top.FindAsync((list, e) => { Assert.Null(e); found = list; });
         env.StepUntil(() => found is not null);
@@ -123,12 +123,12 @@ public sealed class BackendClientTests : IAsyncLifetime
         Assert.Equal(["score", "username"], found[0].Keys.Order());
 
         int count = -1;
-        new BackendQuery("Ranking").WhereGreaterThan("score", 20).CountAsync((n, e) => { Assert.Null(e); count = n; });
+        new BackendQuery("Board").WhereGreaterThan("score", 20).CountAsync((n, e) => { Assert.Null(e); count = n; });
         env.StepUntil(() => count >= 0);
         Assert.Equal(3, count);
 
         found = null;
-        new BackendQuery("Ranking").WhereEqualTo("username", "c").FindAsync((list, e) => found = list);
+        new BackendQuery("Board").WhereEqualTo("username", "c").FindAsync((list, e) => found = list);
         env.StepUntil(() => found is not null);
         Assert.Equal(mine[2].ObjectId, Assert.Single(found!).ObjectId);
     }
@@ -139,12 +139,12 @@ public sealed class BackendClientTests : IAsyncLifetime
     [InlineData("{\"$gt\":0}")]
     public async Task Values_with_query_syntax_in_them_only_ever_match_themselves(string name)
     {
-        await _server.SeedRankingAsync((name, 5, null), ("plain", 6, null));
+        await _server.SeedRankingAsync(("one", 5, name), ("plain", 6, "plain"));
         using var env = new BackendTestWorld(_server.BackendAddress);
         IReadOnlyList<BackendObject>? found = null;
-        new BackendQuery("Ranking").WhereEqualTo("username", name).FindAsync((list, e) => { Assert.Null(e); found = list; });
+        new BackendQuery("Ranking").WhereEqualTo("nickname", name).FindAsync((list, e) => { Assert.Null(e); found = list; });
         env.StepUntil(() => found is not null);
-        Assert.Equal(name, Assert.Single(found!)["username"]);
+        Assert.Equal(name, Assert.Single(found!)["nickname"]);
     }
 
     [Fact]

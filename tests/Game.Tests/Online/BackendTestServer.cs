@@ -39,6 +39,9 @@ internal sealed class BackendTestServer : IAsyncDisposable
         options.Configuration["AppServer:CipherIV"] = OnlineWorld.Iv;
         options.Configuration["Backend:PasswordIterations"] = "1000";
         options.Configuration["Backend:LoginAttemptLimit"] = loginAttemptLimit.ToString();
+        // The client library's own tests use a class of their own beside the game's "Ranking".
+        options.Configuration["Backend:AllowedClasses:0"] = "Ranking";
+        options.Configuration["Backend:AllowedClasses:1"] = "Board";
         server._server = await GameServerHost.StartAsync(options);
         return server;
     }

@@ -66,9 +66,12 @@ public sealed class RankingTests : IAsyncLifetime
     [Fact]
     public async Task fetch_reads_an_existing_record_into_current_highscore_and_shows_its_rank()
     {
-        await _server.SeedRankingAsync(("me", 1234, "me"), ("other", 2000, null));
+        await _server.SeedRankingAsync(("other", 2000, null));
         using var env = new BackendTestWorld(_server.BackendAddress);
-        var record = new HighScore(0, "me");
+        var uuid = LoggedIn(env);
+        new HighScore(1234, uuid).save();
+        env.Settle();
+        var record = new HighScore(0, uuid);
 
         record.fetch();
         env.Settle();
@@ -76,7 +79,7 @@ public sealed class RankingTests : IAsyncLifetime
         Assert.Equal(1234, record.score);
         Assert.Equal(1234, env.Prefs.GetInt("current_highscore"));
         Assert.Equal(2, record.currentRank);
-        Assert.Single(await _server.RankingOfAsync("me"));
+        Assert.Single(await _server.RankingOfAsync(uuid));
     }
 
     [Fact]

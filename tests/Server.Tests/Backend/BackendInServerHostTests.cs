@@ -23,7 +23,11 @@ public sealed class BackendInServerHostTests
                 var (_, token, userName) = await client.SignUpAsync();
                 var (created, _) = await client.PostAsync("/backend/classes/Ranking", new JsonObject { ["username"] = userName, ["score"] = 0 }, token);
                 Assert.Equal(HttpStatusCode.Created, created);
-                Assert.Equal(1, await client.CountAsync("Ranking", $"{{\"username\": \"{userName}\"}}"));
+                // The user name is the player's secret: a query on it finds only the caller's own record.
+                string where = Uri.EscapeDataString($"{{\"username\": \"{userName}\"}}");
+                var (_, own) = await client.GetAsync($"/backend/classes/Ranking?count=1&where={where}", token);
+                Assert.Equal(1, (int)own["count"]!);
+                Assert.Equal(0, await client.CountAsync("Ranking", $"{{\"username\": \"{userName}\"}}"));
                 var (unknown, body) = await client.GetAsync("/backend/nothing/here");
                 Assert.Equal(HttpStatusCode.NotFound, unknown);
                 Assert.Equal("E404002", (string?)body["code"]);

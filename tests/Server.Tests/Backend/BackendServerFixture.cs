@@ -44,6 +44,8 @@ public abstract class BackendServerFixture : IAsyncLifetime
             ["Backend:PasswordIterations"] = "1000",
             ["Backend:LoginAttemptLimit"] = AttemptLimit.ToString(),
             ["Backend:LoginAttemptWindowSeconds"] = AttemptWindow.TotalSeconds.ToString(),
+            // Each test works in a class of its own.
+            ["Backend:AllowedClasses:0"] = "*",
         });
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Services.AddBackend(builder.Configuration);

@@ -223,7 +223,10 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
         Assert.Equal("d", lowest[0]);
         Assert.Contains(lowest[1], new[] { "b", "c" });
         Assert.Equal(["b", "c"], Names(await Client.FindAsync(cls, "where=" + Uri.EscapeDataString("{\"score\":400}") + "&order=name")));
-        Assert.Equal(["c", "b"], Names(await Client.FindAsync(cls, "where=" + Uri.EscapeDataString("{\"score\":400}") + "&order=-level,-name")));
+        Assert.Equal(["c", "b"], Names(await Client.FindAsync(cls, "where=" + Uri.EscapeDataString("{\"score\":400}") + "&order=-name")));
+        // A field without an index cannot be sorted by: that sort would read the whole class.
+        var (unindexed, refusal) = await Client.GetAsync($"/backend/classes/{cls}?order=-level");
+        Assert.Equal((HttpStatusCode.BadRequest, "E400005"), (unindexed, (string?)refusal["code"]));
         Assert.Equal(["c"], Names(await Client.FindAsync(cls, "where=" + Uri.EscapeDataString("{\"score\":400}") + "&order=name&skip=1")));
 
         // Changing scores moves the counts: b climbs to the top, a non-whole score joins in.

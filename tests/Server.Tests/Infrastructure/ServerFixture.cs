@@ -13,7 +13,7 @@ public abstract class ServerFixture : IAsyncLifetime
 
     public GameServer Server => _server ?? throw new InvalidOperationException("The server is not running.");
 
-    public Database Database => (Database)Server.Services.GetService(typeof(Database))!;
+    internal Database Database => (Database)Server.Services.GetService(typeof(Database))!;
 
     public AppServerClient Client { get; private set; } = null!;
 

@@ -3,7 +3,7 @@ using TempoTower.Server.Storage;
 namespace TempoTower.Server.Tests.Infrastructure;
 
 /// <summary>Reads the app server's tables directly, for what the wire does not show (gold) and for "nothing changed" checks.</summary>
-public static class StorageProbe
+internal static class StorageProbe
 {
     private static readonly string[] Tables = ["app_players", "app_player_items", "app_player_characters", "app_player_collection", "app_player_scores"];
 

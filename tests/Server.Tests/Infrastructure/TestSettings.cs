@@ -19,6 +19,10 @@ public static class TestSettings
         options.Configuration["AppServer:CipherKey"] = CipherKey;
         options.Configuration["AppServer:CipherIV"] = CipherIV;
         options.Configuration["Logging:LogLevel:Default"] = "Warning";
+        // The tests share one address and make players by the hundred; the attack tests switch
+        // the per-address limits back on.
+        options.Configuration["RateLimits:Enabled"] = "false";
+        options.Configuration["AppServer:MinSecondsBetweenClears"] = "0";
         return options;
     }
 }
