@@ -16,11 +16,10 @@ public abstract partial class AppServerTests
 
     private AppServerClient Client => _fixture.Client;
 
-    [Fact]
+    [SkippableFact]
     public async Task GetInfoCreatesAPlayerForAnEmptyOrUnknownUidAndAnswersAKnownOne()
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var created = await Client.GetInfoAsync("");
         Assert.Matches(GuidText(), created.uid);
         Assert.Equal(ShopCatalog.StartingVillagers, created.character_datas.Select(c => c.character_id));
@@ -42,11 +41,10 @@ public abstract partial class AppServerTests
         Assert.NotEqual(created.uid, stranger.uid);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PurchasesTakeTheGoldOnlyWhenItCoversThePrice()
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var uid = (await Client.GetInfoAsync()).uid; // 500 gold
         Assert.Equal("1", await Client.BuyAsync("/buycharacter", uid, "1031")); // 300
         Assert.Equal("not enough gold", await Client.BuyAsync("/buycharacter", uid, "1030")); // 300 more
@@ -61,7 +59,7 @@ public abstract partial class AppServerTests
         Assert.Equal(150, await StorageProbe.GoldAsync(_fixture.Database, uid));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/buyitem", "4")]
     [InlineData("/buyitem", "01")]
     [InlineData("/buyitem", "1005")]
@@ -71,8 +69,7 @@ public abstract partial class AppServerTests
     [InlineData("/buycharacter", " 1005")]
     public async Task UnknownProductsAreRefusedWithoutCharging(string path, string itemId)
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var uid = (await Client.GetInfoAsync()).uid;
         var before = await StorageProbe.FingerprintAsync(_fixture.Database);
         Assert.Equal("unknown item", await Client.BuyAsync(path, uid, itemId));
@@ -80,11 +77,10 @@ public abstract partial class AppServerTests
         Assert.Equal(before, await StorageProbe.FingerprintAsync(_fixture.Database));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheCatIsBoughtOnce()
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var uid = (await Client.GetInfoAsync()).uid;
         await Client.ClearStageAsync(uid, "Stage1", "10"); // 600 gold
         Assert.Equal("1", await Client.BuyAsync("/buyitem", uid, "1"));
@@ -92,11 +88,10 @@ public abstract partial class AppServerTests
         Assert.Equal(100, await StorageProbe.GoldAsync(_fixture.Database, uid));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FiftyParallelPurchasesWithGoldForTenGiveExactlyTen()
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var uid = (await Client.GetInfoAsync()).uid; // 500 gold, whistles cost 50
         var replies = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Client.BuyAsync("/buyitem", uid, "2")));
 
@@ -106,11 +101,10 @@ public abstract partial class AppServerTests
         Assert.Equal(10, (await Client.GetInfoAsync(uid)).item_datas.Single(i => i.item_id == 2).num);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ParallelPurchasesOfOneVillagerBuyItOnce()
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var uid = (await Client.GetInfoAsync()).uid;
         var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Client.BuyAsync("/buycharacter", uid, "1005")));
         Assert.Equal(1, replies.Count(r => r == "1"));
@@ -119,11 +113,10 @@ public abstract partial class AppServerTests
         Assert.Single((await Client.GetInfoAsync(uid)).character_datas, c => c.character_id == 1005);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task StageClearKeepsTheBestScoreAndAwardsEachTreasureOnce()
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var uid = (await Client.GetInfoAsync()).uid;
         StageTable.TryGetTreasures("Stage2", out var table);
         var awarded = new List<int>();
@@ -148,11 +141,10 @@ public abstract partial class AppServerTests
         Assert.Equal(ShopCatalog.StartingGold + (table.Count + 1) * StageTable.ClearGold, await StorageProbe.GoldAsync(_fixture.Database, uid));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ItemsAreSpentWhenUsedAndAClearDoesNotTakeThemAgain()
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var uid = (await Client.GetInfoAsync()).uid;
         foreach (var item in new[] { "2", "2", "2", "3", "3" })
             Assert.Equal("1", await Client.BuyAsync("/buyitem", uid, item));
@@ -167,7 +159,7 @@ public abstract partial class AppServerTests
         Assert.Equal(0, items[3]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("1", 1, "unknown item")] // the cat is kept, never used up
     [InlineData("4", 1, "unknown item")]
     [InlineData(" 3", 1, "unknown item")]
@@ -176,8 +168,7 @@ public abstract partial class AppServerTests
     [InlineData("3", 11, "count must be 1 to 10")]
     public async Task ItemUseRefusesWhatIsNotASpendableItemOrCount(string item, int num, string reason)
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var uid = (await Client.GetInfoAsync()).uid;
         Assert.Equal("1", await Client.BuyAsync("/buyitem", uid, "3"));
         var before = await StorageProbe.FingerprintAsync(_fixture.Database);
@@ -187,7 +178,7 @@ public abstract partial class AppServerTests
         Assert.Equal(before, await StorageProbe.FingerprintAsync(_fixture.Database));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Stage6", "100", 0, "unknown stage")]
     [InlineData("stage1", "100", 0, "unknown stage")]
     [InlineData("Stage1", "lots", 0, "score is not a number")]
@@ -196,8 +187,7 @@ public abstract partial class AppServerTests
     [InlineData("Stage1", "100", -1, "item counts must not be negative")]
     public async Task StageClearRefusesWhatItCannotRecord(string stage, string score, int used, string reason)
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var uid = (await Client.GetInfoAsync()).uid;
         var before = await StorageProbe.FingerprintAsync(_fixture.Database);
         Assert.Equal((HttpStatusCode.BadRequest, reason), await Client.ClearStageAsync(uid, stage, score, medicineUsed: used));
@@ -231,12 +221,11 @@ public abstract partial class AppServerTests
         };
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadRequests))]
     public async Task BadRequestsGet400WithAShortReasonAndChangeNothing(string path, string form)
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var before = await StorageProbe.FingerprintAsync(_fixture.Database);
         var (status, body) = await Client.PostAsync(path, new StringContent(form, Encoding.ASCII, "application/x-www-form-urlencoded"));
         Assert.Equal(form.Length > EncryptedFormReader.MaxBodyBytes ? HttpStatusCode.RequestEntityTooLarge : HttpStatusCode.BadRequest, status);
@@ -245,11 +234,10 @@ public abstract partial class AppServerTests
         Assert.Equal(before, await StorageProbe.FingerprintAsync(_fixture.Database));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ABodyThatIsNotAFormIsRefused()
     {
-        if (!_fixture.Available)
-            return;
+        Skip.IfNot(_fixture.Available, PostgresTestDatabase.SkipReason);
         var json = Client.Encipher(new MakeUserData());
         var (status, _) = await Client.PostAsync("/getinfo", new StringContent("{\"encrypt_data\":\"" + json + "\"}", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, status);

@@ -71,6 +71,9 @@ internal sealed class PasswordHasher
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
+    /// <summary>Hashes running or waiting now.</summary>
+    public int InLine => Volatile.Read(ref _inLine);
+
     public Task<string> HashAsync(string password, CancellationToken cancel) => BoundedAsync(() => Hash(password), cancel);
 
     public Task<bool> VerifyAsync(string password, string stored, CancellationToken cancel) =>

@@ -10,4 +10,13 @@ internal sealed class ServerOptions
     /// the connection's own peer is the client, and a forwarded header from anyone is ignored.
     /// </summary>
     public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>
+    /// A body that arrives slower than this (after <see cref="BodyGraceSeconds"/>) is cut off with
+    /// 408, so a client cannot hold a connection open by trickling its upload.
+    /// </summary>
+    public double MinBodyBytesPerSecond { get; set; } = 240;
+
+    /// <summary>How long a body may start slow before <see cref="MinBodyBytesPerSecond"/> counts; more than 1.</summary>
+    public double BodyGraceSeconds { get; set; } = 5;
 }

@@ -4,6 +4,8 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using TempoTower.Server.Storage;
 
+using TempoTower.Server.Tests.Infrastructure;
+
 namespace TempoTower.Server.Tests.Backend;
 
 /// <summary>Sign-up, log-in, sessions, the nickname and the log-in attempt limit.</summary>
@@ -12,13 +14,10 @@ public abstract class AccountTests<TFixture>(TFixture fixture) : IClassFixture<T
 {
     private BackendTestClient Client => fixture.Client;
 
-    [Fact]
+    [SkippableFact]
     public async Task SignUpLogInMeAndLogOut()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         var (id, signUpToken, userName) = await Client.SignUpAsync();
 
         var (status, me) = await Client.GetAsync("/backend/users/me", signUpToken);
@@ -51,15 +50,12 @@ public abstract class AccountTests<TFixture>(TFixture fixture) : IClassFixture<T
         Assert.Equal("E409001", (string?)taken["code"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task WrongCredentialsGiveE401002(bool knownUser)
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         string userName = knownUser ? (await Client.SignUpAsync()).UserName : Guid.NewGuid().ToString();
         var (status, body) = await Client.PostAsync("/backend/login",
             new JsonObject { ["userName"] = userName, ["password"] = "not the password" });
@@ -68,13 +64,10 @@ public abstract class AccountTests<TFixture>(TFixture fixture) : IClassFixture<T
         Assert.Null(body["sessionToken"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task NicknameIsReadableByAllAndWritableOnlyByItsUser()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         var (id, token, _) = await Client.SignUpAsync();
         var (_, otherToken, _) = await Client.SignUpAsync();
         Assert.Equal(HttpStatusCode.OK, (await Client.PutAsync($"/backend/users/{id}", new JsonObject { ["nickname"] = "ほし" }, token)).Status);
@@ -93,13 +86,10 @@ public abstract class AccountTests<TFixture>(TFixture fixture) : IClassFixture<T
         Assert.Equal("ほし", (string?)user["nickname"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AttemptLimitRefusesEvenTheRightPasswordUntilTheWindowEnds()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         var (_, _, userName) = await Client.SignUpAsync();
         var wrong = new JsonObject { ["userName"] = userName, ["password"] = "guess" };
         var right = new JsonObject { ["userName"] = userName, ["password"] = BackendTestClient.Password };
@@ -115,13 +105,10 @@ public abstract class AccountTests<TFixture>(TFixture fixture) : IClassFixture<T
         Assert.Equal(HttpStatusCode.OK, (await Client.PostAsync("/backend/login", right)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PasswordsAndSessionTokensAreStoredOnlyAsHashes()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         var (id, token, _) = await Client.SignUpAsync();
         Database db = fixture.Services.GetRequiredService<Database>();
         await using DbConnection connection = await db.OpenConnectionAsync();
@@ -135,7 +122,7 @@ public abstract class AccountTests<TFixture>(TFixture fixture) : IClassFixture<T
         Assert.Equal(64, stored.Length);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("not json", "E400001")]
     [InlineData("[1, 2]", "E400001")]
     [InlineData("{\"password\": \"abcdefgh1234567\"}", "E400003")]
@@ -145,10 +132,7 @@ public abstract class AccountTests<TFixture>(TFixture fixture) : IClassFixture<T
     [InlineData("{\"userName\": \"NAME\", \"password\": \"abcdefgh1234567\", \"bad name\": 1}", "E400002")]
     public async Task BadSignUpIsRefusedAndCreatesNothing(string json, string code)
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         string userName = Guid.NewGuid().ToString();
         var (status, body) = await Client.SendAsync(HttpMethod.Post, "/backend/users", json.Replace("NAME", userName));
         Assert.Equal(HttpStatusCode.BadRequest, status);

@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using TempoTower.Server.Backend;
 
+using TempoTower.Server.Tests.Infrastructure;
+
 namespace TempoTower.Server.Tests.Backend;
 
 /// <summary>Data-class records: who may write them, and how find, order, limit and count answer.</summary>
@@ -14,13 +16,10 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
     /// <summary>Each test works in a class of its own, so counts see only its records.</summary>
     private static string NewClass() => "Ranking" + Guid.NewGuid().ToString("N")[..12];
 
-    [Fact]
+    [SkippableFact]
     public async Task OnlyTheCreatorChangesARecordAndEveryWriteNeedsASession()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         string cls = NewClass();
         var (_, token, userName) = await Client.SignUpAsync();
         var (_, otherToken, _) = await Client.SignUpAsync();
@@ -99,14 +98,11 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
         { "GET", "/backend/classes/CLASS?limit=1&limit=2", null },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(HostileRequests))]
     public async Task HostileNamesAndValuesGetE400AndChangeNothing(string method, string path, string? body)
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         string cls = NewClass();
         var (_, token, _) = await Client.SignUpAsync();
         var (_, record) = await Client.PostAsync($"/backend/classes/{cls}", new JsonObject { ["score"] = 7, ["name"] = "keep" }, token);
@@ -124,13 +120,10 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
         Assert.Equal(["acl", "createDate", "name", "objectId", "score", "updateDate"], only.Select(p => p.Key).Order(StringComparer.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnOversizedBodyIsRefusedWithoutBeingStored()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         string cls = NewClass();
         var (_, token, _) = await Client.SignUpAsync();
         var (status, body) = await Client.PostAsync($"/backend/classes/{cls}", new JsonObject { ["motto"] = new string('x', 70_000) }, token);
@@ -139,13 +132,10 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
         Assert.Empty(await Client.FindAsync(cls, ""));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ValuesThatLookLikeSqlAreStoredAndMatchedLiterally()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         string cls = NewClass();
         var (_, token, _) = await Client.SignUpAsync();
         const string sneaky = "x' OR '1'='1";
@@ -162,13 +152,10 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task RanksShareTiesAndTheTopListIsOrderedByScore()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         string cls = NewClass();
         var (_, token, _) = await Client.SignUpAsync();
         var ids = new Dictionary<string, string>();
@@ -242,13 +229,10 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
         Assert.Equal(["b", "a", "c"], Names(await Client.FindAsync(cls, "order=-score&limit=3")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConcurrentScoreWritesKeepTheCountsExact()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         string cls = NewClass();
         var users = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Client.SignUpAsync()));
         var records = await Task.WhenAll(users.SelectMany(u => Enumerable.Range(0, 4).Select(async i =>
@@ -274,13 +258,10 @@ public abstract class RecordTests<TFixture>(TFixture fixture) : IClassFixture<TF
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task BulkInsertedRecordsAreIndexedAndCountedLikeAnyOther()
     {
-        if (!fixture.Available)
-        {
-            return;
-        }
+        Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         string cls = NewClass();
         RecordStore store = fixture.Services.GetRequiredService<RecordStore>();
         await store.BulkInsertAsync(cls, "bulkowner", Enumerable.Range(0, 1200).Select(i => new JsonObject

@@ -3,7 +3,7 @@ using TempoTower.Server.Hosting;
 namespace TempoTower.Server.Tests.Infrastructure;
 
 /// <summary>A server on a fresh PostgreSQL database (see <see cref="PostgresTestDatabase"/>).</summary>
-public sealed class PostgresServerFixture : ServerFixture
+public class PostgresServerFixture : ServerFixture
 {
     private PostgresTestDatabase? _database;
 

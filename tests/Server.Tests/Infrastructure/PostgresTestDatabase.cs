@@ -5,11 +5,14 @@ namespace TempoTower.Server.Tests.Infrastructure;
 /// <summary>
 /// A fresh PostgreSQL database for one test class, made through the connection in TEMPO_TEST_PG
 /// (whose role may create databases) and dropped afterwards. Without TEMPO_TEST_PG the database
-/// is unavailable, which fails the tests when CI is set and lets them return early otherwise.
+/// is unavailable, which fails the tests when CI is set and reports them skipped otherwise.
 /// </summary>
 public sealed class PostgresTestDatabase : IAsyncDisposable
 {
     public const string Variable = "TEMPO_TEST_PG";
+
+    /// <summary>Why a PostgreSQL test did not run (outside CI only; in CI the fixture fails instead).</summary>
+    public const string SkipReason = "TEMPO_TEST_PG is not set, so there is no PostgreSQL to test against";
 
     private readonly string _adminConnectionString;
     private readonly string _name;

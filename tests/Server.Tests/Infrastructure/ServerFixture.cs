@@ -22,6 +22,7 @@ public abstract class ServerFixture : IAsyncLifetime
         var options = await CreateOptionsAsync();
         if (options is null)
             return;
+        Configure(options);
         _server = await GameServerHost.StartAsync(options);
         Client = new AppServerClient(new HttpClient { BaseAddress = _server.BaseAddress });
     }
@@ -32,6 +33,11 @@ public abstract class ServerFixture : IAsyncLifetime
         if (_server is not null)
             await _server.DisposeAsync();
         await CleanUpAsync();
+    }
+
+    /// <summary>Settings a kind of test lays over <see cref="TestSettings.Options"/>.</summary>
+    protected virtual void Configure(ServerStartOptions options)
+    {
     }
 
     /// <summary>The server's options, or null when its storage is unavailable.</summary>

@@ -3,7 +3,7 @@ using TempoTower.Server.Hosting;
 namespace TempoTower.Server.Tests.Infrastructure;
 
 /// <summary>A server on a SQLite file in a fresh temporary folder.</summary>
-public sealed class SqliteServerFixture : ServerFixture
+public class SqliteServerFixture : ServerFixture
 {
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "tempo-server-tests", Guid.NewGuid().ToString("N"));
 
