@@ -17,7 +17,7 @@ internal static class ServerModules
     {
         builder.Services.AddAppServer();
         builder.Services.AddBackend(builder.Configuration);
-        builder.AddReplays();
+        builder.Services.AddReplays();
     }
 
     /// <summary>Maps every module's endpoints.</summary>

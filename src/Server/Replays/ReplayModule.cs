@@ -1,27 +1,33 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Configuration;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Options;
+using TempoTower.Server.AppServer;
+using TempoTower.Server.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using TempoTower.Server.Storage;
 
 namespace TempoTower.Server.Replays;
 
 /// <summary>Registration of the replay upload ("/uploadreplay") and the verified scores the ranking is held to.</summary>
-public static class ReplayModule
+internal static class ReplayModule
 {
-    public static WebApplicationBuilder AddReplays(this WebApplicationBuilder builder)
+    public static IServiceCollection AddReplays(this IServiceCollection services)
     {
-        var options = builder.Configuration.GetSection(ReplayOptions.Section).Get<ReplayOptions>() ?? new ReplayOptions();
-        builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton<ReplayUploadEndpoint>();
-        builder.Services.AddSingleton<VerifiedScores>();
-        builder.Services.AddMigrations(ReplayMigrations.Set);
-        return builder;
+        services.AddOptions<ReplayOptions>().BindConfiguration(ReplayOptions.Section);
+        services.AddSingleton(provider => provider.GetRequiredService<IOptions<ReplayOptions>>().Value);
+        services.AddSingleton<ReplayUploadEndpoint>();
+        services.AddSingleton<VerifiedScores>();
+        services.AddMigrations(ReplayMigrations.Set);
+        return services;
     }
 
-    public static IEndpointRouteBuilder MapReplays(this IEndpointRouteBuilder app)
+    public static RouteGroupBuilder MapReplays(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/uploadreplay", app.ServiceProvider.GetRequiredService<ReplayUploadEndpoint>().UploadAsync);
-        return app;
+        var group = app.MapGroup("");
+        group.AddEndpointFilter<AppServerErrorFilter>();
+        group.MapPost("/uploadreplay", (HttpContext context, ReplayUploadEndpoint handler) => handler.UploadAsync(context))
+            .RequireRateLimiting(RateLimitPolicies.Writes);
+        return group;
     }
 }

@@ -1,7 +1,7 @@
 namespace TempoTower.Server.Replays;
 
 /// <summary>Settings of the replay upload ("Replays" section).</summary>
-public sealed class ReplayOptions
+internal sealed class ReplayOptions
 {
     public const string Section = "Replays";
 

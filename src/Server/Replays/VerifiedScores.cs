@@ -8,7 +8,7 @@ namespace TempoTower.Server.Replays;
 /// Registered for the backend's ranking rule, which takes a "Ranking" score only up to
 /// <see cref="BestTotalAsync"/>.
 /// </summary>
-public sealed class VerifiedScores
+internal sealed class VerifiedScores
 {
     private readonly Database _database;
 
