@@ -82,6 +82,23 @@ public sealed class WindowTests : IDisposable
             Assert.Contains($"\"{key}\":{{\"kind\":\"int\",\"value\":{value}}}", prefs);
     }
 
+    [Fact]
+    public void WithoutSoundOnlyTheGameSaysSoNotTheSoundLibraries()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "CI is set but there is no DISPLAY for the window test");
+            return;
+        }
+        // No sound server and no sound card for this run, whatever the machine has.
+        var (code, output) = Run("env", ["PULSE_SERVER=unix:/nonexistent/pulse", "ALSA_CONFIG_PATH=/nonexistent/alsa.conf", "dotnet", HostDll,
+            "--scene", "Demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "quiet")]);
+        Assert.True(code == 0, $"the host exited with {code}:\n{output}");
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.DoesNotContain("AUDIO:", output);
+        Assert.Contains("No audio device; the game runs without sound", output);
+    }
+
     [Theory]
     [InlineData("--frames needs a whole number", "--frames", "zero")]
     [InlineData("Unknown autoplay mode 'sometimes'", "--autoplay", "sometimes")]

@@ -54,7 +54,7 @@ public sealed class RaylibPlatform : IHostPlatform
         var latin = File.Exists(latinPath) ? FontFace.Open(latinPath, [texts[0][..(0x7F - 0x20)]]) : null;
         _renderer = new RaylibRenderer(main, new TextureCache(world.Log), latin);
 
-        _audio = RaylibAudioDevice.TryOpen(world.Clock, world.Log);
+        _audio = NativeOutputMute.Run(() => RaylibAudioDevice.TryOpen(world.Clock, world.Log));
         if (_audio is not null) world.Audio = _audio;
     }
 
