@@ -5,6 +5,8 @@ if (args.Length > 0 && args[0] == "appserver-load")
     return await TempoTower.Bench.AppServerLoad.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "challenge")
     return TempoTower.Bench.StageChallengeCurve.Run(args[1..]);
+if (args.Length > 0 && args[0] == "frame-bench")
+    return TempoTower.Bench.FrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "stage-run")
     return TempoTower.Bench.StageAutoplayRun.Run(args[1..]);
 

@@ -62,7 +62,7 @@ public sealed class RaylibPlatform : IHostPlatform
     /// The characters the game itself shows: Latin letters, kana, the full-width forms and the
     /// texts of every language file; rasterised ahead at the sizes on screen.
     /// </summary>
-    private static IEnumerable<string> GameTexts(World world)
+    internal static IEnumerable<string> GameTexts(World world)
     {
         var sb = new System.Text.StringBuilder();
         for (int c = 0x20; c <= 0x7E; c++) sb.Append((char)c);

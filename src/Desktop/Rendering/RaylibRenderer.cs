@@ -38,6 +38,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FontFace? _latin;
     private FontFace _face;
     private readonly TextureCache _textures;
+    private readonly DrawCalls _gl = new();
     private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
     private readonly DrawList<SpriteRenderer> _sprites = new(256);
     private readonly DrawList<Canvas> _canvases = new(16);
@@ -62,6 +63,9 @@ public sealed class RaylibRenderer : IDisposable
         _textures = textures;
     }
 
+    /// <summary>The draw calls, which a benchmark may record.</summary>
+    public DrawCalls Calls => _gl;
+
     /// <summary>The game's font atlas, for the benchmarks and diagnostics.</summary>
     public FontAtlas Fonts => _main.Atlas;
 
@@ -77,20 +81,20 @@ public sealed class RaylibRenderer : IDisposable
         Collect(world);
         PreloadTextures(world);
 
-        Raylib.ClearBackground(LetterboxColor);
+        _gl.ClearBackground(LetterboxColor);
         _clip = new RRect(viewport.OffsetX, viewport.OffsetY, viewport.Width, viewport.Height);
-        Raylib.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_clip.Y), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
-        Raylib.BeginMode2D(new Camera2D(new Vector2(viewport.OffsetX, viewport.OffsetY), Vector2.Zero, 0f, viewport.Scale));
+        _gl.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_clip.Y), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
+        _gl.BeginMode2D(new Camera2D(new Vector2(viewport.OffsetX, viewport.OffsetY), Vector2.Zero, 0f, viewport.Scale));
 
         var camera = _camera;
         var background = camera is not null ? RaylibColors.ToRaylib(camera.BackgroundColor.WithAlpha(1f)) : RColor.Black;
-        Raylib.DrawRectangleRec(new RRect(0, 0, Canvas.ReferenceWidth, H), background);
+        _gl.DrawRectangleRec(new RRect(0, 0, Canvas.ReferenceWidth, H), background);
         if (camera is not null) DrawSprites(camera);
         DrawCanvases(world);
         DrawGui(world);
 
-        Raylib.EndMode2D();
-        Raylib.EndScissorMode();
+        _gl.EndMode2D();
+        _gl.EndScissorMode();
     }
 
     // ----- the walk -----
@@ -197,11 +201,11 @@ public sealed class RaylibRenderer : IDisposable
                 var src = SourceRect(sprite, tex);
                 if (flipX) src.Width = -src.Width;
                 if (flipY) src.Height = -src.Height;
-                Raylib.DrawTexturePro(tex, src, dest, origin, rotation, RaylibColors.ToRaylib(r.Color));
+                _gl.DrawTexturePro(tex, src, dest, origin, rotation, RaylibColors.ToRaylib(r.Color));
             }
             else
             {
-                Raylib.DrawRectanglePro(dest, origin, rotation, RaylibColors.ToRaylib(tint));
+                _gl.DrawRectanglePro(dest, origin, rotation, RaylibColors.ToRaylib(tint));
             }
         }
     }
@@ -287,22 +291,22 @@ public sealed class RaylibRenderer : IDisposable
 
         if (tex is { } texture)
         {
-            Raylib.DrawTexturePro(texture, src, rect, Vector2.Zero, 0f, RaylibColors.ToRaylib(color));
+            _gl.DrawTexturePro(texture, src, rect, Vector2.Zero, 0f, RaylibColors.ToRaylib(color));
             return;
         }
         var fill = RaylibColors.ToRaylib(Multiply(sprite?.Texture.Fill ?? Color.White, color));
         FillRect(rect, image.CornerRadius, fill);
     }
 
-    private static void FillRect(RRect rect, float cornerRadius, RColor color)
+    private void FillRect(RRect rect, float cornerRadius, RColor color)
     {
         if (cornerRadius > 0f)
         {
             float shorter = MathF.Min(rect.Width, rect.Height);
             float roundness = shorter > 0f ? MathF.Min(1f, 2f * cornerRadius / shorter) : 0f;
-            Raylib.DrawRectangleRounded(rect, roundness, 16, color);
+            _gl.DrawRectangleRounded(rect, roundness, 16, color);
         }
-        else Raylib.DrawRectangleRec(rect, color);
+        else _gl.DrawRectangleRec(rect, color);
     }
 
     private static RRect FitAspect(RRect rect, float aspect)
@@ -329,7 +333,7 @@ public sealed class RaylibRenderer : IDisposable
         float pad = MathF.Max(12f, field.FontSize * 0.35f);
         FillRect(rect, MathF.Min(24f, rect.Height * 0.25f), RaylibColors.ToRaylib(field.Background));
         var outline = field.IsFocused ? new RColor(66, 133, 244, 255) : RaylibColors.ToRaylib(Multiply(field.TextColor, new Color(1f, 1f, 1f, 0.25f)));
-        Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 2f * MathF.Min(24f, rect.Height * 0.25f) / MathF.Max(1f, MathF.Min(rect.Width, rect.Height))), 16, field.IsFocused ? 4f : 2f, outline);
+        _gl.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 2f * MathF.Min(24f, rect.Height * 0.25f) / MathF.Max(1f, MathF.Min(rect.Width, rect.Height))), 16, field.IsFocused ? 4f : 2f, outline);
 
         bool showPlaceholder = field.Content.Length == 0;
         string shown = showPlaceholder ? field.Placeholder : field.Content;
@@ -353,7 +357,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             float x = inner.X + (showPlaceholder ? 0f : width - shift) + 2f;
             float top = inner.Y + (inner.Height - field.FontSize * 1.1f) / 2f;
-            Raylib.DrawRectangleRec(new RRect(x, top, MathF.Max(3f, field.FontSize * 0.06f), field.FontSize * 1.1f), RaylibColors.ToRaylib(field.TextColor));
+            _gl.DrawRectangleRec(new RRect(x, top, MathF.Max(3f, field.FontSize * 0.06f), field.FontSize * 1.1f), RaylibColors.ToRaylib(field.TextColor));
         }
         PopClip();
     }
@@ -377,7 +381,7 @@ public sealed class RaylibRenderer : IDisposable
                     bool down = hover && world.Input.PointerHeld;
                     var back = down ? new RColor(40, 40, 48, 235) : hover ? new RColor(88, 88, 100, 235) : new RColor(64, 64, 74, 230);
                     FillRect(rect, 10f, back);
-                    Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 20f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height))), 12, 2f, new RColor(200, 200, 210, 255));
+                    _gl.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 20f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height))), 12, 2f, new RColor(200, 200, 210, 255));
                     DrawTextBlock(cmd.Text, rect, GuiFontSize, TextAnchor.MiddleCenter, true, RColor.White, null, false);
                     break;
                 }
@@ -419,7 +423,7 @@ public sealed class RaylibRenderer : IDisposable
             {
                 var src = new RRect(g.X, g.Y, g.Width, g.Height);
                 var dst = new RRect(x + g.OffsetX * k, at.Y + g.OffsetY * k, g.Width * k, g.Height * k);
-                Raylib.DrawTexturePro(_face.PageOf(g), src, dst, Vector2.Zero, 0f, color);
+                _gl.DrawTexturePro(_face.PageOf(g), src, dst, Vector2.Zero, 0f, color);
             }
             x += g.Advance * k;
         }
@@ -499,18 +503,18 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Clips to a rectangle in drawing units, inside the canvas clip.</summary>
     private void PushClip(RRect drawRect)
     {
-        Raylib.EndScissorMode();
+        _gl.EndScissorMode();
         float x0 = MathF.Max(_clip.X, _viewport.OffsetX + drawRect.X * _viewport.Scale);
         float y0 = MathF.Max(_clip.Y, _viewport.OffsetY + drawRect.Y * _viewport.Scale);
         float x1 = MathF.Min(_clip.X + _clip.Width, _viewport.OffsetX + (drawRect.X + drawRect.Width) * _viewport.Scale);
         float y1 = MathF.Min(_clip.Y + _clip.Height, _viewport.OffsetY + (drawRect.Y + drawRect.Height) * _viewport.Scale);
-        Raylib.BeginScissorMode((int)x0, (int)y0, System.Math.Max(0, (int)(x1 - x0)), System.Math.Max(0, (int)(y1 - y0)));
+        _gl.BeginScissorMode((int)x0, (int)y0, System.Math.Max(0, (int)(x1 - x0)), System.Math.Max(0, (int)(y1 - y0)));
     }
 
     private void PopClip()
     {
-        Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_clip.Y), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
+        _gl.EndScissorMode();
+        _gl.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_clip.Y), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
     }
 
     public void Dispose()

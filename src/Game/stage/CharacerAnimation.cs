@@ -59,7 +59,8 @@ public sealed class CharacerAnimation : Behaviour
             return;
         }
         float h = MathF.Sin(_elapsed / jumpTime * Pi) * jumpHeight;
-        Log.Debug(GameText.Float(h));
+        // Every frame of a hop: the number is made only when debug lines are kept.
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(GameText.Float(h));
         Transform.LocalPosition = new Vector3(Transform.LocalPosition.X, h, 0f);
         _elapsed += Time.DeltaTime;
     }

@@ -34,6 +34,9 @@ public sealed class Logger
         }
     }
 
+    /// <summary>Whether lines of a level are written (and counted).</summary>
+    public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);

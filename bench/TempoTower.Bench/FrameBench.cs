@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using TempoTower.Desktop.Platform;
+using TempoTower.Desktop.Rendering;
+using TempoTower.Game;
+using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Stage;
+using TempoTower.Runtime;
+
+namespace TempoTower.Bench;
+
+/// <summary>
+/// The game's frames against their floor, side by side in one window: each frame the game steps
+/// its world at a fixed 60 Hz and draws it uncapped, its draw calls written down as it goes, then
+/// a bare Raylib loop issues the very same calls again (the floor: what those pixels cost with no
+/// game around them). The two take turns to go first, so a busy machine weighs on both alike.
+/// It reports the median and p99 of each and their ratios, the bytes each game frame allocated
+/// and the collections during the run.
+///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/TempoTower.Bench -- frame-bench [--stage Stage5] [--villagers 300] [--frames N] [--msaa]
+/// </summary>
+public static class FrameBench
+{
+    private const float Step = 1f / 60f;
+    private const int Width = 540, Height = 960;
+    private const int WarmFrames = 180;
+
+    public static int Run(string[] args)
+    {
+        string stage = "Stage5";
+        int villagers = 0, limit = 30000;
+        bool msaa = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--stage": stage = args[++i]; break;
+                case "--villagers": villagers = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--frames": limit = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--msaa": msaa = true; break;
+                default: Console.Error.WriteLine($"frame-bench: unknown argument {args[i]}"); return 2;
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.InitWindow(Width, Height, "frame bench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("frame-bench needs a display (run it under xvfb-run)");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            return Measure(stage, villagers, limit, msaa);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Measure(string stage, int villagers, int limit, bool msaa)
+    {
+        using var world = World.CreateCurrent();
+        world.Clock.FixedStep = Step;
+        // As the game's host keeps it: debug lines off.
+        world.Log.MinimumLevel = LogLevel.Info;
+        world.DataDirectory = Directory.CreateTempSubdirectory("tt-frame-bench-").FullName;
+        world.Fsm.Globals.DeclareString(GameVariables.LocalStageName, stage);
+        GameScenes.RegisterAll(world, new GameLaunchOptions { Autoplay = "perfect" });
+        world.LoadScene(PlayScene.Name);
+
+        var texts = RaylibPlatform.GameTexts(world).ToList();
+        var main = FontFace.Open(Path.Combine(world.Resources.Root, RaylibPlatform.FontResource), texts);
+        var latinPath = Path.Combine(world.Resources.Root, RaylibPlatform.LatinFontResource);
+        var latin = File.Exists(latinPath) ? FontFace.Open(latinPath, [texts[0][..(0x7F - 0x20)]]) : null;
+        using var renderer = new RaylibRenderer(main, new TextureCache(world.Log), latin);
+        var viewport = CanvasViewport.Fit(Width, Height);
+        var recording = new DrawRecording();
+        renderer.Calls.Recording = recording;
+
+        for (int i = 0; i < WarmFrames && !world.QuitRequested; i++) GameFrame(world, renderer, recording, viewport);
+        if (villagers > 0) StackVillagers(world, villagers);
+
+        var game = new List<double>(limit);
+        var floor = new List<double>(limit);
+        var allocated = new List<long>(limit);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        int calls = 0;
+        for (int f = 0; f < limit && !world.QuitRequested; f++)
+        {
+            double g, r;
+            long bytes;
+            if ((f & 1) == 0)
+            {
+                (g, bytes) = GameFrame(world, renderer, recording, viewport);
+                r = FloorFrame(recording);
+            }
+            else
+            {
+                // The floor replays the last frame recorded, then the game draws the next one.
+                r = FloorFrame(recording);
+                (g, bytes) = GameFrame(world, renderer, recording, viewport);
+            }
+            game.Add(g);
+            floor.Add(r);
+            allocated.Add(bytes);
+            calls = System.Math.Max(calls, recording.Count);
+        }
+        int collections0 = GC.CollectionCount(0) - gen0, collections1 = GC.CollectionCount(1) - gen1, collections2 = GC.CollectionCount(2) - gen2;
+
+        var tower = world.Find("StageFlow")?.GetComponent<StageTowerController>();
+        Console.WriteLine($"frame-bench {stage}{(villagers > 0 ? $" with {villagers} villagers stacked" : "")}, {Width}x{Height}, MSAA {(msaa ? "4x" : "off")}: " +
+            $"{game.Count} frames measured after {WarmFrames} warm-up frames, up to {calls} draw calls a frame, {tower?.SpawnPool?.ChildCount ?? 0} villagers on the tower at the end");
+        Console.WriteLine($"{"",-22} {"median ms",10} {"p99 ms",10} {"max ms",10}");
+        Row("game (update + draw)", game);
+        Row("floor (bare replay)", floor);
+        Console.WriteLine($"ratio game / floor      median {Percentile(game, 0.5) / Percentile(floor, 0.5):F3}   p99 {Percentile(game, 0.99) / Percentile(floor, 0.99):F3}");
+        int allocating = allocated.Count(b => b > 0);
+        Console.WriteLine($"allocated: median {Percentile(allocated.Select(b => (double)b).ToList(), 0.5):F0} B a frame, {allocating} of {allocated.Count} frames allocated anything " +
+            $"({allocated.Sum() / 1024.0:F1} KB in all, at most {allocated.Max()} B in one); collections during the run: gen0 {collections0}, gen1 {collections1}, gen2 {collections2}");
+        Console.WriteLine($"font atlas: {renderer.Fonts.GlyphCount} glyphs on {renderer.Fonts.PageCount} pages, {renderer.Fonts.Bytes / 1024 / 1024} MB, {renderer.Fonts.Rasterised} rasterised");
+        return 0;
+    }
+
+    private static (double Ms, long Bytes) GameFrame(World world, RaylibRenderer renderer, DrawRecording recording, CanvasViewport viewport)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        world.Step(Step);
+        recording.Clear();
+        Raylib.BeginDrawing();
+        renderer.Draw(world, viewport);
+        Raylib.EndDrawing();
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return (ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    private static double FloorFrame(DrawRecording recording)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        recording.Replay();
+        Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>A tall tower at once: villagers stacked under "SpawnPool" as landing puts them there, each with its picture and hop.</summary>
+    private static void StackVillagers(World world, int count)
+    {
+        var tower = world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
+        var pool = tower.SpawnPool!;
+        var catalog = VillagerCatalog.StarterNumbers;
+        for (int i = 0; i < count; i++)
+        {
+            var villager = VillagerCatalog.Find(catalog[i % catalog.Count])!;
+            var top = tower.TopPosition;
+            var go = new GameObject(villager.ObjectName + "(Clone)");
+            var body = new GameObject("Body");
+            body.Transform.SetParent(go.Transform, false);
+            var sprite = body.AddComponent<SpriteRenderer>();
+            sprite.SortingOrder = 10;
+            var tex = Resources.Load<TempoTower.Runtime.Texture2D>(villager.PicturePath)!;
+            sprite.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / StageTowerController.VillagerSpriteHeight);
+            body.AddComponent<CharacerAnimation>();
+            go.Transform.SetParent(pool, true);
+            go.Transform.Position = new Vector3(top.X, top.Y + StageTowerController.VillagerHeight * 0.5f, 0f);
+        }
+    }
+
+    private static void Row(string name, List<double> values) =>
+        Console.WriteLine($"{name,-22} {Percentile(values, 0.5),10:F3} {Percentile(values, 0.99),10:F3} {values.Max(),10:F3}");
+
+    internal static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[System.Math.Min(sorted.Count - 1, (int)(sorted.Count * p))];
+    }
+}
