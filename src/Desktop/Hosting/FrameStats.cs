@@ -9,7 +9,7 @@ namespace TempoTower.Desktop.Hosting;
 /// Every row lives in one array allocated before the first frame and the file is written after
 /// the last, so measuring adds no allocation and no I/O to the frames it measures.
 /// </summary>
-public sealed class FrameStats
+internal sealed class FrameStats
 {
     /// <summary>Rows kept when the run has no frame budget: ten minutes at 60 frames a second.</summary>
     public const int DefaultCapacity = 36_000;

@@ -15,7 +15,7 @@ namespace TempoTower.Desktop.Hosting;
 /// the window is closed; then quits the world and writes the screenshot and the report. The
 /// platform decides whether there is a window; the loop is the same either way.
 /// </summary>
-public sealed class GameHost
+internal sealed class GameHost
 {
     private const float NominalFrameSeconds = 1f / 60f;
 

@@ -3,7 +3,7 @@ using TempoTower.Runtime;
 namespace TempoTower.Desktop.Hosting;
 
 /// <summary>No window, no sound: the world keeps its null audio device and frames run back to back.</summary>
-public sealed class HeadlessPlatform : IHostPlatform
+internal sealed class HeadlessPlatform : IHostPlatform
 {
     public bool HasWindow => false;
 

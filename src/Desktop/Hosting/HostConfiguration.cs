@@ -12,7 +12,7 @@ namespace TempoTower.Desktop.Hosting;
 /// "Section:Key" texts for the world. Other environment variables count for nothing, so a stray
 /// <c>STAGE</c> or <c>AUTOPLAY</c> in the player's shell changes nothing.
 /// </summary>
-public static class HostConfiguration
+internal static class HostConfiguration
 {
     public const string FileName = "appsettings.json";
 

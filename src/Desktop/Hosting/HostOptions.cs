@@ -10,6 +10,7 @@ namespace TempoTower.Desktop.Hosting;
 /// <c>--Section:Key=value</c> are configuration overrides and go to the configuration stack
 /// untouched. Anything else is an error, so a typo never runs the game with a silent default.
 /// </summary>
+// Public, unlike the rest of the host: the tests' tables of cases read it.
 public sealed record HostOptions
 {
     /// <summary>The scene to start with; null for the game's first scene.</summary>

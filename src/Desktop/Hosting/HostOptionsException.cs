@@ -1,4 +1,4 @@
 namespace TempoTower.Desktop.Hosting;
 
 /// <summary>A command line the host cannot run: an unknown switch, a missing or bad value.</summary>
-public sealed class HostOptionsException(string message) : Exception(message);
+internal sealed class HostOptionsException(string message) : Exception(message);

@@ -7,7 +7,7 @@ namespace TempoTower.Desktop.Hosting;
 /// and a screenshot at the end. The window platform does it with Raylib; the headless one does nothing,
 /// so tests and servers can run the same loop without a display.
 /// </summary>
-public interface IHostPlatform : IDisposable
+internal interface IHostPlatform : IDisposable
 {
     /// <summary>True when there is a window a player can read and answer.</summary>
     bool HasWindow { get; }

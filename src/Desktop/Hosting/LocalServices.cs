@@ -11,7 +11,7 @@ namespace TempoTower.Desktop.Hosting;
 /// when no AppServer:BaseAddress is configured, with their SQLite file in the player's data
 /// folder. One command then gives a complete game, online features included.
 /// </summary>
-public sealed class LocalServices : IDisposable
+internal sealed class LocalServices : IDisposable
 {
     private readonly GameServer _server;
 

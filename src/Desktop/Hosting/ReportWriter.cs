@@ -16,7 +16,7 @@ namespace TempoTower.Desktop.Hosting;
 /// beat the stage's beat reached and each judged drop, with the music time heard then and the
 /// machine's monotonic clock in seconds.
 /// </summary>
-public static class ReportWriter
+internal static class ReportWriter
 {
     public static void Write(World world, string path)
     {

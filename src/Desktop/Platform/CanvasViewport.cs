@@ -8,7 +8,7 @@ namespace TempoTower.Desktop.Platform;
 /// bars on the sides that do not match the portrait shape. Converts window pixels (origin top-left,
 /// y down) to canvas units (origin bottom-left, y up) for input.
 /// </summary>
-public readonly record struct CanvasViewport(float Scale, float OffsetX, float OffsetY)
+internal readonly record struct CanvasViewport(float Scale, float OffsetX, float OffsetY)
 {
     public static CanvasViewport Fit(int windowWidth, int windowHeight)
     {

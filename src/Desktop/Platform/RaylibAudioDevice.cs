@@ -10,7 +10,7 @@ namespace TempoTower.Desktop.Platform;
 /// source through its own alias of the clip's decoded samples so that overlapping plays do not
 /// cut each other off. Clips that cannot be loaded are logged once and stay silent.
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly GameClock _clock;
     private readonly Logger _log;

@@ -13,7 +13,7 @@ namespace TempoTower.Desktop.Platform;
 /// while a field has the keyboard, Space is a typed character only, so typing a nickname never
 /// taps the action button.
 /// </summary>
-public sealed class RaylibInput
+internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [

@@ -11,7 +11,7 @@ namespace TempoTower.Desktop.Platform;
 /// fast as it goes when uncapped), the canvas letterboxed inside; sound through Raylib when the
 /// machine has a device.
 /// </summary>
-public sealed class RaylibPlatform : IHostPlatform
+internal sealed class RaylibPlatform : IHostPlatform
 {
     private readonly WindowSettings _settings;
 

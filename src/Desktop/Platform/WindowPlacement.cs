@@ -4,6 +4,7 @@ using TempoTower.Runtime;
 namespace TempoTower.Desktop.Platform;
 
 /// <summary>A window's place on the desktop, in screen pixels: its inner size and the position of its top-left corner.</summary>
+// Public, unlike the rest of the host: the tests' tables of cases are made of it.
 public readonly record struct WindowRect(int X, int Y, int Width, int Height)
 {
     public int Right => X + Width;
@@ -16,7 +17,7 @@ public readonly record struct WindowRect(int X, int Y, int Width, int Height)
 /// larger than the canvas itself, centred in that area. Later runs reopen it where the player left
 /// it, as long as that still lies on the screen (a monitor since unplugged must not hide the game).
 /// </summary>
-public static class WindowPlacement
+internal static class WindowPlacement
 {
     /// <summary>Height kept free for the window's title bar and frame, which the inner size does not include.</summary>
     public const int DecorationAllowance = 40;

@@ -1,7 +1,7 @@
 namespace TempoTower.Desktop.Platform;
 
 /// <summary>How the window draws: capped at 60 frames a second with vsync or uncapped, and whether edges are smoothed by 4x multisampling.</summary>
-public sealed record WindowSettings
+internal sealed record WindowSettings
 {
     /// <summary>The configuration key of the multisampling choice ("true" or "false").</summary>
     public const string MsaaKey = "Display:Msaa";

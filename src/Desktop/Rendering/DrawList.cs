@@ -5,7 +5,7 @@ namespace TempoTower.Desktop.Rendering;
 /// frame allocates nothing. Sorting is by order, then by the order they were added (hierarchy
 /// order), in place.
 /// </summary>
-public sealed class DrawList<T> where T : class
+internal sealed class DrawList<T> where T : class
 {
     private long[] _keys;
     private T[] _items;

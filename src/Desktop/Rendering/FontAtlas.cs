@@ -10,7 +10,7 @@ namespace TempoTower.Desktop.Rendering;
 /// frame, for the sizes on screen. Pages are capped in memory: past the cap, the page used least
 /// recently is emptied and reused, and its glyphs come back on demand when they are drawn again.
 /// </summary>
-public sealed class FontAtlas : IDisposable
+internal sealed class FontAtlas : IDisposable
 {
     /// <summary>Pixel sizes the glyphs are rasterised at; text is drawn from the nearest larger one.</summary>
     private static readonly int[] Buckets = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 256];
@@ -285,7 +285,7 @@ public sealed class FontAtlas : IDisposable
 }
 
 /// <summary>The glyphs of one pixel size.</summary>
-public sealed class GlyphSet
+internal sealed class GlyphSet
 {
     internal readonly Dictionary<int, Glyph> Glyphs = new();
     internal int Page = -1;
@@ -304,7 +304,7 @@ public sealed class GlyphSet
 /// One glyph on a page: its rectangle there (padding included) and where it sits from the pen,
 /// in pixels of its set's size. A glyph with no page (a space) only advances the pen.
 /// </summary>
-public readonly record struct Glyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY, float Advance)
+internal readonly record struct Glyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY, float Advance)
 {
     public bool Visible => Page >= 0;
 }

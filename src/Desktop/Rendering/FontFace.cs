@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace TempoTower.Desktop.Rendering;
 
 /// <summary>One font file's atlas and the textures of its pages.</summary>
-public sealed class FontFace : IDisposable
+internal sealed class FontFace : IDisposable
 {
     private readonly RaylibGlyphBackend _glyphs;
 

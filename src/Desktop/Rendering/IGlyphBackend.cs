@@ -1,14 +1,14 @@
 namespace TempoTower.Desktop.Rendering;
 
 /// <summary>The measures of one rasterised character, in pixels of its size; offsets from the pen's top-left.</summary>
-public readonly record struct GlyphMetrics(int Width, int Height, float OffsetX, float OffsetY, float Advance);
+internal readonly record struct GlyphMetrics(int Width, int Height, float OffsetX, float OffsetY, float Advance);
 
 /// <summary>
 /// What the font atlas needs from the graphics side: characters rasterised one at a time, and
 /// square pages it can write glyphs into. Raylib does it in the window; tests give a fake, so the
 /// atlas's bookkeeping (what is held where, what is evicted) is tested without a display.
 /// </summary>
-public interface IGlyphBackend : IDisposable
+internal interface IGlyphBackend : IDisposable
 {
     /// <summary>Rasterises one character at a pixel size; <paramref name="coverage"/> holds Width x Height bytes of coverage, valid until the next call.</summary>
     GlyphMetrics Rasterise(int codepoint, int pixelSize, out ReadOnlySpan<byte> coverage);

@@ -6,7 +6,7 @@ namespace TempoTower.Desktop.Rendering;
 /// Glyphs of one font file rasterised by Raylib's TrueType reader one character at a time, and
 /// atlas pages as grey-and-alpha textures written a rectangle at a time.
 /// </summary>
-public sealed unsafe class RaylibGlyphBackend : IGlyphBackend
+internal unsafe class RaylibGlyphBackend : IGlyphBackend
 {
     private readonly byte[] _font;
     private readonly List<Texture2D> _pages = new();

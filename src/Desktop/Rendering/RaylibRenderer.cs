@@ -21,7 +21,7 @@ namespace TempoTower.Desktop.Rendering;
 /// to frame, sorted in place, and text is laid out as stretches of its own string and drawn
 /// glyph by glyph from the atlas.
 /// </summary>
-public sealed class RaylibRenderer : IDisposable
+internal sealed class RaylibRenderer : IDisposable
 {
     private const float H = Canvas.ReferenceHeight;
     private const float LineSpacing = 1.2f;

@@ -5,7 +5,7 @@ namespace TempoTower.Desktop.Rendering;
 /// shelf under it when the row is full. Glyphs of one size are nearly the same height, so shelves
 /// waste little, and a place once given never moves (what is already drawn stays valid).
 /// </summary>
-public sealed class ShelfPacker
+internal sealed class ShelfPacker
 {
     private int _x, _y, _shelfHeight;
 

@@ -3,13 +3,13 @@ using System.Text;
 namespace TempoTower.Desktop.Rendering;
 
 /// <summary>How wide each character is drawn; the renderer's font at a size answers it.</summary>
-public interface IAdvances
+internal interface IAdvances
 {
     float Advance(int codepoint);
 }
 
 /// <summary>One line of a text: a stretch of the text itself, so laying out makes no new strings.</summary>
-public readonly record struct TextLine(int Start, int Length);
+internal readonly record struct TextLine(int Start, int Length);
 
 /// <summary>
 /// Breaks a text into lines that fit a width. Explicit newlines always break; with wrapping on, a
@@ -18,7 +18,7 @@ public readonly record struct TextLine(int Start, int Length);
 /// the whole width still gets a line of its own, so nothing is ever dropped. Lines are written
 /// into the caller's list as stretches of the text, so a frame of labels allocates nothing.
 /// </summary>
-public static class TextLayout
+internal static class TextLayout
 {
     public static void Layout(string text, float maxWidth, bool wrap, IAdvances advance, List<TextLine> into)
     {

@@ -9,7 +9,7 @@ namespace TempoTower.Desktop.Rendering;
 /// and kept until the host closes. A picture made in code (no file) or one whose file cannot be
 /// read has no texture: it is drawn as its fill colour, and the failure is logged once.
 /// </summary>
-public sealed class TextureCache : IDisposable
+internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Texture2D, RTexture?> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Logger _log;

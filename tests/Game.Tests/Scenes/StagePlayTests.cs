@@ -8,8 +8,6 @@ namespace TempoTower.Game.Tests.Scenes;
 
 public sealed class StagePlayTests
 {
-    private const float Dt = 0.0166667f;
-
     private static World Load(string stage, Action<FsmVariables>? before = null, string? autoplay = null) => PlayWorld.Start(stage, autoplay, before);
 
     private static void Frames(World world, int n) => PlayWorld.Frames(world, n);

@@ -88,7 +88,7 @@ public static class MenuMachines
     /// The stage select: when first shown it logs the device in and fills the ranking; a picked
     /// stage is named in "local_stage_name" and the play scene opens.
     /// </summary>
-    public static FsmBuilder StageSelect(GameObject stage, GameObject flow) => new FsmBuilder("StageSelect")
+    public static FsmBuilder StageSelect(GameObject flow) => new FsmBuilder("StageSelect")
         .Variables(v => v.DeclareString(MenuStageSelect.PickedVariable))
         .State("Login", s => s
             .Do(new CallMethod(nameof(LoginManager), nameof(LoginManager.Login)))
@@ -112,7 +112,7 @@ public static class MenuMachines
     /// The store: a picked product fills the buy window; "buy" reports the purchase to the app
     /// server and the window shows the server's answer; after a purchase the player's data is fetched again.
     /// </summary>
-    public static FsmBuilder Store(GameObject store, GameObject flow) => new FsmBuilder("Store")
+    public static FsmBuilder Store(GameObject flow) => new FsmBuilder("Store")
         .Variables(v => v.DeclareString(MenuShop.ItemVariable))
         .State("Browse", s => s
             .Do(new CallMethod(nameof(MenuShop), nameof(MenuShop.CloseWindow))))

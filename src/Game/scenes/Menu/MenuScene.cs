@@ -50,8 +50,8 @@ public static class MenuScene
         var startTab = GameOptions.From(world.Settings).MenuTab is { } tab && TabNames.Contains(tab) ? tab : "Home";
         controller.Flow = MenuMachines.Flow().AttachTo(flow);
         controller.Footer = MenuMachines.Footer(footer, flow, home, stage, collection, store, config, startTab).AttachTo(footer);
-        stageSelect.Machine = MenuMachines.StageSelect(stage, flow).AttachTo(stage);
-        shop.Machine = MenuMachines.Store(store, flow).AttachTo(store);
+        stageSelect.Machine = MenuMachines.StageSelect(flow).AttachTo(stage);
+        shop.Machine = MenuMachines.Store(flow).AttachTo(store);
         shop.Client = client;
         controller.StoreMachine = shop.Machine;
         menuConfig.Machine = MenuMachines.Config(flow).AttachTo(config);

@@ -51,8 +51,6 @@ public sealed class MenuShop : Behaviour
 
     public int Page => _page;
 
-    public MenuShopProduct? Selected => _selected;
-
     /// <summary>A card was tapped: the machine names the product and opens the window.</summary>
     public void Select(string id)
     {

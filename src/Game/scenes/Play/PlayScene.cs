@@ -179,7 +179,7 @@ public static class PlayScene
         // A replay's score was the recording player's: it is neither reported nor saved again.
         else score.highScoreSaver = ReplayRequest.NoRanking;
 
-        var stage = StageMachine.Build(flow, flowlet, results.Judgement).AttachTo(flow);
+        var stage = StageMachine.Build(flowlet, results.Judgement).AttachTo(flow);
         tower.Machine = stage;
         recorder.Machine = stage;
         flow.GetComponent<StageTutorial>()!.Machine = stage;

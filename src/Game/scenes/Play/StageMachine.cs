@@ -19,7 +19,7 @@ public static class StageMachine
     /// <summary>Seconds the result boards stay up before an autoplay run quits.</summary>
     public const float AutoplayResultSeconds = 3f;
 
-    public static FsmBuilder Build(GameObject flow, GameObject judge, GameObject result)
+    public static FsmBuilder Build(GameObject judge, GameObject result)
     {
         CallMethod Call(string script, string op) => new(script, op);
         CallMethod CallOn(GameObject go, string script, string op) => new(go, script, op);
