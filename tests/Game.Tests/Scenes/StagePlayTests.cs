@@ -8,6 +8,8 @@ namespace TempoTower.Game.Tests.Scenes;
 
 public sealed class StagePlayTests
 {
+    private const float Dt = PlayWorld.Dt;
+
     private static World Load(string stage, Action<FsmVariables>? before = null, string? autoplay = null) => PlayWorld.Start(stage, autoplay, before);
 
     private static void Frames(World world, int n) => PlayWorld.Frames(world, n);
