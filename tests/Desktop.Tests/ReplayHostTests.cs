@@ -92,6 +92,33 @@ public sealed class ReplayHostTests : IDisposable
         Assert.Single(new ReplayLibrary(Path.Combine(_dir, "data")).List());
     }
 
+    [Fact]
+    public async Task The_embedded_server_has_a_verifier_beside_it_that_plays_an_uploaded_new_best()
+    {
+        const string key = "TempoTowerDevelopmentKey-0000001", iv = "TempoTowerDevelopmentIV--0000001";
+        var file = Record("Stage1", "random:3");
+        using var world = new TempoTower.Runtime.World { DataDirectory = Path.Combine(_dir, "served") };
+        Directory.CreateDirectory(world.DataDirectory);
+        var settings = new Dictionary<string, string?> { ["AppServer:CipherKey"] = key, ["AppServer:CipherIV"] = iv };
+        using var services = LocalServices.StartIfNeeded(world, settings);
+        Assert.NotNull(services?.Verifier);
+
+        using var http = new HttpClient { BaseAddress = new Uri(services!.BaseAddress + "/") };
+        async Task<string> Post(string path, string json)
+        {
+            var form = new FormUrlEncodedContent([new("encrypt_data", TempoTower.Wire.Rj256Cipher.Encrypt(key, iv, json))]);
+            var reply = await http.PostAsync(path, form);
+            return await reply.Content.ReadAsStringAsync();
+        }
+        var info = await http.PostAsync("getinfo", new FormUrlEncodedContent([new("encrypt_data", TempoTower.Wire.Rj256Cipher.Encrypt(key, iv, TempoTower.Wire.WireJson.Serialize(new TempoTower.Wire.MakeUserData())))]));
+        var uid = TempoTower.Wire.GetInfoReply.Decode(await info.Content.ReadAsByteArrayAsync()).uid;
+
+        var verdict = await Post("uploadreplay", TempoTower.Wire.WireJson.Serialize(new TempoTower.Wire.ReplayUploadData { uid = uid, replay = File.ReadAllText(file) }));
+
+        Assert.Equal("1", verdict);
+        Assert.Equal(1, services.Verifier!.Verified);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "", "empty" },

@@ -3,6 +3,7 @@ using TempoTower.Game;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Backend;
 using TempoTower.Server.Hosting;
+using TempoTower.Verifier;
 
 namespace TempoTower.Desktop.Hosting;
 
@@ -14,8 +15,16 @@ namespace TempoTower.Desktop.Hosting;
 internal sealed class LocalServices : IDisposable
 {
     private readonly GameServer _server;
+    private readonly VerifierWorker? _verifier;
 
-    private LocalServices(GameServer server) => _server = server;
+    private LocalServices(GameServer server, VerifierWorker? verifier)
+    {
+        _server = server;
+        _verifier = verifier;
+    }
+
+    /// <summary>The replay verifier beside the server, on its database; null when it could not start.</summary>
+    public VerifierWorker? Verifier => _verifier;
 
     /// <summary>Where the services listen, without a trailing slash.</summary>
     public string BaseAddress => _server.BaseAddress.ToString().TrimEnd('/');
@@ -49,7 +58,7 @@ internal sealed class LocalServices : IDisposable
             // the server opens it, so neither it nor the journals beside it are readable by others.
             foreach (var file in DatabaseFiles(world.DataDirectory)) DataFolder.EnsurePrivateFile(file);
             var server = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
-            var services = new LocalServices(server);
+            var services = new LocalServices(server, StartVerifier(world));
             settings[GameOptions.AppServerAddressKey] = services.BaseAddress;
             if (!settings.TryGetValue(BackendOptions.BaseAddressKey, out var backend) || string.IsNullOrWhiteSpace(backend))
                 settings[BackendOptions.BaseAddressKey] = services.BaseAddress + "/backend";
@@ -64,6 +73,26 @@ internal sealed class LocalServices : IDisposable
         }
     }
 
+    /// <summary>
+    /// One replay verifier worker beside the embedded server, on the same SQLite file: the game's
+    /// own new bests are played back as they are on a standalone server, on one core.
+    /// </summary>
+    private static VerifierWorker? StartVerifier(World world)
+    {
+        try
+        {
+            var logger = new WorldLogProvider(world.Log).CreateLogger("Verifier");
+            var worker = new VerifierWorker(new VerifierOptions { DataDirectory = world.DataDirectory, Workers = 1 }, logger);
+            worker.Start();
+            return worker;
+        }
+        catch (Exception ex)
+        {
+            world.Log.Error("The local replay verifier could not start; new bests stay unverified: " + ex.Message);
+            return null;
+        }
+    }
+
     /// <summary>The database file itself, and the journals an earlier run may have left beside it.</summary>
     private static IEnumerable<string> DatabaseFiles(string directory)
     {
@@ -73,5 +102,9 @@ internal sealed class LocalServices : IDisposable
             if (File.Exists(db + suffix)) yield return db + suffix;
     }
 
-    public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        _verifier?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }

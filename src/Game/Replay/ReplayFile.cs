@@ -14,7 +14,7 @@ namespace TempoTower.Game.Replay;
 ///  "start": {"medicine": 1, "whistle": 0, "cat": false, "bonus": false, "characters": [1, 2, 3], "seed": 20240611},
 ///  "inputs": [["drop", 3.4812, 1.6577], ["medicine", 9.02, 4.29], ...],
 ///  "result": {"outcome": "GAME_CLEAR", "great": 30, "good": 3, "miss": 0, "judgements": "GGO...",
-///             "score": 11800, "total": 181000, "seconds": 41}}
+///             "score": 11800, "total": 181000, "seconds": 41, "offsets": [0.4501, -0.45, ...]}}
 /// </code>
 /// An input is [kind, beats, seconds]: kind one of drop, medicine, whistle, pause, resume; beats
 /// the beat count when it was taken; seconds the music time then. JSON rather than a binary
@@ -88,6 +88,9 @@ public static class ReplayFile
             w.WriteNumber("score", r.Score);
             w.WriteNumber("total", r.Total);
             w.WriteNumber("seconds", r.Seconds);
+            w.WriteStartArray("offsets");
+            foreach (var o in r.Offsets) w.WriteNumberValue(o);
+            w.WriteEndArray();
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -220,15 +223,26 @@ public static class ReplayFile
 
     private static ReplayResult ReadResult(JsonElement e)
     {
-        var m = Members(e, "\"result\"", "outcome", "great", "good", "miss", "judgements", "score", "total", "seconds");
+        var m = Members(e, "\"result\"", "outcome", "great", "good", "miss", "judgements", "score", "total", "seconds", "offsets");
         var outcome = Text(m, "outcome", "\"result\"");
         if (outcome != GameEvents.GameClear && outcome != GameEvents.GameOver)
             throw new ReplayFormatException($"\"result\".\"outcome\" is neither {GameEvents.GameClear} nor {GameEvents.GameOver}.");
         var judgements = m.TryGetValue("judgements", out var j) && j.ValueKind == JsonValueKind.String ? j.GetString()! : throw Missing("judgements", "\"result\"");
         if (judgements.Length > MaxInputs || judgements.Any(c => c is not ('G' or 'O' or 'M')))
             throw new ReplayFormatException("\"result\".\"judgements\" holds something other than G, O and M.");
+        var offsetList = m["offsets"];
+        if (offsetList.ValueKind != JsonValueKind.Array || offsetList.GetArrayLength() > MaxInputs)
+            throw new ReplayFormatException("\"result\".\"offsets\" is not a list of drop offsets.");
+        var offsets = new List<float>(offsetList.GetArrayLength());
+        foreach (var o in offsetList.EnumerateArray())
+        {
+            if (o.ValueKind != JsonValueKind.Number || !o.TryGetSingle(out float f) || !float.IsFinite(f))
+                throw new ReplayFormatException("\"result\".\"offsets\" holds something that is not a number.");
+            offsets.Add(f);
+        }
         return new ReplayResult
         {
+            Offsets = offsets,
             Outcome = outcome,
             Great = Count(m, "great", "\"result\""),
             Good = Count(m, "good", "\"result\""),

@@ -6,7 +6,9 @@ namespace TempoTower.Game.Replay;
 /// What a stage gave: its outcome ("GAME_CLEAR" or "GAME OVER"), the counts, the judgements in
 /// order (one letter per judged drop: <c>G</c> GREAT, <c>O</c> GOOD, <c>M</c> MISS), the score the
 /// judgements earned, the board's total (the ranking's score; the same as the judged score for a
-/// failed stage) and the stage's time in whole seconds.
+/// failed stage), the stage's time in whole seconds, and each judged drop's offset from the
+/// tower top (the distance the judgement measured): a fingerprint of the play, so a drop moved
+/// by a few milliseconds shows even where it changes no judgement.
 /// </summary>
 public sealed record ReplayResult
 {
@@ -18,6 +20,7 @@ public sealed record ReplayResult
     public int Score { get; init; }
     public int Total { get; init; }
     public int Seconds { get; init; }
+    public IReadOnlyList<float> Offsets { get; init; } = [];
 
     public bool Cleared => Outcome == GameEvents.GameClear;
 
@@ -37,6 +40,10 @@ public sealed record ReplayResult
         if (Score != other.Score) return $"score {other.Score}, claimed {Score}";
         if (Seconds != other.Seconds) return $"time {other.Seconds} s, claimed {Seconds} s";
         if (Total != other.Total) return $"total {other.Total}, claimed {Total}";
+        if (Offsets.Count != other.Offsets.Count) return $"{other.Offsets.Count} drop offsets, claimed {Offsets.Count}";
+        for (int k = 0; k < Offsets.Count; k++)
+            if (!Offsets[k].Equals(other.Offsets[k]))
+                return $"drop {k + 1} landed {other.Offsets[k].ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)} off, claimed {Offsets[k].ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)}";
         return null;
     }
 

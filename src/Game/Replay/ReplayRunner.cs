@@ -33,6 +33,9 @@ public static class ReplayRunner
         var world = World.CreateCurrent();
         try
         {
+            // Other rules give another result: such a replay is not played at all.
+            if (replay.SettingsDigest != RulesDigest.Current())
+                return new ReplayPlayback { Failure = "recorded under other stage settings" };
             world.Clock.FixedStep = Step;
             world.Fsm.KeepWholeBroadcastLog = true;
             GameScenes.RegisterAll(world, new GameLaunchOptions { Replay = replay, QuitAfterReplay = true });

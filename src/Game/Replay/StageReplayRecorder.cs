@@ -22,6 +22,7 @@ public sealed class StageReplayRecorder : Behaviour
 
     private readonly List<ReplayInput> _inputs = new();
     private readonly StringBuilder _judgements = new();
+    private readonly List<float> _offsets = new();
     private FsmInt? _great, _good, _miss, _all, _time;
     private int _lastGreat, _lastGood, _lastMiss;
     private ReplayStart _start = new();
@@ -37,6 +38,9 @@ public sealed class StageReplayRecorder : Behaviour
     public StageBeatClock? Beat { get; set; }
     public StagePlayDirector? Director { get; set; }
     public DamageCalculate? Judge { get; set; }
+
+    /// <summary>The judgement's machine, whose drop positions give each judged drop's offset.</summary>
+    public StateMachine? JudgeMachine { get; set; }
 
     /// <summary>The stage machine, which waits for <see cref="DoneEvent"/>.</summary>
     public StateMachine? Machine { get; set; }
@@ -122,6 +126,7 @@ public sealed class StageReplayRecorder : Behaviour
         var g = GameObject.World.Fsm.Globals;
         _inputs.Clear();
         _judgements.Clear();
+        _offsets.Clear();
         _lastGreat = _lastGood = _lastMiss = 0;
         _start = new ReplayStart
         {
@@ -173,6 +178,7 @@ public sealed class StageReplayRecorder : Behaviour
                 Score = _score,
                 Total = total,
                 Seconds = _time!.Value,
+                Offsets = _offsets.ToArray(),
             },
         };
         Last = replay;
@@ -215,7 +221,16 @@ public sealed class StageReplayRecorder : Behaviour
 
     private void Judged(int value, ref int last, char letter)
     {
-        if (_recording && value > last && _judgements.Length < ReplayFile.MaxInputs) _judgements.Append(letter);
+        if (_recording && value > last && _judgements.Length < ReplayFile.MaxInputs)
+        {
+            _judgements.Append(letter);
+            // The judgement measures the villager's x less the size of the top's x.
+            if (JudgeMachine is not null)
+            {
+                var v = JudgeMachine.Variables;
+                _offsets.Add(v.GetFsmVector3(GameVariables.ABPosition).Value.X - System.Math.Abs(v.GetFsmVector3(GameVariables.PBPosition).Value.X));
+            }
+        }
         last = value;
     }
 }

@@ -26,7 +26,8 @@ public class ReplayPlaybackTests
         var playback = ReplayRunner.Play(replay, Budget);
 
         Assert.Null(playback.Failure);
-        Assert.Equal(replay.Result, playback.Result);
+        Assert.Null(replay.Result.DifferenceFrom(playback.Result!));
+        Assert.Equal(replay.Result.Judgements.Length, playback.Result!.Offsets.Count);
         Assert.Equal(replay.Inputs.Count, playback.InputsPlayed);
         Assert.Equal(0, playback.EarlyDrops);
     }

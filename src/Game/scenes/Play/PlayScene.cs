@@ -190,6 +190,7 @@ public static class PlayScene
         var damage = flowlet.AddComponent<DamageCalculate>();
         damage.fsm = judge;
         recorder.Judge = damage;
+        recorder.JudgeMachine = judge;
         if (replayer is not null) replayer.Judge = damage;
         var init = flow.AddComponent<InitVariables>();
         init.fsm = stage;

@@ -1,0 +1,121 @@
+using System.Data.Common;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace TempoTower.Verifier;
+
+/// <summary>
+/// The verifier's side of the shared database: it takes the oldest waiting replay job (or one a
+/// crashed worker left), and writes its verdict and, for a verified one, the player's best
+/// total of the stage. The tables belong to the server's "replays" schema steps; workers on
+/// other machines share them through PostgreSQL, where SKIP LOCKED lets them take jobs side by
+/// side without waiting on each other.
+/// </summary>
+public sealed class JobStore : IAsyncDisposable
+{
+    public const string SqliteFileName = "tempotower.db";
+
+    private readonly DbDataSource _source;
+    private readonly bool _postgres;
+    private readonly TimeSpan _stale;
+
+    public JobStore(string? connectionString, string dataDirectory, TimeSpan stale)
+    {
+        _stale = stale;
+        if (string.IsNullOrWhiteSpace(connectionString))
+            connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDirectory, SqliteFileName) }.ToString();
+        var builder = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        _postgres = builder.ContainsKey("Host") || builder.ContainsKey("Server");
+        if (_postgres) _source = NpgsqlDataSource.Create(connectionString);
+        else
+        {
+            // Writers queue for the file's lock rather than fail; the server's connections wait the same way.
+            var sqlite = new SqliteConnectionStringBuilder(connectionString) { DefaultTimeout = 30, Pooling = true };
+            _source = new SqliteSource(sqlite.ToString());
+        }
+    }
+
+    private static string Now() => DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture);
+
+    /// <summary>Takes the next job for this worker; null when none waits.</summary>
+    public async Task<ReplayJob?> ClaimAsync(CancellationToken cancellationToken)
+    {
+        string pick = "SELECT id FROM replay_jobs WHERE status = 'pending' OR (status = 'working' AND claimed_at < @stale) ORDER BY id LIMIT 1";
+        if (_postgres) pick += " FOR UPDATE SKIP LOCKED";
+        await using var connection = await _source.OpenConnectionAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"UPDATE replay_jobs SET status = 'working', claimed_at = @now WHERE id = ({pick}) RETURNING id, uid, stage, claimed_total, replay";
+        Add(command, "@now", Now());
+        Add(command, "@stale", DateTime.UtcNow.Subtract(_stale).ToString("o", CultureInfo.InvariantCulture));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken)) return null;
+        return new ReplayJob(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetString(4));
+    }
+
+    /// <summary>Writes the verdict; a verified total above the player's best of the stage becomes the best.</summary>
+    public async Task CompleteAsync(ReplayJob job, ReplayCheck check, CancellationToken cancellationToken)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await using (var done = connection.CreateCommand())
+        {
+            done.Transaction = transaction;
+            done.CommandText = "UPDATE replay_jobs SET status = @status, reason = @reason, done_at = @now, replay = CASE WHEN @status = 'verified' THEN replay ELSE '' END WHERE id = @id";
+            Add(done, "@status", check.Verified ? "verified" : "refused");
+            Add(done, "@reason", (object?)check.Reason ?? DBNull.Value);
+            Add(done, "@now", Now());
+            Add(done, "@id", job.Id);
+            await done.ExecuteNonQueryAsync(cancellationToken);
+        }
+        if (check.Verified)
+        {
+            await using var best = connection.CreateCommand();
+            best.Transaction = transaction;
+            best.CommandText = """
+                INSERT INTO verified_scores (uid, stage, total, job_id, verified_at) VALUES (@uid, @stage, @total, @id, @now)
+                ON CONFLICT (uid, stage) DO UPDATE SET total = excluded.total, job_id = excluded.job_id, verified_at = excluded.verified_at
+                WHERE excluded.total > verified_scores.total
+                """;
+            Add(best, "@uid", job.Uid);
+            Add(best, "@stage", job.Stage);
+            Add(best, "@total", (long)check.Total);
+            Add(best, "@id", job.Id);
+            Add(best, "@now", Now());
+            await best.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    private static void Add(DbCommand command, string name, object value)
+    {
+        var p = command.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        command.Parameters.Add(p);
+    }
+
+    public ValueTask DisposeAsync() => _source.DisposeAsync();
+
+    /// <summary>SQLite connections with the server's durability and waiting settings.</summary>
+    private sealed class SqliteSource(string connectionString) : DbDataSource
+    {
+        public override string ConnectionString => connectionString;
+
+        protected override DbConnection CreateDbConnection() => new SqliteConnection(connectionString);
+
+        protected override DbConnection OpenDbConnection()
+        {
+            var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
+            command.ExecuteNonQuery();
+            return connection;
+        }
+
+        protected override DbCommand CreateDbCommand(string? commandText = null) => throw new NotSupportedException();
+
+        protected override DbBatch CreateDbBatch() => throw new NotSupportedException();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Text;
+using TempoTower.Game.Replay;
+using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Tests.Replay;
+
+namespace TempoTower.Verifier.Tests;
+
+public class ReplayVerifierTests
+{
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(30);
+
+    // Recorded once: a mixed Stage2 with GREATs, GOODs and misses, played at a 60 Hz frame.
+    private static readonly Lazy<StageReplay> Mixed = new(() => ReplayRecording.Record("Stage2", "random:8", ReplayRecording.Steady(1f / 60f)));
+
+    private static ReplayCheck Check(StageReplay replay, TimeSpan? budget = null) =>
+        ReplayVerifier.Verify(Encoding.UTF8.GetString(ReplayFile.Write(replay)), replay.Stage, replay.Result.Total, budget ?? Budget);
+
+    [Theory]
+    [InlineData("Stage1", "perfect", 1f / 60f)]
+    [InlineData("Stage5", "random:3", 1f / 144f)]
+    [InlineData("Stage3_Free", "blind:4", 1f / 30f)]
+    public void An_honest_replay_verifies_with_its_total(string stage, string autoplay, float frame)
+    {
+        var replay = ReplayRecording.Record(stage, autoplay, ReplayRecording.Steady(frame));
+        var check = Check(replay);
+        Assert.True(check.Verified, check.Reason);
+        Assert.Equal(replay.Result.Total, check.Total);
+    }
+
+    private static StageReplay AddGreat(StageReplay r)
+    {
+        int i = r.Result.Judgements.IndexOf('O');
+        Assert.True(i >= 0, "the recording has no GOOD to turn into a GREAT");
+        var j = r.Result.Judgements.ToCharArray();
+        j[i] = 'G';
+        return r with { Result = r.Result with { Judgements = new string(j), Great = r.Result.Great + 1, Good = r.Result.Good - 1, Score = r.Result.Score + 200, Total = r.Result.Total + 200 } };
+    }
+
+    private static StageReplay ShiftDrop(StageReplay r)
+    {
+        // 30 ms at the stage's starting tempo, on its third drop.
+        double beats = 0.030 * StageTable.For(r.Stage).StartBpm / 60.0;
+        var inputs = r.Inputs.ToArray();
+        int k = Array.FindIndex(inputs, 0, x => x.Kind == ReplayInputKind.Drop);
+        k = Array.FindIndex(inputs, k + 1, x => x.Kind == ReplayInputKind.Drop);
+        k = Array.FindIndex(inputs, k + 1, x => x.Kind == ReplayInputKind.Drop);
+        inputs[k] = inputs[k] with { Beats = inputs[k].Beats + beats, Seconds = inputs[k].Seconds + 0.030 };
+        return r with { Inputs = inputs };
+    }
+
+    private static StageReplay EarlyDrop(StageReplay r)
+    {
+        // The second drop moved to just after the first: its villager has not appeared yet.
+        var inputs = r.Inputs.ToArray();
+        int first = Array.FindIndex(inputs, x => x.Kind == ReplayInputKind.Drop);
+        int second = Array.FindIndex(inputs, first + 1, x => x.Kind == ReplayInputKind.Drop);
+        inputs[second] = inputs[second] with { Beats = inputs[first].Beats + 0.01, Seconds = inputs[first].Seconds + 0.005 };
+        return r with { Inputs = inputs };
+    }
+
+    private static StageReplay ExtraDrops(StageReplay r)
+    {
+        var last = r.Inputs[^1];
+        return r with { Inputs = [.. r.Inputs, .. Enumerable.Range(1, 3).Select(i => new ReplayInput(ReplayInputKind.Drop, last.Beats + 100 * i, last.Seconds + 50 * i))] };
+    }
+
+    public static TheoryData<string, Func<StageReplay, StageReplay>, string> Forgeries => new()
+    {
+        { "a GOOD edited into a GREAT", AddGreat, "judgement" },
+        { "a drop moved by 30 ms", ShiftDrop, "drop" },
+        { "a higher total claimed", r => r with { Result = r.Result with { Total = r.Result.Total + 5000 } }, "total" },
+        { "a higher judged score claimed", r => r with { Result = r.Result with { Score = r.Result.Score + 300 } }, "score" },
+        { "another stage's settings", r => r with { SettingsDigest = new string('1', 64) }, "other stage settings" },
+        { "a drop before its villager", EarlyDrop, "before the villager appeared" },
+        { "drops after the end", ExtraDrops, "after the stage ended" },
+        { "the video bonus claimed", r => r with { Start = r.Start with { Bonus = !r.Start.Bonus } }, "" },
+        { "a lucky cat claimed", r => r with { Start = r.Start with { Cat = !r.Start.Cat } }, "" },
+        { "another stage", r => r with { Stage = r.Stage == "Stage1" ? "Stage2" : "Stage1" }, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void A_replay_that_does_not_give_its_claimed_result_is_refused(string forgery, Func<StageReplay, StageReplay> edit, string reason)
+    {
+        var check = Check(edit(Mixed.Value));
+        Assert.False(check.Verified, forgery + " was verified");
+        Assert.Contains(reason, check.Reason);
+    }
+
+    [Fact]
+    public void The_honest_recording_the_forgeries_start_from_verifies()
+    {
+        var replay = Mixed.Value;
+        Assert.Contains('G', replay.Result.Judgements);
+        Assert.Contains('O', replay.Result.Judgements);
+        Assert.Contains('M', replay.Result.Judgements);
+        // Cleared, so the board's multipliers (the lucky cat) count in its total.
+        Assert.True(replay.Result.Cleared);
+        Assert.True(Check(replay).Verified);
+    }
+
+    public static TheoryData<string, string, int, string> Unfit => new()
+    {
+        { "not json", "Stage1", 0, "unreadable" },
+        { Encoding.UTF8.GetString(ReplayFile.Write(new StageReplay { SettingsDigest = new string('0', 64), Stage = "Stage9", Result = new ReplayResult { Outcome = "GAME OVER" } })), "Stage9", 0, "no stage 'Stage9'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unfit))]
+    public void A_replay_that_cannot_be_played_is_refused(string text, string stage, int total, string reason)
+    {
+        var check = ReplayVerifier.Verify(text, stage, total, Budget);
+        Assert.False(check.Verified);
+        Assert.Contains(reason, check.Reason);
+    }
+
+    [Fact]
+    public void A_replay_sent_for_another_stage_or_total_is_refused_before_it_is_played()
+    {
+        var json = Encoding.UTF8.GetString(ReplayFile.Write(Mixed.Value));
+        Assert.Contains("stage", ReplayVerifier.Verify(json, "Stage5", Mixed.Value.Result.Total, Budget).Reason);
+        Assert.Contains("total", ReplayVerifier.Verify(json, Mixed.Value.Stage, Mixed.Value.Result.Total + 1, Budget).Reason);
+    }
+
+    [Fact]
+    public void A_playback_over_its_time_budget_is_refused()
+    {
+        var check = Check(Mixed.Value, TimeSpan.Zero);
+        Assert.False(check.Verified);
+        Assert.Contains("took over", check.Reason);
+    }
+}

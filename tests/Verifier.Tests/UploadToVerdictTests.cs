@@ -1,0 +1,143 @@
+using System.Text;
+using TempoTower.Game.Replay;
+using TempoTower.Game.Tests.Replay;
+using TempoTower.Server.Hosting;
+using TempoTower.Server.Replays;
+using TempoTower.Server.Tests.Infrastructure;
+using TempoTower.Wire;
+
+namespace TempoTower.Verifier.Tests;
+
+/// <summary>
+/// The whole path: the game's upload reaches the app server, a verifier worker on the same
+/// database plays it back, the upload's reply carries the verdict and the player's verified
+/// best is what the ranking may take.
+/// </summary>
+public abstract class UploadToVerdictTests : IAsyncLifetime
+{
+    private static readonly Lazy<StageReplay> Honest = new(() => ReplayRecording.Record("Stage1", "random:2", ReplayRecording.Steady(1f / 60f)));
+
+    private GameServer? _server;
+    private VerifierWorker? _worker;
+    private AppServerClient? _client;
+
+    protected abstract Task<(string? ConnectionString, string DataDirectory)?> StorageAsync();
+
+    protected virtual Task CleanUpAsync() => Task.CompletedTask;
+
+    public async Task InitializeAsync()
+    {
+        var storage = await StorageAsync();
+        if (storage is not { } s) return;
+        _server = await GameServerHost.StartAsync(TestSettings.Options(dataDirectory: s.DataDirectory, connectionString: s.ConnectionString));
+        _client = new AppServerClient(new HttpClient { BaseAddress = _server.BaseAddress });
+        _worker = new VerifierWorker(new VerifierOptions { ConnectionString = s.ConnectionString, DataDirectory = s.DataDirectory, Workers = 2, PollMilliseconds = 5 });
+        _worker.Start();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_worker is not null) await _worker.DisposeAsync();
+        _client?.Dispose();
+        if (_server is not null) await _server.DisposeAsync();
+        await CleanUpAsync();
+    }
+
+    private Task<(System.Net.HttpStatusCode Status, string Body)> Upload(string uid, StageReplay replay) =>
+        _client!.PostRecordAsync("/uploadreplay", new ReplayUploadData { uid = uid, replay = Encoding.UTF8.GetString(ReplayFile.Write(replay)) });
+
+    private VerifiedScores Scores => (VerifiedScores)_server!.Services.GetService(typeof(VerifiedScores))!;
+
+    [Fact]
+    public async Task An_honest_upload_is_verified_and_becomes_the_players_verified_best()
+    {
+        if (_server is null) return;
+        var uid = (await _client!.GetInfoAsync()).uid;
+        Assert.Equal(0, await Scores.BestTotalAsync(uid));
+
+        var (status, body) = await Upload(uid, Honest.Value);
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        Assert.Equal("1", body);
+        Assert.Equal(Honest.Value.Result.Total, await Scores.BestTotalAsync(uid));
+        Assert.Equal(Honest.Value.Result.Total, await Scores.StageTotalAsync(uid, "Stage1"));
+        Assert.Null(await Scores.StageTotalAsync(uid, "Stage2"));
+    }
+
+    [Fact]
+    public async Task A_forged_upload_is_refused_with_its_reason_and_changes_no_verified_score()
+    {
+        if (_server is null) return;
+        var uid = (await _client!.GetInfoAsync()).uid;
+        Assert.Equal("1", (await Upload(uid, Honest.Value)).Body);
+        var forged = Honest.Value with { Result = Honest.Value.Result with { Total = Honest.Value.Result.Total * 3 } };
+
+        var (status, body) = await Upload(uid, forged);
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        Assert.StartsWith("0 ", body);
+        Assert.Contains("total", body);
+        Assert.Equal(Honest.Value.Result.Total, await Scores.BestTotalAsync(uid));
+        Assert.True(_worker!.Refused >= 1);
+    }
+
+    public static TheoryData<string, string> Unfit => new()
+    {
+        { "", "unknown player" },
+        { "no-such-player-0000000000000000", "unknown player" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unfit))]
+    public async Task An_upload_of_no_known_player_is_refused_and_queues_nothing(string uid, string reason)
+    {
+        if (_server is null) return;
+        var (status, body) = await Upload(uid, Honest.Value);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, status);
+        Assert.Equal(reason, body);
+    }
+
+    [Theory]
+    [InlineData("not a replay at all")]
+    [InlineData("{\"stage\":\"../x\",\"result\":{\"total\":5}}")]
+    [InlineData("{\"stage\":\"Stage1\",\"result\":{\"total\":-5}}")]
+    public async Task An_upload_that_is_not_a_replay_is_refused_at_the_door(string text)
+    {
+        if (_server is null) return;
+        var uid = (await _client!.GetInfoAsync()).uid;
+        var (status, body) = await _client.PostRecordAsync("/uploadreplay", new ReplayUploadData { uid = uid, replay = text });
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, status);
+        Assert.Equal("not a replay", body);
+    }
+}
+
+public sealed class SqliteUploadToVerdictTests : UploadToVerdictTests
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-verifier-" + Guid.NewGuid().ToString("N"));
+
+    protected override Task<(string? ConnectionString, string DataDirectory)?> StorageAsync() =>
+        Task.FromResult<(string?, string)?>((null, _dir));
+
+    protected override Task CleanUpAsync()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>Needs TEMPO_TEST_PG (required when CI is set).</summary>
+public sealed class PostgresUploadToVerdictTests : UploadToVerdictTests
+{
+    private PostgresTestDatabase? _database;
+
+    protected override async Task<(string? ConnectionString, string DataDirectory)?> StorageAsync()
+    {
+        _database = await PostgresTestDatabase.CreateAsync();
+        return _database is null ? null : (_database.ConnectionString, Path.GetTempPath());
+    }
+
+    protected override async Task CleanUpAsync()
+    {
+        if (_database is not null) await _database.DisposeAsync();
+    }
+}
