@@ -9,8 +9,17 @@ public class ReplayVerifierTests
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(30);
 
-    // Recorded once: a mixed Stage2 with GREATs, GOODs and misses, played at a 60 Hz frame.
-    private static readonly Lazy<StageReplay> Mixed = new(() => ReplayRecording.Record("Stage2", "random:8", ReplayRecording.Steady(1f / 60f)));
+    // Recorded once: a cleared Stage2 with GREATs, GOODs and misses, played at a 60 Hz frame by
+    // the first seeded mix that gives all of them.
+    private static readonly Lazy<StageReplay> Mixed = new(() =>
+    {
+        for (int seed = 1; seed <= 60; seed++)
+        {
+            var r = ReplayRecording.Record("Stage2", "random:" + seed, ReplayRecording.Steady(1f / 60f));
+            if (r.Result.Cleared && r.Result.Great > 0 && r.Result.Good > 0 && r.Result.Miss > 0) return r;
+        }
+        throw new InvalidOperationException("no seed of the mixed autoplay clears Stage2 with every judgement");
+    });
 
     private static ReplayCheck Check(StageReplay replay, TimeSpan? budget = null) =>
         ReplayVerifier.Verify(Encoding.UTF8.GetString(ReplayFile.Write(replay)), replay.Stage, replay.Result.Total, budget ?? Budget);
