@@ -20,4 +20,8 @@ public sealed class UserData
 
     /// <summary>Best score per stage.</summary>
     public List<ScoreData> score_datas { get; set; } = [];
+
+    /// <summary>The player's gold, for the menu to show; absent from servers that do not send it.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public int? gold { get; set; }
 }

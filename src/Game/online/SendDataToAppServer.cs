@@ -260,6 +260,9 @@ public sealed class SendDataToAppServer : Behaviour
             return;
         }
 
+        // The menu's header shows the gold; a server that does not send it leaves the count as it was.
+        if (uData.gold is int gold) globals.GetFsmInt(GameVariables.GoldNum).Value = gold;
+
         foreach (var item in uData.item_datas ?? [])
         {
             if (item is null) continue;

@@ -46,7 +46,7 @@ internal sealed class PlayerStore
             long amount = Convert.ToInt64(reader.GetValue(4));
             if (kind == 0)
             {
-                data = new UserData { uid = uid };
+                data = new UserData { uid = uid, gold = amount };
                 continue;
             }
             if (data is null)

@@ -21,6 +21,9 @@ public sealed class MenuCollection : Behaviour
 
     private bool _treasures;
 
+    /// <summary>True while the treasures are shown, false for the villagers.</summary>
+    public bool ShowingTreasures => _treasures;
+
     public void ShowVillagers()
     {
         _treasures = false;

@@ -221,8 +221,10 @@ public static class MenuScene
         collection = root.AddComponent<MenuCollection>();
         MenuUi.Header(canvas, "collection_title");
         var c = collection;
-        MenuUi.LocalButton(canvas, "VillagersTab", "collection_villagers", new Vector2(-250, 1650), new Vector2(440, 100), Palette.Wood, c.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
-        MenuUi.LocalButton(canvas, "TreasuresTab", "collection_treasures", new Vector2(250, 1650), new Vector2(440, 100), Palette.Wood, c.ShowTreasures, 44, anchor: new Vector2(0.5f, 0f));
+        var collectionTabs = root.AddComponent<MenuTabBar>();
+        collectionTabs.Add(MenuUi.LocalButton(canvas, "VillagersTab", "collection_villagers", new Vector2(-250, 1650), new Vector2(440, 100), Palette.Wood, c.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f)));
+        collectionTabs.Add(MenuUi.LocalButton(canvas, "TreasuresTab", "collection_treasures", new Vector2(250, 1650), new Vector2(440, 100), Palette.Wood, c.ShowTreasures, 44, anchor: new Vector2(0.5f, 0f)));
+        collectionTabs.Selected = () => c.ShowingTreasures ? 1 : 0;
         collection.Count = Label(canvas, "Count", "", new Vector2(0, 1545), new Vector2(600, 70), 48, Palette.Ink, anchor: new Vector2(0.5f, 0f));
         collection.Count.Bold = true;
 
@@ -260,8 +262,11 @@ public static class MenuScene
         root.AddComponent<SettingItemInfo>();
         MenuUi.Header(canvas, "store_title");
         var s = shop;
-        MenuUi.LocalButton(canvas, "ItemsTab", "store_items", new Vector2(-250, 1650), new Vector2(440, 100), Palette.Wood, s.ShowItems, 44, anchor: new Vector2(0.5f, 0f));
-        MenuUi.LocalButton(canvas, "VillagersTab", "store_villagers", new Vector2(250, 1650), new Vector2(440, 100), Palette.Wood, s.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f));
+        var storeTabs = root.AddComponent<MenuTabBar>();
+        storeTabs.Add(MenuUi.LocalButton(canvas, "ItemsTab", "store_items", new Vector2(-250, 1650), new Vector2(440, 100), Palette.Wood, s.ShowItems, 44, anchor: new Vector2(0.5f, 0f)));
+        storeTabs.Add(MenuUi.LocalButton(canvas, "VillagersTab", "store_villagers", new Vector2(250, 1650), new Vector2(440, 100), Palette.Wood, s.ShowVillagers, 44, anchor: new Vector2(0.5f, 0f)));
+        // The first page is the items; every later one shows villagers.
+        storeTabs.Selected = () => s.Page == 0 ? 0 : 1;
         shop.Holdings = Label(canvas, "Holdings", "", new Vector2(0, 1555), new Vector2(1000, 70), 40, Palette.Ink, anchor: new Vector2(0.5f, 0f));
 
         var products = MenuShop.Items.Concat(MenuShopBuilder.Villagers()).ToList();

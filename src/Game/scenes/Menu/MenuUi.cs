@@ -53,7 +53,11 @@ public static class MenuUi
     public static void Header(GameObject canvas, string titleKey)
     {
         Panel(canvas, "Header", new Vector2(0, -100), new Vector2(1080, 200), Wood, anchor: new Vector2(0.5f, 1f));
-        LocalLabel(canvas, "HeaderTitle", titleKey, new Vector2(0, -100), new Vector2(900, 150), 84, Color.White, anchor: new Vector2(0.5f, 1f)).Bold = true;
+        // The title keeps clear of the gold on the right.
+        var title = LocalLabel(canvas, "HeaderTitle", titleKey, new Vector2(-60, -100), new Vector2(680, 150), 84, Color.White, anchor: new Vector2(0.5f, 1f));
+        title.Bold = true;
+        title.Wrap = false;
+        MenuGold.Add(canvas);
     }
 
     /// <summary>The centre of a UI object in canvas units, where a tap lands on it.</summary>
