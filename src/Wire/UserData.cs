@@ -23,5 +23,5 @@ public sealed class UserData
 
     /// <summary>The player's gold, for the menu to show; absent from servers that do not send it.</summary>
     [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
-    public int? gold { get; set; }
+    public long? gold { get; set; }
 }

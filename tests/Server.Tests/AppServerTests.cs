@@ -28,6 +28,8 @@ public abstract partial class AppServerTests
         Assert.Empty(created.collection_datas);
         Assert.Empty(created.score_datas);
         Assert.Equal(ShopCatalog.StartingGold, await StorageProbe.GoldAsync(_fixture.Database, created.uid));
+        // The reply tells the game the gold, for its menus' header.
+        Assert.Equal(ShopCatalog.StartingGold, created.gold);
 
         await Client.BuyAsync("/buyitem", created.uid, "2");
         var known = await Client.GetInfoAsync(created.uid);
@@ -51,6 +53,7 @@ public abstract partial class AppServerTests
         Assert.Equal(200, await StorageProbe.GoldAsync(_fixture.Database, uid));
 
         var data = await Client.GetInfoAsync(uid);
+        Assert.Equal(200, data.gold);
         Assert.Contains(data.character_datas, c => c.character_id == 1031);
         Assert.DoesNotContain(data.character_datas, c => c.character_id == 1030);
 

@@ -261,7 +261,7 @@ public sealed class SendDataToAppServer : Behaviour
         }
 
         // The menu's header shows the gold; a server that does not send it leaves the count as it was.
-        if (uData.gold is int gold) globals.GetFsmInt(GameVariables.GoldNum).Value = gold;
+        if (uData.gold is long gold) globals.GetFsmInt(GameVariables.GoldNum).Value = (int)Math.Clamp(gold, 0, int.MaxValue);
 
         foreach (var item in uData.item_datas ?? [])
         {

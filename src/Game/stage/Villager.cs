@@ -19,6 +19,15 @@ public sealed record Villager(int Number, string ObjectName, string PicturePath,
     /// <summary>The voice name of this villager ("HOI_12").</summary>
     public string Voice => VillagerVoices.VoiceOf(ObjectName);
 
+    /// <summary>The language key of this villager's name ("villager_name_1005").</summary>
+    public string NameKey => NameKeyOf(Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The language key of this villager's one-line description ("villager_doc_1005").</summary>
+    public string DocKey => DocKeyOf(Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static string NameKeyOf(string number) => "villager_name_" + number;
+    public static string DocKeyOf(string number) => "villager_doc_" + number;
+
     /// <summary>The clip resource of this villager's voice ("music/voice/HOI_12").</summary>
     public string VoiceClipPath => VillagerVoices.ClipPath(Voice);
 }

@@ -3,6 +3,7 @@ using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Store;
 using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
+using TempoTower.Game.Scenes;
 using TempoTower.Runtime;
 
 namespace TempoTower.Game.Tests.Menu;
@@ -57,7 +58,8 @@ public class MenuScreenTests
     [InlineData("Stage5")]
     public void Picking_a_stage_names_it_and_opens_the_play_scene(string stage)
     {
-        using var env = Open();
+        // A player who has read the tutorial once: Play opens the stage list.
+        using var env = Open(e => e.World.Prefs.SetInt(StageTutorial.SeenKey, 1));
         env.Tap("Home/Canvas/PlayButton");
         Assert.Equal(["StageSelect"], ScreensOn());
 
@@ -74,6 +76,57 @@ public class MenuScreenTests
         Assert.Equal(2, env.Loads[MenuScene.Name]);
         Assert.Equal(stage, env.Globals.GetFsmString(GameVariables.LocalStageName).Value);
         Assert.Equal(VillagerCatalog.StarterNumbers, env.Globals.GetFsmArray(GameVariables.CharacterConfigOn).IntValues());
+    }
+
+    [Theory]
+    [InlineData("Home/Canvas/PlayButton", null)]
+    [InlineData("Config/Canvas/TutorialButton", "Config")]
+    public void A_first_play_and_the_settings_how_to_play_start_the_tutorial_stage(string button, string? tab)
+    {
+        using var env = Open();
+        if (tab is not null) env.Tap("Footer/" + tab + "Tab");
+        env.Tap(button);
+        Assert.Equal(PlayScene.Name, env.Scene);
+        Assert.Equal("Tutorial", env.Globals.GetFsmString(GameVariables.LocalStageName).Value);
+        env.Frames(3);
+        Assert.True(MenuWorld.At("TutorialCanvas/Tutorial").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_open_tab_of_each_tab_bar_is_shown_and_every_screen_shows_the_gold()
+    {
+        using var env = Open();
+        // Until the app server has told the gold, nobody knows it.
+        Assert.Equal("-", MenuWorld.TextAt("Store/Canvas/Gold/Value"));
+        env.Globals.GetFsmInt(GameVariables.GoldNum).Value = 1234;
+        env.Tap("Footer/StoreTab");
+        env.Frames(1);
+        var store = MenuWorld.At("Store").GetComponent<MenuTabBar>()!;
+        Assert.Equal(0, store.Shown);
+        env.Tap("Store/Canvas/VillagersTab");
+        env.Frames(1);
+        Assert.Equal(1, store.Shown);
+        Assert.Equal(Palette.Gold, MenuWorld.At("Store/Canvas/VillagersTab").GetComponent<Image>()!.Color);
+        Assert.Equal(Palette.Wood, MenuWorld.At("Store/Canvas/ItemsTab").GetComponent<Image>()!.Color);
+        env.Tap("Footer/CollectionTab");
+        env.Tap("Collection/Canvas/TreasuresTab");
+        env.Frames(1);
+        Assert.Equal(1, MenuWorld.At("Collection").GetComponent<MenuTabBar>()!.Shown);
+        foreach (var screen in new[] { "Home", "StageSelect", "Collection", "Store", "Config" })
+            Assert.Equal("1234", MenuWorld.TextAt(screen + "/Canvas/Gold/Value"));
+        env.Globals.GetFsmInt(GameVariables.GoldNum).Value = 1134;
+        Assert.Equal("1134", MenuWorld.TextAt("Store/Canvas/Gold/Value"));
+    }
+
+    [Fact]
+    public void The_villager_switches_say_which_way_they_are_set()
+    {
+        using var env = Open();
+        env.Tap("Footer/ConfigTab");
+        Assert.Equal("オン", MenuWorld.TextAt("Config/Canvas/On1001/State"));
+        env.Tap("Config/Canvas/On1001");
+        Assert.Equal("オフ", MenuWorld.TextAt("Config/Canvas/On1001/State"));
+        Assert.False(string.IsNullOrEmpty(MenuWorld.TextAt("Config/Canvas/CharactersHint")));
     }
 
     [Fact]

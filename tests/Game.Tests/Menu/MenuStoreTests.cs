@@ -70,7 +70,9 @@ public sealed class MenuStoreTests : IAsyncLifetime
         Assert.True(MenuWorld.At(Window).ActiveSelf);
         Assert.Equal("100", MenuWorld.TextAt(Window + "/Kakaku"));
         Assert.Equal("１個", MenuWorld.TextAt(Window + "/Kosuu"));
-        Assert.Equal("むらびと No.1005", MenuWorld.TextAt(Window + "/Title"));
+        // Each villager has a name and a line about it.
+        Assert.Equal("そら", MenuWorld.TextAt(Window + "/Title"));
+        Assert.Equal("くもに さわるのが ゆめ", MenuWorld.TextAt(Window + "/Setumei"));
         env.Tap(Window + "/Cancel");
         Buy(env, "1005");
 

@@ -29,7 +29,7 @@ public static class ShopDemoScene
         Label(canvasGo, "Gold", "ゴールド 1200", new Vector2(-360, -265), new Vector2(600, 80), 52, Palette.Ink, TextAnchor.MiddleRight, new Vector2(1f, 1f));
 
         var controller = store.AddComponent<ShopDemoController>();
-        var products = Shelf.Select(id => new MenuShopProduct(id, SettingItemInfo.Items[id].Price, SettingItemInfo.Items[id].Picture, "villager", "villager_doc")).ToList();
+        var products = Shelf.Select(id => new MenuShopProduct(id, SettingItemInfo.Items[id].Price, SettingItemInfo.Items[id].Picture, Villager.NameKeyOf(id), Villager.DocKeyOf(id))).ToList();
         var captions = new Dictionary<string, string> { ["store_quantity"] = "こすう", ["store_price"] = "ねだん", ["store_owned"] = "もってる" };
         var parts = MenuShopBuilder.Build(canvasGo, products, controller.Select, new Vector2(0, 20), "かう", "やめる", key => captions.GetValueOrDefault(key, key));
         parts.Buy.OnClick.AddListener(controller.Close);

@@ -41,7 +41,12 @@ public sealed class MenuCollection : Behaviour
         var g = FsmVariables.GlobalVariables;
         var villagers = g.GetFsmArray(GameVariables.CharacterNo).IntValues().ToHashSet();
         var treasures = g.GetFsmArray(GameVariables.CollectionNo).IntValues().ToHashSet();
-        foreach (var (n, cell) in VillagerCells) cell.Color = villagers.Contains(n) ? Color.White : Shadow;
+        foreach (var (n, cell) in VillagerCells)
+        {
+            cell.Color = villagers.Contains(n) ? Color.White : Shadow;
+            // A villager not met yet keeps its name to itself.
+            cell.Transform.Find("Name")?.GameObject.SetActive(villagers.Contains(n));
+        }
         foreach (var (n, cell) in TreasureCells) cell.Color = treasures.Contains(n) ? Color.White : Shadow;
         VillagerPage.SetActive(!_treasures);
         TreasurePage.SetActive(_treasures);

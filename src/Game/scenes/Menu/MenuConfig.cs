@@ -24,6 +24,7 @@ public sealed class MenuConfig : Behaviour
     internal Image VolumeBar = null!;
     internal Text VolumeLabel = null!;
     internal Dictionary<int, Image> Cells = new();
+    internal Dictionary<int, Text> CellStates = new();
     internal Dictionary<string, Image> LanguageButtons = new(StringComparer.Ordinal);
     internal Text CountLabel = null!;
     internal Text? FullscreenLabel;
@@ -118,6 +119,7 @@ public sealed class MenuConfig : Behaviour
         {
             frame.GameObject.SetActive(owned.Contains(n));
             frame.Color = on.Contains(n) ? On : Off;
+            if (CellStates.TryGetValue(n, out var state)) state.Content = MenuUi.Tr(on.Contains(n) ? "config_on" : "config_off");
         }
         CountLabel.Content = on.Count.ToString(CultureInfo.InvariantCulture);
         if (FullscreenLabel is not null) FullscreenLabel.Content = Switch("config_fullscreen", Fullscreen);

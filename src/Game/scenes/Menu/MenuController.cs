@@ -143,6 +143,20 @@ public sealed class MenuController : Behaviour
     /// <summary>The stage-select machine has named the stage: on to the play scene.</summary>
     public void PlayStage() => GameObject.World.LoadScene(PlayScene.Name);
 
+    /// <summary>The tutorial stage, with its steps: a first start's Play and the settings' "How to play".</summary>
+    public void PlayTutorial()
+    {
+        FsmVariables.GlobalVariables.GetFsmString(GameVariables.LocalStageName).Value = "Tutorial";
+        PlayStage();
+    }
+
+    /// <summary>The home screen's Play: the tutorial until its steps have been read once, then the stage list.</summary>
+    public void PlayFromHome()
+    {
+        if (StageTutorial.Seen) OpenTab("Stage");
+        else PlayTutorial();
+    }
+
     public void AskQuit() => QuitDialog.SetActive(true);
 
     public void CancelQuit() => QuitDialog.SetActive(false);

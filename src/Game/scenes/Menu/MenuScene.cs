@@ -38,7 +38,7 @@ public static class MenuScene
         var stage = BuildStageSelect(controller, out var stageSelect);
         var collection = BuildCollection(out var collectionScreen);
         var store = BuildStore(out var shop);
-        var config = BuildConfig(out var menuConfig);
+        var config = BuildConfig(controller, out var menuConfig);
         var footer = BuildFooter(controller, home, stage, collection, store, config);
         BuildQuitDialog(controller);
 
@@ -92,8 +92,10 @@ public static class MenuScene
         controller.Treasures = StatRow(card, "Treasures", "home_treasures", -40, 52);
         controller.Items = Label(card, "Items", "", new Vector2(0, -140), new Vector2(820, 70), 44, Palette.Ink);
 
+        // A first-time player's Play is the tutorial; after it, Play opens the stages.
         MenuUi.LocalButton(canvas, "PlayButton", "home_play", new Vector2(0, 440), new Vector2(720, 220), Palette.Leaf,
-            () => controller.OpenTab("Stage"), fontSize: 96, anchor: new Vector2(0.5f, 0f));
+            controller.PlayFromHome, fontSize: 96, anchor: new Vector2(0.5f, 0f));
+        MenuGold.Add(canvas);
         return home;
     }
 
@@ -135,6 +137,10 @@ public static class MenuScene
             best.Bold = true;
             select.BestLabels[stage] = best;
         }
+
+        // What the free stages are, under their cards.
+        var freeAbout = MenuUi.LocalLabel(canvas, "FreeAbout", "stage_free_about", new Vector2(0, 872), new Vector2(1000, 44), 28, Palette.Berry, anchor: new Vector2(0.5f, 0f));
+        freeAbout.Wrap = false;
 
         // The rewarded video: its button and, under it, the end of the bonus window.
         var movie = MenuUi.LocalButton(canvas, "MovieButton", "movie_button", new Vector2(0, 800), new Vector2(760, 110), Color.FromBytes(240, 150, 60),
@@ -235,6 +241,10 @@ public static class MenuScene
             var v = villagers[i];
             var cell = Picture(collection.VillagerPage, "V" + v.Number.ToString(CultureInfo.InvariantCulture), Resources.Load<Sprite>(v.PicturePath), GridCell(i), new Vector2(155, 155), new Vector2(0.5f, 0f));
             collection.VillagerCells[v.Number] = cell;
+            // Each villager by its name, under its picture.
+            var name = MenuUi.LocalLabel(cell.GameObject, "Name", v.NameKey, new Vector2(0, -92), new Vector2(165, 32), 24, Palette.Ink);
+            name.Wrap = false;
+            name.Bold = true;
         }
         collection.TreasurePage = Fill(canvas, "Treasures");
         var treasures = TreasureNumbers();
@@ -287,7 +297,7 @@ public static class MenuScene
 
     // ----- settings -----
 
-    private static GameObject BuildConfig(out MenuConfig config)
+    private static GameObject BuildConfig(MenuController controller, out MenuConfig config)
     {
         var root = MenuUi.Screen("Config", Palette.Cream, out var canvas);
         config = root.AddComponent<MenuConfig>();
@@ -311,18 +321,25 @@ public static class MenuScene
         config.VolumeLabel = Label(canvas, "Volume", "", new Vector2(170, 1390), new Vector2(200, 60), 36, Palette.Ink, anchor: new Vector2(0.5f, 0f));
 
         MenuUi.LocalLabel(canvas, "CharactersCaption", "config_characters", new Vector2(-200, 1290), new Vector2(600, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        MenuUi.LocalLabel(canvas, "CharactersHint", "config_characters_hint", new Vector2(-100, 1230), new Vector2(800, 44), 32, Palette.Grey, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f));
         config.CountLabel = Label(canvas, "OnCount", "", new Vector2(380, 1290), new Vector2(200, 80), 48, Palette.Leaf, TextAnchor.MiddleRight, new Vector2(0.5f, 0f));
         config.CountLabel.Bold = true;
         var villagers = VillagerCatalog.All;
         for (int i = 0; i < villagers.Count; i++)
         {
             var v = villagers[i];
-            var position = new Vector2(-425 + 170 * (i % 6), 1150 - 160 * (i / 6));
-            var frame = Panel(canvas, "On" + v.Number.ToString(CultureInfo.InvariantCulture), position, new Vector2(150, 150), Palette.Grey, 30, new Vector2(0.5f, 0f));
+            // Seven to a row, so every villager's switch fits above the rows of buttons at the bottom.
+            var position = new Vector2(-435 + 145 * (i % 7), 1120 - 145 * (i / 7));
+            var frame = Panel(canvas, "On" + v.Number.ToString(CultureInfo.InvariantCulture), position, new Vector2(132, 132), Palette.Grey, 28, new Vector2(0.5f, 0f));
             var number = v.Number;
             frame.GameObject.AddComponent<Button>().OnClick.AddListener(() => c.Toggle(number));
-            Picture(frame.GameObject, "Picture", Resources.Load<Sprite>(v.PicturePath), Vector2.Zero, new Vector2(125, 125));
+            Picture(frame.GameObject, "Picture", Resources.Load<Sprite>(v.PicturePath), new Vector2(0, 10), new Vector2(100, 100));
+            // Each tile says it is a switch, and which way it is set.
+            var state = Label(frame.GameObject, "State", "", new Vector2(0, -50), new Vector2(120, 34), 26, Color.White);
+            state.Bold = true;
+            state.Outline = Palette.Ink;
             config.Cells[v.Number] = frame;
+            config.CellStates[v.Number] = state;
         }
 
         // The window and the log: two switches whose labels say their state.
@@ -330,6 +347,10 @@ public static class MenuScene
         config.FullscreenLabel = fullscreen.GameObject.Transform.Find("Text")!.GetComponent<Text>();
         var debugLog = Button(canvas, "DebugLogSwitch", "", new Vector2(230, 340), new Vector2(440, 100), Palette.Wood, c.ToggleDebugLog, 38, anchor: new Vector2(0.5f, 0f));
         config.DebugLogLabel = debugLog.GameObject.Transform.Find("Text")!.GetComponent<Text>();
+
+        // How to play, again: the tutorial stage with its steps.
+        MenuUi.LocalLabel(canvas, "TutorialCaption", "config_tutorial", new Vector2(-330, 460), new Vector2(340, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        MenuUi.LocalButton(canvas, "TutorialButton", "config_tutorial_show", new Vector2(185, 460), new Vector2(560, 100), Palette.Leaf, controller.PlayTutorial, 40, anchor: new Vector2(0.5f, 0f));
         return root;
     }
 

@@ -171,8 +171,8 @@ public sealed class MenuShop : Behaviour
 
     private int PageOf(int index) => index < Items.Length ? 0 : 1 + (index - Items.Length) / MenuShopBuilder.PerPage;
 
-    private static string WindowName(MenuShopProduct product) =>
-        product.IsItem ? MenuUi.Tr(product.NameKey) : MenuUi.Tr(product.NameKey) + " No." + product.Id;
+    /// <summary>An item or a villager by its own name.</summary>
+    private static string WindowName(MenuShopProduct product) => MenuUi.Tr(product.NameKey);
 
     private static void SetWindowText(string child, string value)
     {

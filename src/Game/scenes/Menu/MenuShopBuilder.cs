@@ -1,5 +1,6 @@
 using System.Numerics;
 using TempoTower.Game.Store;
+using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using static TempoTower.Runtime.UiBuilder;
 
@@ -73,5 +74,5 @@ public static class MenuShopBuilder
     /// <summary>The villagers the buy window knows, in id order, with the prices and pictures it shows.</summary>
     public static IEnumerable<MenuShopProduct> Villagers() =>
         SettingItemInfo.Items.OrderBy(kv => kv.Key, StringComparer.Ordinal)
-            .Select(kv => new MenuShopProduct(kv.Key, kv.Value.Price, kv.Value.Picture, "villager", "villager_doc"));
+            .Select(kv => new MenuShopProduct(kv.Key, kv.Value.Price, kv.Value.Picture, Villager.NameKeyOf(kv.Key), Villager.DocKeyOf(kv.Key)));
 }
