@@ -194,22 +194,16 @@ public static class PlayScene
         if (replayer is not null) replayer.Judge = damage;
         var init = flow.AddComponent<InitVariables>();
         init.fsm = stage;
-        init.tutorial = parts.StageScenery[0];
-        init.stage1 = parts.StageScenery[1];
-        init.stage2 = parts.StageScenery[2];
-        init.stage3 = parts.StageScenery[3];
-        init.stage4 = parts.StageScenery[4];
-        init.stage5 = parts.StageScenery[5];
+        var scenery = parts.StageScenery;
+        (init.tutorial, init.stage1, init.stage2, init.stage3, init.stage4, init.stage5) = (scenery[0], scenery[1], scenery[2], scenery[3], scenery[4], scenery[5]);
         init.m_camera = parts.Camera;
         flow.AddComponent<initialize_game>();
         var buttons = flow.AddComponent<ChangeActionButton>();
         // Its clock counts from when it first runs: it is switched on when the play begins, after the tutorial and the count-in.
         buttons.Enabled = false;
-        buttons.stage1_action_btn = hud.ActionButtons[0];
-        buttons.stage2_action_btn = hud.ActionButtons[1];
-        buttons.stage3_action_btn = hud.ActionButtons[2];
-        buttons.stage4_action_btn = hud.ActionButtons[3];
-        buttons.stage5_action_btn = hud.ActionButtons[4];
+        var actions = hud.ActionButtons;
+        (buttons.stage1_action_btn, buttons.stage2_action_btn, buttons.stage3_action_btn, buttons.stage4_action_btn, buttons.stage5_action_btn) =
+            (actions[0], actions[1], actions[2], actions[3], actions[4]);
         buttons.tutorial_action_btn = hud.FallbackButton;
         flow.AddComponent<ChangeCamera>();
         flow.AddComponent<CalculateGameOverVec3>().fsm = stage;

@@ -2,7 +2,6 @@ using System.Numerics;
 using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
-using TempoTower.Runtime.Fsm;
 
 namespace TempoTower.Game.Scenes.Play;
 
@@ -17,8 +16,7 @@ public sealed class StageCombo : Behaviour
     /// <summary>Combos that earn their fanfare.</summary>
     public static bool IsMilestone(int combo) => combo >= 5 && (combo == 5 || combo % 10 == 0);
 
-    private FsmInt? _great, _good, _miss;
-    private int _seenGreat, _seenGood, _seenMiss;
+    private JudgementCounters? _counters;
     private float _popT = -1f;
 
     public Text? Label { get; set; }
@@ -34,55 +32,32 @@ public sealed class StageCombo : Behaviour
 
     protected override void Start()
     {
-        var g = GameObject.World.Fsm.Globals;
-        _great = g.GetFsmInt(GameVariables.GreatScore);
-        _good = g.GetFsmInt(GameVariables.GoodScore);
-        _miss = g.GetFsmInt(GameVariables.MissScore);
-        _seenGreat = _great.Value;
-        _seenGood = _good.Value;
-        _seenMiss = _miss.Value;
-        _great.Changed += OnGreat;
-        _good.Changed += OnGood;
-        _miss.Changed += OnMiss;
+        _counters = new JudgementCounters(GameObject.World.Fsm.Globals, OnJudged);
         if (Label is not null) Label.Content = "";
     }
 
-    protected override void OnDestroy()
-    {
-        if (_great is not null) _great.Changed -= OnGreat;
-        if (_good is not null) _good.Changed -= OnGood;
-        if (_miss is not null) _miss.Changed -= OnMiss;
-    }
+    protected override void OnDestroy() => _counters?.Dispose();
 
-    private static bool Rose(int value, ref int seen)
+    private void OnJudged(Judgement judgement)
     {
-        bool rose = value > seen;
-        seen = value;
-        return rose;
-    }
-
-    private void OnGreat(int value)
-    {
-        if (!Rose(value, ref _seenGreat)) return;
-        OneShotSound.Play("great sound", ActionSounds.Great);
-        if (Sparkles is not null && Tower is not null) Sparkles.Burst(Tower.JudgedAt);
-        Hit();
-    }
-
-    private void OnGood(int value)
-    {
-        if (!Rose(value, ref _seenGood)) return;
-        OneShotSound.Play("good sound", ActionSounds.Good);
-        Hit();
-    }
-
-    private void OnMiss(int value)
-    {
-        if (!Rose(value, ref _seenMiss)) return;
-        Combo = 0;
-        if (Label is not null) Label.Content = "";
-        _popT = -1f;
-        Frame?.Shake();
+        switch (judgement)
+        {
+            case Judgement.Great:
+                OneShotSound.Play("great sound", ActionSounds.Great);
+                if (Sparkles is not null && Tower is not null) Sparkles.Burst(Tower.JudgedAt);
+                Hit();
+                break;
+            case Judgement.Good:
+                OneShotSound.Play("good sound", ActionSounds.Good);
+                Hit();
+                break;
+            default:
+                Combo = 0;
+                if (Label is not null) Label.Content = "";
+                _popT = -1f;
+                Frame?.Shake();
+                break;
+        }
     }
 
     private void Hit()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
-using TempoTower.Runtime.Fsm;
 
 namespace TempoTower.Game.Scenes.Play;
 
@@ -34,11 +33,9 @@ public sealed class StageJudgePopup : Behaviour
     private static readonly Color MissOutline = Palette.MissEdge;
     private static readonly Color OutlineColor = Color.White;
 
-    private FsmInt? _great, _good, _miss;
-    private int _seenGreat, _seenGood, _seenMiss;
+    private JudgementCounters? _counters;
     // A judgement heard since the last frame: its word shows from the villager's place then.
-    private string? _heard;
-    private Color _heardColor;
+    private Judgement? _heard;
     private RectTransform? _rect;
     private Text? _text;
     private Color _color;
@@ -59,54 +56,28 @@ public sealed class StageJudgePopup : Behaviour
         if (_text is not null) _text.Content = "";
     }
 
-    protected override void Start()
-    {
-        var g = GameObject.World.Fsm.Globals;
-        _great = g.GetFsmInt(GameVariables.GreatScore);
-        _good = g.GetFsmInt(GameVariables.GoodScore);
-        _miss = g.GetFsmInt(GameVariables.MissScore);
-        _seenGreat = _great.Value;
-        _seenGood = _good.Value;
-        _seenMiss = _miss.Value;
-        _great.Changed += OnGreat;
-        _good.Changed += OnGood;
-        _miss.Changed += OnMiss;
-    }
+    protected override void Start() => _counters = new JudgementCounters(GameObject.World.Fsm.Globals, OnJudged);
 
-    protected override void OnDestroy()
-    {
-        // The counters outlive the scene: nothing may call back into a word that is gone.
-        if (_great is not null) _great.Changed -= OnGreat;
-        if (_good is not null) _good.Changed -= OnGood;
-        if (_miss is not null) _miss.Changed -= OnMiss;
-    }
+    // The counters outlive the scene: nothing may call back into a word that is gone.
+    protected override void OnDestroy() => _counters?.Dispose();
 
-    private void OnGreat(int value) => Heard(value, ref _seenGreat, GreatWord, GreatColor);
-    private void OnGood(int value) => Heard(value, ref _seenGood, GoodWord, GoodColor);
-    private void OnMiss(int value) => Heard(value, ref _seenMiss, MissWord, MissColor);
-
-    /// <summary>A counter that rises is a judgement; one put back (the stage reset) is none.</summary>
-    private void Heard(int value, ref int seen, string word, Color color)
+    private void OnJudged(Judgement judgement)
     {
-        bool rose = value > seen;
-        seen = value;
-        if (!rose) return;
         // One word a frame: a GREAT outranks a GOOD, which outranks a MISS.
-        if (_heard is null || Rank(word) < Rank(_heard))
-        {
-            _heard = word;
-            _heardColor = color;
-        }
+        if (_heard is null || judgement < _heard) _heard = judgement;
     }
-
-    private static int Rank(string word) => ReferenceEquals(word, GreatWord) ? 0 : ReferenceEquals(word, GoodWord) ? 1 : 2;
 
     protected override void Update()
     {
-        if (_heard is not null)
+        if (_heard is { } judged)
         {
-            Pop(_heard, _heardColor);
             _heard = null;
+            switch (judged)
+            {
+                case Judgement.Great: Pop(GreatWord, GreatColor); break;
+                case Judgement.Good: Pop(GoodWord, GoodColor); break;
+                default: Pop(MissWord, MissColor); break;
+            }
         }
         Animate(Time.DeltaTime);
     }
