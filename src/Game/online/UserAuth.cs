@@ -76,6 +76,9 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
         });
     }
 
+    /// <summary>After the backend took a nickname (first registration or change): the screens showing it follow.</summary>
+    public event Action<string>? NicknameSaved;
+
     /// <summary>First registration of the nickname; refused when the user already has one.</summary>
     public void registNickName(string nickname)
     {
@@ -100,6 +103,7 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
             }
             Log.Debug("nickname save");
             if (NameInput() is { } field) field.Content = Prefs.GetString(NicknameKey);
+            NicknameSaved?.Invoke(nickname ?? "");
         });
     }
 
@@ -127,6 +131,7 @@ public sealed class UserAuth : SingletonBehaviour<UserAuth>
             }
             Prefs.SetString(NicknameKey, nickname);
             Log.Debug("nickname resave");
+            NicknameSaved?.Invoke(nickname);
         });
     }
 

@@ -37,10 +37,17 @@ public sealed class InputField : Behaviour
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnEndEdit;
 
+    /// <summary>Enter was pressed in the field: the text is handed in (after <see cref="OnEndEdit"/>).</summary>
+    public event Action<string>? OnSubmit;
+
+    /// <summary>Typed characters beyond <see cref="CharacterLimit"/> were left out this frame.</summary>
+    public bool HitLimit { get; private set; }
+
     public void Focus() => GameObject.World.Ui.Focus(this);
 
     internal void Type(string typed)
     {
+        HitLimit = false;
         var sb = new System.Text.StringBuilder(_text);
         for (int i = 0; i < typed.Length; i++)
         {
@@ -50,7 +57,11 @@ public sealed class InputField : Behaviour
             // at all, and a stray half of one is dropped.
             int units = char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]) ? 2 : 1;
             if (units == 1 && char.IsSurrogate(ch)) continue;
-            if (CharacterLimit > 0 && sb.Length + units > CharacterLimit) break;
+            if (CharacterLimit > 0 && sb.Length + units > CharacterLimit)
+            {
+                HitLimit = true;
+                break;
+            }
             sb.Append(typed, i, units);
             i += units - 1;
         }
@@ -67,4 +78,6 @@ public sealed class InputField : Behaviour
     }
 
     internal void EndEdit() => OnEndEdit?.Invoke(_text);
+
+    internal void Submit() => OnSubmit?.Invoke(_text);
 }

@@ -76,7 +76,11 @@ public sealed class UiEventSystem
         {
             if (input.HasTypedText) field.Type(input.TypedText);
             if (input.GetKeyDown(Key.Backspace)) field.Backspace();
-            if (input.GetKeyDown(Key.Enter)) Focus(null);
+            if (input.GetKeyDown(Key.Enter))
+            {
+                Focus(null);
+                field.Submit();
+            }
             else if (input.GetKeyDown(Key.Tab)) FocusNext(field);
         }
     }

@@ -171,6 +171,44 @@ public sealed class MenuStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_nickname_typed_and_entered_shows_on_the_ranking_at_once_and_a_change_follows_it()
+    {
+        using var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'));
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => Flow(env) == "Online");
+        env.Tap("Footer/StageTab");
+        env.Frames(1);
+        // The log-in (a sign-up on this first start) and the player's ranking row come first.
+        env.WaitFor(() => env.Log.Contains(Runtime.LogLevel.Debug, "currentRank = "));
+
+        // Typed past its twelve letters, the field keeps twelve and says so; Enter hands the name in.
+        var typed = MenuWorld.At("RankingNameInput/Text").GetComponent<Runtime.InputField>()!;
+        typed.Focus();
+        env.World.Input.Type("Mikaaaaaaaaaa-too-long");
+        env.Frames(2);
+        Assert.Equal("Mikaaaaaaaaa", typed.Content);
+        Assert.Equal("12文字までです。それより後は入りません。", MenuWorld.TextAt("RankingNameInput/NameLength"));
+        typed.Content = "Mika";
+        typed.Focus();
+        env.World.Input.StrikeKey(Runtime.Key.Enter);
+        env.Frames(1);
+        Assert.False(MenuWorld.At("StageSelect/Canvas/RankingName").ActiveSelf);
+        Assert.Equal("Mika", env.World.Prefs.GetString("usernickname"));
+
+        // No score saved yet, and the row already carries the name.
+        env.WaitFor(() => MenuWorld.TextAt("rank_obj_1/rank_obj_score") == "Mika");
+
+        var field = MenuWorld.At("StageSelect/Canvas/Ranking/ranking_name_input").GetComponent<Runtime.InputField>()!;
+        field.Content = "Mika2";
+        field.Focus();
+        env.World.Input.StrikeKey(Runtime.Key.Enter);
+        env.Frames(1);
+        env.WaitFor(() => MenuWorld.TextAt("rank_obj_1/rank_obj_score") == "Mika2");
+        Assert.Equal("Mika2", env.World.Prefs.GetString("usernickname"));
+        Assert.Equal("0", MenuWorld.TextAt("rank_obj_1/rank_obj_name"));
+    }
+
+    [Fact]
     public void A_first_visit_to_the_stage_select_puts_the_new_player_in_the_ranking_once()
     {
         using var env = new MenuWorld(_server.BaseAddress.ToString().TrimEnd('/'));

@@ -173,6 +173,9 @@ public static class MenuScene
         nameField.Background = Palette.Cream;
         nameField.Placeholder = MenuUi.Tr("ranking_name_placeholder");
         MenuUi.LocalButton(board, "ChangeName", "ranking_name_change", new Vector2(300, -150), new Vector2(320, 64), Palette.Wood, select.ChangeNickname, fontSize: 30);
+        // Enter hands the name in, like the button beside it.
+        nameField.OnSubmit += _ => select.ChangeNickname();
+        NameLength(board, "NameLength", nameField, new Vector2(-150, -205), 28);
 
         // The rows are found at "rank_obj_N/…", paths that start at a root, so each row is a root of its own.
         var rows = new GameObject[8];
@@ -210,6 +213,8 @@ public static class MenuScene
         typed.CharacterLimit = 12;
         typed.FontSize = 48;
         typed.Placeholder = MenuUi.Tr("ranking_name_placeholder");
+        typed.OnSubmit += _ => select.ConfirmNickname();
+        NameLength(inputRoot, "NameLength", typed, new Vector2(540, 1100), 34, Vector2.Zero);
         inputRoot.SetActive(false);
 
         select.NicknameWindow = window;
@@ -352,6 +357,13 @@ public static class MenuScene
         MenuUi.LocalLabel(canvas, "TutorialCaption", "config_tutorial", new Vector2(-330, 460), new Vector2(340, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
         MenuUi.LocalButton(canvas, "TutorialButton", "config_tutorial_show", new Vector2(185, 460), new Vector2(560, 100), Palette.Leaf, controller.PlayTutorial, 40, anchor: new Vector2(0.5f, 0f));
         return root;
+    }
+
+    private static void NameLength(GameObject parent, string name, InputField field, Vector2 position, int fontSize, Vector2? anchor = null)
+    {
+        var counter = parent.AddComponent<MenuNameLength>();
+        counter.Field = field;
+        counter.Label = Label(parent, name, "", position, new Vector2(700, 44), fontSize, Palette.Ink, anchor: anchor);
     }
 
     // ----- footer, notices and the quit question -----

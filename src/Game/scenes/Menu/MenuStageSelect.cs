@@ -81,8 +81,37 @@ public sealed class MenuStageSelect : Behaviour
     {
         var typed = GameObject.Find(LoginManager.TypedNicknamePath)?.GetComponent<InputField>()?.Content ?? "";
         if (string.IsNullOrWhiteSpace(typed)) return;
+        FollowNickname();
         GetComponent<LoginManager>()?.setName();
         NicknameWindow.SetActive(false);
+    }
+
+    private Action<string>? _onNickname;
+
+    /// <summary>Once the backend takes the name, the player's ranking row shows it, and the list is read again.</summary>
+    private void FollowNickname()
+    {
+        var auth = UserAuth.Instance;
+        if (auth is null) return;
+        _onNickname ??= OnNicknameSaved;
+        auth.NicknameSaved -= _onNickname;
+        auth.NicknameSaved += _onNickname;
+    }
+
+    private void OnNicknameSaved(string nickname)
+    {
+        if (UserAuth.Instance is { } auth && _onNickname is not null) auth.NicknameSaved -= _onNickname;
+        if (!IsAlive(this)) return;
+        var id = UUIDManager.Instance?.uuid ?? "";
+        RankingNickname.Apply(id, nickname, () =>
+        {
+            if (IsAlive(this) && id.Length > 0) new HighScore(0, id).RankingList();
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (UserAuth.Instance is { } auth && _onNickname is not null) auth.NicknameSaved -= _onNickname;
     }
 
     /// <summary>
@@ -104,6 +133,7 @@ public sealed class MenuStageSelect : Behaviour
     {
         var typed = GameObject.Find(NicknameFieldPath)?.GetComponent<InputField>()?.Content ?? "";
         if (string.IsNullOrWhiteSpace(typed)) return;
+        FollowNickname();
         UserAuth.Instance?.reRegistNickName();
     }
 }
