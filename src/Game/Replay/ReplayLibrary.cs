@@ -29,13 +29,16 @@ public sealed partial class ReplayLibrary
     {
         ArgumentNullException.ThrowIfNull(replay);
         if (!StageName().IsMatch(replay.Stage)) throw new ArgumentException($"'{replay.Stage}' is not a stage name", nameof(replay));
-        Directory.CreateDirectory(Folder);
+        // The player's own files, like the rest of the data folder: theirs alone.
+        DataFolder.Ensure(Folder);
         var stamp = replay.Recorded.ToUniversalTime().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var name = $"{replay.Stage}_{stamp}_{replay.Result.Total.ToString(CultureInfo.InvariantCulture)}";
         var path = Path.Combine(Folder, name + Extension);
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(Folder, $"{name}-{n}{Extension}");
         var temp = path + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataFolder.OwnerOnly;
+        using (var file = new FileStream(temp, options))
         {
             file.Write(ReplayFile.Write(replay));
             file.Flush(flushToDisk: true);

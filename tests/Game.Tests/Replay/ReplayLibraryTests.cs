@@ -46,6 +46,16 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Null(library.Best("Stage4"));
     }
 
+    [Fact]
+    public void The_replays_folder_and_its_files_are_the_players_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var library = new ReplayLibrary(_dir);
+        var path = library.Save(Played("Stage1", 0, 1000));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(library.Folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
     [Theory]
     [InlineData("../Stage1")]
     [InlineData("Stage1/x")]
