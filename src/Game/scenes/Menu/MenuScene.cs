@@ -139,7 +139,7 @@ public static class MenuScene
         }
 
         // What the free stages are, under their cards.
-        var freeAbout = MenuUi.LocalLabel(canvas, "FreeAbout", "stage_free_about", new Vector2(0, 872), new Vector2(1000, 44), 28, Palette.Berry, anchor: new Vector2(0.5f, 0f));
+        var freeAbout = MenuUi.LocalLabel(canvas, "FreeAbout", "stage_free_about", new Vector2(0, 872), new Vector2(1000, 46), 34, Palette.Berry, anchor: new Vector2(0.5f, 0f));
         freeAbout.Wrap = false;
 
         // The rewarded video: its button and, under it, the end of the bonus window.
