@@ -81,6 +81,39 @@ public abstract class UploadToVerdictTests : IAsyncLifetime
         Assert.True(_worker!.Refused >= 1);
     }
 
+    private async Task<(System.Net.HttpStatusCode Status, string Body)> Backend(HttpMethod method, string path, string json, string? token = null)
+    {
+        using var request = new HttpRequestMessage(method, "backend" + path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        if (token is not null) request.Headers.Add("X-Session-Token", token);
+        var reply = await _client!.Http.SendAsync(request);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task The_ranking_takes_a_score_up_to_the_verified_best_and_no_more()
+    {
+        if (_server is null) return;
+        var uid = (await _client!.GetInfoAsync()).uid;
+        var (_, signUp) = await Backend(HttpMethod.Post, "/users", $"{{\"userName\":\"{uid}\",\"password\":\"pw-0123456789\"}}");
+        var token = System.Text.Json.Nodes.JsonNode.Parse(signUp)!["sessionToken"]!.GetValue<string>();
+        int total = Honest.Value.Result.Total;
+
+        // Before any replay, a new player's record starts at 0 and can be given nothing more.
+        var (created, record) = await Backend(HttpMethod.Post, "/classes/Ranking", "{\"score\":0}", token);
+        Assert.Equal(System.Net.HttpStatusCode.Created, created);
+        var id = System.Text.Json.Nodes.JsonNode.Parse(record)!["objectId"]!.GetValue<string>();
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await Backend(HttpMethod.Put, "/classes/Ranking/" + id, $"{{\"score\":{total}}}", token)).Status);
+
+        Assert.Equal("1", (await Upload(uid, Honest.Value)).Body);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await Backend(HttpMethod.Put, "/classes/Ranking/" + id, $"{{\"score\":{total}}}", token)).Status);
+        var (above, refusal) = await Backend(HttpMethod.Put, "/classes/Ranking/" + id, $"{{\"score\":{total + 1}}}", token);
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, above);
+        Assert.Contains("verified", refusal);
+
+        var (_, board) = await Backend(HttpMethod.Get, "/classes/Ranking?order=-score&limit=8", "");
+        Assert.Equal(total, System.Text.Json.Nodes.JsonNode.Parse(board)!["results"]![0]!["score"]!.GetValue<int>());
+    }
+
     public static TheoryData<string, string> Unfit => new()
     {
         { "", "unknown player" },

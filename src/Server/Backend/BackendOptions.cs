@@ -83,6 +83,7 @@ internal sealed class BackendOptions
             // touches the judgement score, which the total replaces. 100,000 leaves room for
             // tuning without letting a forged record top the board by orders of magnitude.
             MaxWholeNumber = 100_000,
+            VerifiedField = "score",
         },
     };
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using TempoTower.Server.Hosting;
+using TempoTower.Server.Replays;
 
 namespace TempoTower.Server.Backend;
 
@@ -37,6 +38,7 @@ internal static class ClassEndpoints
             fields[ownerField] = caller.UserName;
         }
         CheckWholeNumber(fields, rule);
+        await VerifiedScoreRule.CheckAsync(context, fields, rule, caller.UserName);
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         string id = await records.CreateAsync(className, caller.Id, fields, now,
             new RecordLimits(rule?.OnePerOwner ?? false, options.MaxRecordsPerUser), context.RequestAborted);
@@ -48,7 +50,8 @@ internal static class ClassEndpoints
         BackendOptions options, UserStore users, RecordStore records, TimeProvider time)
     {
         BackendNames.CheckClass(className, options);
-        string userId = await BackendRequest.RequireUserAsync(context, users, time);
+        SessionUser caller = await BackendRequest.RequireSessionAsync(context, users, time);
+        string userId = caller.Id;
         if (!ObjectIds.LooksValid(objectId))
         {
             throw new BackendException(BackendError.NotFound, "no such record");
@@ -56,6 +59,7 @@ internal static class ClassEndpoints
         JsonObject patch = RecordFields.Checked(await BackendRequest.ReadBodyAsync(context, options), BackendNames.RecordReserved);
         ClassRule? rule = options.RuleOf(className);
         CheckWholeNumber(patch, rule);
+        await VerifiedScoreRule.CheckAsync(context, patch, rule, caller.UserName);
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         await records.UpdateAsync(className, objectId, userId, patch, now, context.RequestAborted,
             rule?.OwnerNameField is { } ownerField ? [ownerField] : null);

@@ -24,6 +24,13 @@ internal sealed class ClassRule
 
     public double MaxWholeNumber { get; set; } = int.MaxValue;
 
+    /// <summary>
+    /// A field that may hold no more than the caller's best total that the replay verifier has
+    /// played back itself (0 before any): a forged client can send any plausible score, but not
+    /// one it never played. Empty switches the check off.
+    /// </summary>
+    public string? VerifiedField { get; set; }
+
     /// <summary>True when <paramref name="field"/> is shown only to a record's creator.</summary>
     public bool IsOwnerOnly(string field) =>
         field == OwnerNameField || OwnerOnlyFields.Contains(field, StringComparer.Ordinal);

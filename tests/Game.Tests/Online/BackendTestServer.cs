@@ -59,6 +59,10 @@ internal sealed class BackendTestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>A player who has played: the ranking takes their scores up to this total, as if the verifier had checked a replay of it.</summary>
+    public Task GrantVerifiedAsync(string uid, long total) =>
+        _server.Services.GetRequiredService<TempoTower.Server.Replays.VerifiedScores>().RecordAsync(uid, "Stage1", total);
+
     /// <summary>The "Ranking" records of a player, as the backend holds them.</summary>
     public async Task<List<JsonObject>> RankingOfAsync(string userName)
     {

@@ -69,6 +69,7 @@ public sealed class RankingTests : IAsyncLifetime
         await _server.SeedRankingAsync(("other", 2000, null));
         using var env = new BackendTestWorld(_server.BackendAddress);
         var uuid = LoggedIn(env);
+        await _server.GrantVerifiedAsync(uuid, 1234);
         new HighScore(1234, uuid).save();
         env.Settle();
         var record = new HighScore(0, uuid);
@@ -136,6 +137,7 @@ public sealed class RankingTests : IAsyncLifetime
     {
         using var env = new BackendTestWorld(_server.BackendAddress);
         var uuid = LoggedIn(env);
+        await _server.GrantVerifiedAsync(uuid, 9000);
         env.Prefs.SetString("usernickname", "hana");
 
         new HighScore(4321, uuid).save();
@@ -156,6 +158,7 @@ public sealed class RankingTests : IAsyncLifetime
         user.SignUpAsync();
         env.Settle();
 
+        await _server.GrantVerifiedAsync(uuid, 77);
         new HighScore(77, uuid).save();
         env.Settle();
 
@@ -164,11 +167,31 @@ public sealed class RankingTests : IAsyncLifetime
         Assert.Equal("", record["nickname"]!.GetValue<string>());
     }
 
+    [Theory]
+    [InlineData(0, 500)]
+    [InlineData(499, 500)]
+    public async Task A_save_above_the_players_verified_best_leaves_the_ranking_as_it_was(int verified, int saved)
+    {
+        using var env = new BackendTestWorld(_server.BackendAddress);
+        var uuid = LoggedIn(env);
+        if (verified > 0) await _server.GrantVerifiedAsync(uuid, verified);
+
+        new HighScore(saved, uuid).save();
+        env.Settle();
+
+        Assert.Equal(0, Assert.Single(await _server.RankingOfAsync(uuid))["score"]!.GetValue<int>());
+        await _server.GrantVerifiedAsync(uuid, saved);
+        new HighScore(saved, uuid).save();
+        env.Settle();
+        Assert.Equal(saved, Assert.Single(await _server.RankingOfAsync(uuid))["score"]!.GetValue<int>());
+    }
+
     [Fact]
     public async Task The_result_board_saver_saves_a_new_best_under_the_device_account()
     {
         using var env = new BackendTestWorld(_server.BackendAddress);
         var uuid = LoggedIn(env);
+        await _server.GrantVerifiedAsync(uuid, 9000);
         IHighScoreSaver saver = new RankingHighScoreSaver();
 
         saver.SaveHighScore(9000);

@@ -19,6 +19,7 @@ public abstract class IdentityAttackTests<TFixture>(TFixture fixture) : IClassFi
         using var thief = Caller.New(fixture);
         var (uid, token, userId) = await victim.NewPlayerAsync();
         var (_, thiefToken, _) = await thief.NewPlayerAsync();
+        await fixture.GrantVerifiedAsync(uid, 900);
         var (created, record) = await victim.Backend.PostAsync("/backend/classes/Ranking", new JsonObject { ["username"] = uid, ["score"] = 0 }, token);
         Assert.Equal(HttpStatusCode.Created, created);
         string recordId = (string)record["objectId"]!;

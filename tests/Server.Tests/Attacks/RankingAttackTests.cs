@@ -16,6 +16,7 @@ public abstract class RankingAttackTests<TFixture>(TFixture fixture) : IClassFix
         using var forger = Caller.New(fixture);
         var (uid, token, _) = await victim.NewPlayerAsync();
         var (forgerUid, forgerToken, _) = await forger.NewPlayerAsync();
+        await fixture.GrantVerifiedAsync(forgerUid, 30);
 
         var (forged, refusal) = await forger.Backend.PostAsync("/backend/classes/Ranking", new JsonObject { ["username"] = uid, ["score"] = 50 }, forgerToken);
         Assert.Equal((HttpStatusCode.Forbidden, "E403001"), (forged, (string?)refusal["code"]));
@@ -46,7 +47,8 @@ public abstract class RankingAttackTests<TFixture>(TFixture fixture) : IClassFix
     {
         Skip.IfNot(fixture.Available, PostgresTestDatabase.SkipReason);
         using var player = Caller.New(fixture);
-        var (_, token, _) = await player.NewPlayerAsync();
+        var (playerUid, token, _) = await player.NewPlayerAsync();
+        await fixture.GrantVerifiedAsync(playerUid, 46800);
         var (status, body) = await player.Backend.SendAsync(HttpMethod.Post, "/backend/classes/Ranking", $"{{\"score\": {score}}}", token);
         Assert.Equal((HttpStatusCode.BadRequest, "E400003"), (status, (string?)body["code"]));
         var (created, record) = await player.Backend.PostAsync("/backend/classes/Ranking", new JsonObject { ["score"] = 46800 }, token);
