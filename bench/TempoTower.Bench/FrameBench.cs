@@ -153,6 +153,8 @@ public static class FrameBench
     private static void StackVillagers(World world, int count)
     {
         var tower = world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
+        // The stage goes on however tall the tower: no treasure ends it.
+        tower.TreasureVillagers = int.MaxValue;
         var pool = tower.SpawnPool!;
         var catalog = VillagerCatalog.StarterNumbers;
         for (int i = 0; i < count; i++)

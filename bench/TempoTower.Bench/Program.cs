@@ -5,6 +5,10 @@ if (args.Length > 0 && args[0] == "appserver-load")
     return await TempoTower.Bench.AppServerLoad.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "challenge")
     return TempoTower.Bench.StageChallengeCurve.Run(args[1..]);
+if (args.Length > 0 && args[0] == "beat-drift")
+    return TempoTower.Bench.BeatBench.Drift();
+if (args.Length > 0 && args[0] == "beat-realtime")
+    return TempoTower.Bench.BeatBench.RealTime(args[1..]);
 if (args.Length > 0 && args[0] == "frame-bench")
     return TempoTower.Bench.FrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "stage-run")

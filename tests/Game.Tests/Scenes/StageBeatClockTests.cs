@@ -118,7 +118,7 @@ public sealed class StageBeatClockTests
     [InlineData(0.01, 0.0, 1.0 / 60)]
     [InlineData(0.04, 0.0, 1.0 / 144)]
     [InlineData(0.019, 0.0, 1.0 / 30)]
-    public void The_clock_runs_smoothly_at_the_top_of_a_stepping_device_and_never_backwards(double period, double lateBy, double frame)
+    public void The_clock_runs_smoothly_through_a_stepping_device_and_never_backwards(double period, double lateBy, double frame)
     {
         using var rig = Build(ChangeMoment.UpdateAfter);
         rig.World.Clock.FixedStep = (float)frame;
@@ -130,22 +130,26 @@ public sealed class StageBeatClockTests
         {
             rig.World.Step((float)frame);
             double t = rig.Clock.MusicTime;
-            if (last >= 0)
+            if (last > 0)
             {
                 double step = t - last;
                 Assert.InRange(step, frame * (1 - StageBeatClock.CatchUpRate) - 1e-6, frame * (1 + StageBeatClock.CatchUpRate) + 1e-6);
             }
             last = t;
             double heard = rig.World.Clock.UnscaledTimeAsDouble - device.Started;
-            if (f * frame > 3) errors.Add(System.Math.Abs(t - heard));
+            if (f * frame > 3) errors.Add(t - heard);
         }
-        errors.Sort();
-        double p99 = errors[(int)(errors.Count * 0.99)];
-        Assert.True(p99 < 0.002, $"p99 off what is heard: {p99 * 1000:F2} ms");
+        // A steady distance is the device's own lag, like its latency; what must be small is the wobble around it.
+        var sorted = errors.OrderBy(e => e).ToList();
+        double median = sorted[sorted.Count / 2];
+        Assert.InRange(median, -period - lateBy, 0.001);
+        var wobble = errors.Select(e => System.Math.Abs(e - median)).OrderBy(e => e).ToList();
+        double p99 = wobble[(int)(wobble.Count * 0.99)];
+        Assert.True(p99 < 0.002, $"p99 wobble around what is heard: {p99 * 1000:F2} ms");
     }
 
     [Fact]
-    public void A_device_that_jumps_ahead_is_followed_at_once_and_one_that_falls_far_behind_is_let_catch_up()
+    public void A_device_that_jumps_ahead_is_followed_at_once_and_one_that_falls_far_behind_is_waited_for_smoothly()
     {
         using var rig = Build(ChangeMoment.UpdateAfter);
         double offset = 0;

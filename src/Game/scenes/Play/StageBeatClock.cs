@@ -6,10 +6,9 @@ namespace TempoTower.Game.Scenes.Play;
 
 /// <summary>
 /// The stage's beat, kept in step with the music the player hears. A sound device reports its
-/// position in steps (nothing for a frame, then a buffer's worth at once) and always a little
-/// behind what is playing, so the beat does not read that position raw: it runs its own music
-/// clock forward with the frame's real time and nudges it toward the device at a bounded rate,
-/// never backwards. The clock is divided into beats of "wait_time_for_bpm" seconds; when the
+/// position in steps (nothing for a frame, then a buffer's worth at once), so the beat does not
+/// read that position raw: it runs its own music clock forward with the frame's real time and
+/// nudges it a little toward each new reading, at a bounded rate, never backwards. The clock is divided into beats of "wait_time_for_bpm" seconds; when the
 /// tempo changes, the count is re-anchored at the music time of the frame the change was made
 /// in, so the time before the change counts at the old tempo and the time after at the new.
 /// A tune the synthesizer plays has its own tempo map, changed in the same call: the beat reads
@@ -17,19 +16,11 @@ namespace TempoTower.Game.Scenes.Play;
 /// </summary>
 public sealed class StageBeatClock : Behaviour
 {
-    /// <summary>The fastest the clock is pulled forward toward a device that is ahead of it, as a share of real time.</summary>
+    /// <summary>The share of the distance to a fresh device reading the clock moves by at each reading: a low-pass filter of about 20 readings.</summary>
+    public const double Gain = 0.05;
+
+    /// <summary>The most the clock speeds up or slows down to follow the device, as a share of real time.</summary>
     public const double CatchUpRate = 0.05;
-
-    /// <summary>
-    /// The pull backward toward a device a little behind. Readings lag what is heard by up to a
-    /// buffer, so a reading a little below the clock is that lag, not drift: the clock keeps to
-    /// the top of the readings and gives way only very slowly (a sound card's crystal is off by
-    /// far less than this).
-    /// </summary>
-    public const double GiveWayRate = 0.0005;
-
-    /// <summary>How far behind the clock a reading may be from a buffer's lag alone; further is a real difference, given way to at <see cref="CatchUpRate"/>.</summary>
-    public const double LagAllowance = 0.05;
 
     /// <summary>A device this far ahead of the clock has jumped (the music started late, the game stalled): the clock jumps with it.</summary>
     public const double SnapSeconds = 0.1;
@@ -171,9 +162,10 @@ public sealed class StageBeatClock : Behaviour
         if (_paused) return;
         if (!_running)
         {
-            // The clock starts with the music's first movement.
+            // The clock starts with the music's first movement: a device still filling its
+            // buffers reports nothing heard yet, and a clock run on from then would be ahead.
             _lastReal = real;
-            if (double.IsNaN(device) || device <= 0 && _music is not null && !_music.IsPlaying) return;
+            if (double.IsNaN(device) || device <= 0) return;
             _running = true;
             _lastDevice = device;
             MusicTime = System.Math.Max(0, device);
@@ -188,12 +180,12 @@ public sealed class StageBeatClock : Behaviour
         double next = predicted;
         if (fresh)
         {
+            // A reading's distance is mostly the device's stepping and the frame's timing, not
+            // drift: each reading moves the clock a little of the way, never faster than the
+            // bounded rate, so the clock runs smoothly through the middle of the readings.
             double error = device - predicted;
             if (error > SnapSeconds) next = device;
-            else if (error > 0) next = predicted + System.Math.Min(error, CatchUpRate * elapsed);
-            else if (error > -LagAllowance) next = predicted - System.Math.Min(-error, GiveWayRate * elapsed);
-            // Far behind (the device stalled, its latency grew): slower, but never backwards and never a jump.
-            else next = predicted - CatchUpRate * elapsed;
+            else next = predicted + System.Math.Clamp(error * Gain, -CatchUpRate * elapsed, CatchUpRate * elapsed);
         }
         MusicTime = System.Math.Max(MusicTime, next);
     }
