@@ -1,5 +1,6 @@
 using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
+using TempoTower.Game.Store;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
 
@@ -238,13 +239,33 @@ public sealed class StageFeelTests
             var reason = Label(lost, "Canvas/GameClear/Reason");
             Assert.Equal("スタミナがなくなった\nスコア " + GameText.Int(score) + "：3700より多いとクリア", reason);
             Assert.Equal("", Label(lost, "Canvas/GameClear/Medal"));
+            Assert.Equal(0, Played(lost, "New Best"));
         }
         using var won = PlaySceneTests.RunStage("Stage1", "perfect", out _);
         Assert.Equal("", Label(won, "Canvas/GameClear/Reason"));
         var key = StageResultBoard.MedalKey(won.Fsm.Globals.GetFsmInt(GameVariables.AllScore).Value, StageSettings.CurrentEntry()!)!;
         Assert.Equal(LocalizationManagerText(key), Label(won, "Canvas/GameClear/Medal"));
         Assert.False(won.Find("Canvas/GameClear/VideoBonus")!.ActiveSelf);
+        // The first clear on the device is a new best, with its own call.
+        Assert.Equal(1, Played(won, "New Best"));
     }
 
     private static string LocalizationManagerText(string key) => TempoTower.Game.Store.LocalizationManager.instance!.GetLocalizedValue(key);
+
+    [Fact]
+    public void Buttons_tap_the_drop_button_leaves_its_sound_to_the_drop_and_leaving_sounds_like_going_back()
+    {
+        using var world = Start("Stage2");
+        for (int i = 0; i < 600 && State(world) != "Swing"; i++) world.Step(Dt);
+        world.Find("Canvas/PlayCanvas/ActionButtons/Stage2Button")!.GetComponent<Button>()!.Click();
+        world.Step(Dt);
+        Assert.Equal(0, Played(world, "Button Tap"));
+        Assert.Equal(1, Played(world, "Drop"));
+        Assert.Equal(ActionSounds.Back, world.Find("Canvas/GameClear_new/ScoreBoard/Inner/LeaveButton")!.GetComponent<ButtonSound>()!.Clip);
+        var retry = world.Find("Canvas/GameClear_new/ScoreBoard/Inner/RetryButton")!;
+        retry.SetActive(true);
+        world.Find("Canvas/GameClear_new")!.SetActive(true);
+        retry.GetComponent<Button>()!.Click();
+        Assert.Equal(1, Played(world, "Button Tap"));
+    }
 }

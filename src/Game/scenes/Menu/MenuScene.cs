@@ -206,7 +206,7 @@ public static class MenuScene
         MenuUi.LocalLabel(window, "Title", "ranking_name_title", new Vector2(0, 400), new Vector2(800, 90), 56, Palette.Ink).Bold = true;
         MenuUi.LocalButton(window, "Ok", "ranking_name_ok", new Vector2(-190, 60), new Vector2(340, 120), Palette.Leaf, select.ConfirmNickname);
         // Naming can wait: the window opens again at the next log-in (the next time the menu opens) while no nickname is stored.
-        MenuUi.LocalButton(window, "Later", "back", new Vector2(190, 60), new Vector2(340, 120), Palette.Grey, () => window.SetActive(false));
+        ButtonSound.Set(MenuUi.LocalButton(window, "Later", "back", new Vector2(190, 60), new Vector2(340, 120), Palette.Grey, () => window.SetActive(false)), ActionSounds.Back);
         window.SetActive(false);
         var inputRoot = Canvas("RankingNameInput", 5);
         var typed = Node(inputRoot, "Text", new Vector2(540, 1180), new Vector2(700, 100), Vector2.Zero).AddComponent<InputField>();
@@ -416,7 +416,7 @@ public static class MenuScene
         Panel(dialog, "Frame", new Vector2(540, 960), new Vector2(820, 460), Palette.Cream, 44, Vector2.Zero);
         MenuUi.LocalLabel(dialog, "Question", "quit_title", new Vector2(540, 1080), new Vector2(760, 120), 60, Palette.Ink, anchor: Vector2.Zero).Bold = true;
         MenuUi.LocalButton(dialog, "Yes", "quit_yes", new Vector2(340, 870), new Vector2(300, 120), Palette.Berry, controller.Quit, anchor: Vector2.Zero);
-        MenuUi.LocalButton(dialog, "No", "quit_no", new Vector2(740, 870), new Vector2(300, 120), Palette.Grey, controller.CancelQuit, anchor: Vector2.Zero);
+        ButtonSound.Set(MenuUi.LocalButton(dialog, "No", "quit_no", new Vector2(740, 870), new Vector2(300, 120), Palette.Grey, controller.CancelQuit, anchor: Vector2.Zero), ActionSounds.Back);
         dialog.SetActive(false);
         controller.QuitDialog = dialog;
     }

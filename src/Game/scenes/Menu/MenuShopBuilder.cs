@@ -66,7 +66,7 @@ public static class MenuShopBuilder
         var status = Label(window, "Status", "", new Vector2(0, -340), new Vector2(800, 70), 44, Palette.Berry);
         status.Bold = true;
         var buy = Button(window, "Buy", buyText, new Vector2(-200, -450), new Vector2(340, 130), Palette.Leaf);
-        var cancel = Button(window, "Cancel", cancelText, new Vector2(200, -450), new Vector2(340, 130), Palette.Grey);
+        var cancel = Store.ButtonSound.Set(Button(window, "Cancel", cancelText, new Vector2(200, -450), new Vector2(340, 130), Palette.Grey), ActionSounds.Back);
         window.SetActive(false);
         return new MenuShopParts(shelf, cards, window, buy, cancel, status);
     }

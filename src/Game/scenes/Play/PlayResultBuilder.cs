@@ -84,7 +84,7 @@ public static class PlayResultBuilder
         var neko = Picture(inner, "NekoImage", UiSprite("Result/NekoImage"), new Vector2(280, -120), new Vector2(150, 150));
         neko.GameObject.SetActive(false);
         var retry = MenuUi.LocalButton(inner, "RetryButton", "result_retry", new Vector2(-200, -260), new Vector2(340, 110), Palette.Leaf);
-        var leave = MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(200, -260), new Vector2(340, 110), Palette.Berry);
+        var leave = ButtonSound.Set(MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(200, -260), new Vector2(340, 110), Palette.Berry), Stage.ActionSounds.Back);
         board.SetActive(false);
 
         return new PlayResultParts(clear, board, title, great, good, miss, score, retry, leave, rows.ToArray(), noBonus.GameObject,

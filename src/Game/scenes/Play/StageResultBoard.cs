@@ -70,6 +70,9 @@ public sealed class StageResultBoard : Behaviour
         Parts.Medal.Content = medalKey is null ? "" : MenuUi.Tr(medalKey);
         Parts.Reason.Content = cleared || settings is null ? "" : Reason(points, settings.clear_point);
         Parts.VideoBonus.GameObject.SetActive(VideoBonusApplied);
+        // The scoring shows the notice of a new best; it gets its own call over the fanfare.
+        if (cleared && Parts.Judgement.Transform.Find("txt_hiscore_update") is { GameObject.ActiveSelf: true })
+            OneShotSound.Play("new best sound", ActionSounds.NewBest);
     }
 
     /// <summary>True when the stage was played inside the rewarded video's bonus window (its x2 badge was up).</summary>
