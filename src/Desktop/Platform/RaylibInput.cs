@@ -34,6 +34,8 @@ internal sealed class RaylibInput
     ];
 
     private bool _pointerHeld;
+    private X11ClickWatch? _clicks;
+    private bool _clicksOpened;
     private readonly HashSet<KeyboardKey> _struck = new();
 
     public void Feed(World world, CanvasViewport viewport)
@@ -46,9 +48,17 @@ internal sealed class RaylibInput
         Vector2 window = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var canvas = viewport.WindowToCanvas(window);
         // Raylib reports button states once per frame, so a press is seen when it spans a frame's
-        // input poll; any click by a hand or a finger does.
+        // input poll. A click that went down and up between two polls (a touchpad's tap) is
+        // seen only in the X server's own count of presses and releases: it is a tap here.
+        if (!_clicksOpened)
+        {
+            _clicksOpened = true;
+            _clicks = X11ClickWatch.TryOpen();
+        }
+        var (presses, releases) = _clicks?.Take() ?? (0, 0);
         if (held && !_pointerHeld) input.PressPointer(canvas);
         else if (!held && _pointerHeld) input.ReleasePointer(canvas);
+        else if (!held && presses > 0 && releases > 0 && InWindow(window) && input.WindowFocused) input.Tap(canvas);
         else input.PointerPosition = canvas;
         _pointerHeld = held;
 
@@ -72,6 +82,15 @@ internal sealed class RaylibInput
             if (cp < 0x20 || cp == 0x7F || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
             input.Type(char.ConvertFromUtf32(cp));
         }
+    }
+
+    private static bool InWindow(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+
+    /// <summary>Lets go of the X server connection the click count uses.</summary>
+    public void Close()
+    {
+        _clicks?.Dispose();
+        _clicks = null;
     }
 
     /// <summary>

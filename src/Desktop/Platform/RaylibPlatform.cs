@@ -134,6 +134,7 @@ internal sealed class RaylibPlatform : IHostPlatform
         if (!_open) return;
         _open = false;
         _window.Save();
+        _input.Close();
         _renderer?.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
