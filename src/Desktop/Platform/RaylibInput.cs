@@ -36,6 +36,10 @@ internal sealed class RaylibInput
     private bool _pointerHeld;
     private X11ClickWatch? _clicks;
     private bool _clicksOpened;
+    // Whole clicks the X server reported over the game's window, clicks Raylib saw come and go,
+    // and the taps made up for the difference. The X connection is not Raylib's, so a click's
+    // press and release may reach the two a frame apart: the counts are kept across frames.
+    private long _rawPresses, _rawReleases, _seenClicks, _madeTaps;
     private readonly HashSet<KeyboardKey> _struck = new();
 
     public void Feed(World world, CanvasViewport viewport)
@@ -56,9 +60,30 @@ internal sealed class RaylibInput
             _clicks = X11ClickWatch.TryOpen();
         }
         var (presses, releases) = _clicks?.Take() ?? (0, 0);
+        // Clicks on other windows are not the game's.
+        if (InWindow(window) && input.WindowFocused)
+        {
+            _rawPresses += presses;
+            _rawReleases += releases;
+        }
+        long missed = System.Math.Min(_rawPresses, _rawReleases) - _seenClicks - _madeTaps;
+        // Raylib saw a click the count left out (one that began outside the window): start level again.
+        if (missed < 0)
+        {
+            _seenClicks += missed;
+            missed = 0;
+        }
         if (held && !_pointerHeld) input.PressPointer(canvas);
-        else if (!held && _pointerHeld) input.ReleasePointer(canvas);
-        else if (!held && presses > 0 && releases > 0 && InWindow(window) && input.WindowFocused) input.Tap(canvas);
+        else if (!held && _pointerHeld)
+        {
+            input.ReleasePointer(canvas);
+            _seenClicks++;
+        }
+        else if (!held && missed > 0)
+        {
+            input.Tap(canvas);
+            _madeTaps++;
+        }
         else input.PointerPosition = canvas;
         _pointerHeld = held;
 
