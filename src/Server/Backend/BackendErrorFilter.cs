@@ -41,7 +41,7 @@ internal sealed class BackendErrorFilter(ILogger<BackendErrorFilter> logger) : I
                 _ => BackendJson.Error(BackendError.InvalidJson, "request body could not be read"),
             };
         }
-        catch (Exception e) when (http.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException)
+        catch (Exception e) when (TransportFaults.IsHangUp(http, e))
         {
             // The client hung up: nobody is left to answer.
             TransportFaults.LogHangUp(logger, http);

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -13,12 +14,19 @@ internal static partial class TransportFaults
     public static void Log(ILogger logger, HttpContext context, BadHttpRequestException e) =>
         LogBadRequest(logger, context.Request.Method, context.Request.Path.Value, e.StatusCode, e.Message);
 
-    public static void LogHangUp(ILogger logger, HttpContext context) =>
+    /// <summary>
+    /// Logs a hang-up and drops the connection: there is nobody left to answer, and Kestrel would
+    /// otherwise try to drain a body that can no longer arrive (and log that as an error).
+    /// </summary>
+    public static void LogHangUp(ILogger logger, HttpContext context)
+    {
         LogClientGone(logger, context.Request.Method, context.Request.Path.Value);
+        context.Abort();
+    }
 
     /// <summary>True for what a client's hang-up or a broken transfer throws while the body is read.</summary>
     public static bool IsHangUp(HttpContext context, Exception e) =>
-        context.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException;
+        e is ConnectionResetException || (context.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException);
 
     [LoggerMessage(EventId = 10, Level = LogLevel.Information, Message = "Refused {Method} {Path} with {Status}: {Reason}")]
     private static partial void LogBadRequest(ILogger logger, string method, string? path, int status, string reason);

@@ -353,6 +353,8 @@ internal sealed class Database : IAsyncDisposable
     {
         foreach (var companion in new[] { path + "-shm", path + "-wal", path })
         {
+            if (Directory.Exists(companion))
+                throw new InvalidOperationException($"The database file {companion} cannot be written: a folder has its name.");
             if (!File.Exists(companion))
                 continue;
             try
