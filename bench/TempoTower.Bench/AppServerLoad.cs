@@ -47,6 +47,8 @@ public static class AppServerLoad
             start.Configuration["AppServer:CipherKey"] = key;
             start.Configuration["AppServer:CipherIV"] = iv;
             start.Configuration["Logging:LogLevel:Default"] = "Warning";
+            // This run measures what the server can serve; the per-address budgets would cut one client machine off first.
+            start.Configuration["RateLimits:Enabled"] = "false";
             server = await GameServerHost.StartAsync(start);
             baseAddress = server.BaseAddress;
         }

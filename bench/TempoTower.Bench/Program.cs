@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 // Whole-process load runs are picked by their first argument.
 if (args.Length > 0 && args[0] == "appserver-load")
     return await TempoTower.Bench.AppServerLoad.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "defence-load")
+    return await TempoTower.Bench.ServerDefenceLoad.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "challenge")
     return TempoTower.Bench.StageChallengeCurve.Run(args[1..]);
 if (args.Length > 0 && args[0] == "beat-drift")

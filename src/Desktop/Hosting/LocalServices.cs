@@ -43,6 +43,9 @@ internal sealed class LocalServices : IDisposable
             // The server's request log would drown the game's; only its warnings and errors come through.
             ConfigureLogging = logging => logging.AddProvider(new WorldLogProvider(world.Log)).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         };
+        // It serves only the player at this keyboard, and the autoplay clears faster than the
+        // clock: the gap between counted clears that guards a public server has nothing to guard here.
+        options.Configuration["AppServer:MinSecondsBetweenClears"] = "0";
         foreach (var key in new[] { GameOptions.CipherKeyKey, GameOptions.CipherIVKey })
         {
             if (!settings.TryGetValue(key, out var value) || string.IsNullOrEmpty(value))

@@ -26,16 +26,19 @@ internal sealed class AppServerErrorFilter(ILogger<AppServerErrorFilter> logger)
             logger.LogInformation("Refused {Path}: {Reason}", http.Request.Path.Value, e.Message);
             if (e.RetryAfterSeconds is { } seconds)
                 RetryAfter.Set(http.Response, seconds);
+            ServerMetrics.CountRefusal(http, e.Status, e.Message);
             return Results.Text(e.Message, TextType, statusCode: e.Status);
         }
         catch (ServerBusyException e)
         {
             RetryAfter.Set(http.Response, e.RetryAfterSeconds);
+            ServerMetrics.CountRefusal(http, StatusCodes.Status503ServiceUnavailable, e.Message);
             return Results.Text("the server is busy; try again shortly", TextType, statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         catch (BadHttpRequestException e)
         {
             TransportFaults.Log(logger, http, e);
+            ServerMetrics.CountRefusal(http, e.StatusCode, "transport fault");
             return Results.Text(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body too large" : "the request could not be read",
                 TextType, statusCode: e.StatusCode);
         }

@@ -16,12 +16,13 @@ internal sealed class AppServerOptions
     public string CipherIV { get; set; } = "";
 
     /// <summary>
-    /// Shortest time between two counted clears of one player, over all stages. A stage cannot be
-    /// played faster: the fastest clear stacks the stage's villagers at the slowest tempo's first
-    /// beats and still takes longer than this. 0 switches the check off (the in-process server of
-    /// the game, which serves only the player at that keyboard).
+    /// Shortest time between two counted clears of one player, over all stages. No stage can be
+    /// played faster: the quickest clear (Stage1 without a miss) stacks its 15 villagers at the
+    /// opening 112 beats a minute and takes about 10 seconds, and the result board comes after.
+    /// 0 switches the check off (the game's in-process server, which serves only the player at
+    /// that keyboard, and whose autoplay runs faster than the clock).
     /// </summary>
-    public double MinSecondsBetweenClears { get; set; } = 20;
+    public double MinSecondsBetweenClears { get; set; } = 8;
 
     /// <summary>
     /// The most each stage's result board can total, by stage name: treasures x 5000, the same

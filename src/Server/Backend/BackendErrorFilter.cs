@@ -22,11 +22,13 @@ internal sealed class BackendErrorFilter(ILogger<BackendErrorFilter> logger) : I
             {
                 RetryAfter.Set(http.Response, seconds);
             }
+            ServerMetrics.CountRefusal(http, e.Status, e.Code);
             return BackendJson.Error(e.Code, e.Message);
         }
         catch (ServerBusyException e)
         {
             RetryAfter.Set(http.Response, e.RetryAfterSeconds);
+            ServerMetrics.CountRefusal(http, StatusCodes.Status503ServiceUnavailable, e.Message);
             return BackendJson.Error(BackendError.Busy, "the server is busy; try again shortly");
         }
         catch (BadHttpRequestException e)
@@ -34,6 +36,7 @@ internal sealed class BackendErrorFilter(ILogger<BackendErrorFilter> logger) : I
             // Kestrel's own refusals while the body is read: too large, too slow, bad chunking.
             // The client's fault, so one line without a trace.
             TransportFaults.Log(logger, http, e);
+            ServerMetrics.CountRefusal(http, e.StatusCode, "transport fault");
             return e.StatusCode switch
             {
                 StatusCodes.Status413PayloadTooLarge => BackendJson.Error(BackendError.BodyTooLarge, "request body is too large"),

@@ -42,7 +42,10 @@ public static class GameServerHost
             else
                 logging.AddSimpleConsole();
         });
-        builder.WebHost.UseKestrelCore();
+        // The same "Kestrel" section as the standalone server: an https endpoint and its
+        // certificate come from configuration (Kestrel:Certificates:Default:Path, ...).
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Configure(builder.Configuration.GetSection("Kestrel")));
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.Services.AddRoutingCore();
         builder.WebHost.UseUrls(options.Urls);
 

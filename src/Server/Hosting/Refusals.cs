@@ -17,6 +17,7 @@ internal static class Refusals
         if (response.HasStarted)
             return Task.CompletedTask;
         response.StatusCode = status;
+        ServerMetrics.CountRefusal(context, status, reason);
         if (context.Request.Path.StartsWithSegments(BackendEndpointRouteBuilderExtensions.Prefix))
         {
             string code = status switch

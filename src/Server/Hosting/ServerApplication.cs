@@ -9,6 +9,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
 using TempoTower.Server.Storage;
 
 namespace TempoTower.Server.Hosting;
@@ -54,16 +55,21 @@ internal static class ServerApplication
         builder.Services.AddServerRateLimits();
         builder.Services.AddStorage(builder.Configuration);
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting", ServerMetrics.MeterName)
+            .AddPrometheusExporter());
         ServerModules.Add(builder);
 
         var app = builder.Build();
         try
         {
             app.UseMiddleware<RequestLogMiddleware>();
+            app.UseMiddleware<MetricsGuardMiddleware>();
             app.UseForwardedHeaders();
             app.UseRateLimiter();
             app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
             app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
+            app.MapPrometheusScrapingEndpoint(MetricsGuardMiddleware.Path);
             ServerModules.Map(app);
             await app.Services.GetRequiredService<MigrationRunner>().ApplyAsync(cancellationToken).ConfigureAwait(false);
             return app;

@@ -12,6 +12,12 @@ internal sealed class ServerOptions
     public List<string> TrustedProxies { get; set; } = [];
 
     /// <summary>
+    /// Addresses that may read "/metrics" besides loopback (a Prometheus server elsewhere). The
+    /// counts tell an attacker what works, so nobody else gets them.
+    /// </summary>
+    public List<string> MetricsReaders { get; set; } = [];
+
+    /// <summary>
     /// A body that arrives slower than this (after <see cref="BodyGraceSeconds"/>) is cut off with
     /// 408, so a client cannot hold a connection open by trickling its upload.
     /// </summary>
