@@ -98,8 +98,11 @@ internal sealed class Database : IAsyncDisposable
     }
 
     /// <summary>Opens a connection with the per-connection settings already applied.</summary>
-    public ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken = default) =>
-        DataSource.OpenConnectionAsync(cancellationToken);
+    public ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken = default)
+    {
+        EnsureFileIntact();
+        return DataSource.OpenConnectionAsync(cancellationToken);
+    }
 
     /// <summary>Picks the statement for this database's dialect.</summary>
     public string Sql(string sqlite, string postgres) => IsPostgres ? postgres : sqlite;
@@ -316,7 +319,12 @@ internal sealed class Database : IAsyncDisposable
         if (!string.IsNullOrEmpty(directory))
             Directory.CreateDirectory(directory);
         CheckSharedMemoryFile(path);
+        using (var create = new SqliteConnection(builder.ToString()))
+            create.Open();
 
+        // Made once, above; later connections never make a file, so a file deleted under the
+        // server is not silently replaced by an empty one.
+        builder.Mode = SqliteOpenMode.ReadWrite;
         var source = new SqliteDataSource(builder.ToString());
         using (var connection = source.OpenConnection())
         using (var command = connection.CreateCommand())
