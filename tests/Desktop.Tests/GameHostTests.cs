@@ -135,6 +135,32 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(7, host.FramesRun);
     }
 
+    [Fact]
+    public void ADamagedPreferenceFileWithoutBackupIsShownOnScreenAndTheAccountIsKept()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var account = new FilePreferenceStore(_dir, fileName: GameHost.AccountFileName))
+        {
+            account.SetString("uuid", "kept-player");
+            account.SetString("account_secret", "kept-secret");
+        }
+        File.WriteAllText(Path.Combine(_dir, FilePreferenceStore.FileName), "{ damaged beyond reading");
+
+        var (host, code, _) = Run(["--headless", "--scene", "Probe", "--frames", "2"]);
+        Assert.Equal(0, code);
+        var world = host.World!;
+        Assert.Equal("kept-player", world.Prefs.GetString("uuid"));
+        Assert.Equal("kept-secret", world.Prefs.GetString("account_secret"));
+        var notice = world.Find("PreferencesLostNotice/Message");
+        Assert.NotNull(notice);
+        Assert.Contains("account", notice!.GetComponent<Text>()!.Content);
+
+        // The next start is clean: no notice, the account still there.
+        var (again, _, _) = Run(["--headless", "--scene", "Probe", "--frames", "2"]);
+        Assert.Null(again.World!.Find("PreferencesLostNotice"));
+        Assert.Equal("kept-player", again.World.Prefs.GetString("uuid"));
+    }
+
     [Theory]
     [InlineData(new string[0], null, false)]
     [InlineData(new[] { "--log-level", "debug" }, null, true)]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TempoTower.Game;
+using TempoTower.Game.Online;
 using TempoTower.Game.Preferences;
 using TempoTower.Game.Replay;
 using TempoTower.Game.Scenes.Play;
@@ -115,8 +116,12 @@ internal sealed class GameHost
         {
             world.Log.Warning($"The log file could not be opened; logging to the console only: {ex.Message}");
         }
+        // The account (identifier and secret) is kept in a small file of its own as well, so one
+        // damaged preference file never turns the player into a new one.
         var prefs = new FilePreferenceStore(world.DataDirectory, world.Log);
-        world.Prefs = prefs;
+        var account = new FilePreferenceStore(world.DataDirectory, world.Log, fileName: AccountFileName);
+        world.Prefs = new SplitPreferenceStore(prefs, account, AccountKeys);
+        _preferencesLost = prefs.LostAtStart;
         if (_options.LogLevel is null && HostOptions.LogLevelNamed(prefs.GetString(LogLevelPreference, "")) is { } chosen)
             world.Log.MinimumLevel = chosen;
         world.Device = new SystemDeviceInfo();
@@ -127,6 +132,7 @@ internal sealed class GameHost
         }
         finally
         {
+            account.Dispose();
             prefs.Dispose();
             if (fileLog is not null)
             {
@@ -139,6 +145,14 @@ internal sealed class GameHost
 
     /// <summary>The preference the Settings screen keeps the log's level in ("debug" or "info").</summary>
     public const string LogLevelPreference = HostPreferenceKeys.LogLevel;
+
+    /// <summary>The small file in the data folder that keeps the player's account.</summary>
+    public const string AccountFileName = "account.json";
+
+    /// <summary>The preference keys of the account: the identifier (also the app server's uid) and the backend secret.</summary>
+    public static readonly string[] AccountKeys = [UUIDManager.Key, UserAuth.SecretKey];
+
+    private string? _preferencesLost;
 
     /// <summary>Exit code of a copy that found another one running on its data folder.</summary>
     public const int ExitFolderInUse = 3;
@@ -194,6 +208,7 @@ internal sealed class GameHost
             _platform.Open(world);
             SetStage(world);
             world.LoadScene(scene);
+            if (_preferencesLost is not null) PreferencesLostNotice.Show();
             // A scene that declares the stage variable afresh must not wipe what --stage asked for.
             SetStage(world);
             Loop(world, stats);

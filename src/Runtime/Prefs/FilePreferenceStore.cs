@@ -32,11 +32,13 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     /// <param name="directory">The player's data folder.</param>
     /// <param name="log">Where a damaged file or a failed write is reported; none reports nothing.</param>
     /// <param name="flushDelay">How long after a change the store flushes by itself; zero or less turns the timer off.</param>
-    public FilePreferenceStore(string directory, Logger? log = null, TimeSpan? flushDelay = null)
+    /// <param name="fileName">The file's name in the folder; its backup and temporary file are named after it.</param>
+    public FilePreferenceStore(string directory, Logger? log = null, TimeSpan? flushDelay = null, string fileName = FileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
         Directory = Path.GetFullPath(directory);
-        FilePath = Path.Combine(Directory, FileName);
+        FilePath = Path.Combine(Directory, fileName);
         BackupPath = FilePath + ".bak";
         TempPath = FilePath + ".tmp";
         _log = log;
@@ -51,6 +53,12 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
     public string Directory { get; }
     public string FilePath { get; }
+
+    /// <summary>
+    /// Set when the store had to start empty although a file was there: the file was damaged and
+    /// no good backup was left. The player has lost their settings and should be told; null otherwise.
+    /// </summary>
+    public string? LostAtStart { get; private set; }
     public string BackupPath { get; }
     private string TempPath { get; }
 
@@ -247,10 +255,12 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             }
             var aside = SetAside(BackupPath);
             _log?.Error($"Preferences backup '{BackupPath}' is damaged too ({problem}); it was moved aside to '{aside}'. Starting with no preferences.");
+            LostAtStart = $"'{FilePath}' and its backup were damaged";
         }
         else if (mainExists)
         {
             _log?.Error("No backup of the preferences exists. Starting with no preferences.");
+            LostAtStart = $"'{FilePath}' was damaged and has no backup";
         }
         return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
     }

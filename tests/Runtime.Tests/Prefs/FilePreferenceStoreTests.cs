@@ -221,6 +221,7 @@ public class FilePreferenceStoreTests : IDisposable
             var aside = Assert.Single(_dir.Names(), n => n.StartsWith("prefs.json.damaged-", StringComparison.Ordinal));
             Assert.Equal(damaged, File.ReadAllBytes(_dir.File(aside)));
             Assert.True(store.HasPendingChanges, what); // the main file is written again from the backup
+            Assert.Null(store.LostAtStart); // nothing the player needs to hear of
             store.Save();
         }
         _lines.Clear();
@@ -239,6 +240,22 @@ public class FilePreferenceStoreTests : IDisposable
         Assert.Equal(2, _lines.Messages(LogLevel.Error).Count());
         Assert.Equal(2, _dir.Names().Count(n => n.Contains(".damaged-", StringComparison.Ordinal)));
         Assert.DoesNotContain("prefs.json", _dir.Names());
+        Assert.Contains("backup", store.LostAtStart);
+    }
+
+    [Fact]
+    public void A_damaged_file_without_a_backup_says_the_settings_were_lost()
+    {
+        File.WriteAllText(MainFile, "{ not a preference file");
+        using (var store = Open())
+        {
+            Assert.Contains("no backup", store.LostAtStart);
+            store.SetInt("gen", 1);
+            store.Save();
+        }
+        // A clean start is no loss.
+        using var again = Open();
+        Assert.Null(again.LostAtStart);
     }
 
     [Fact]
