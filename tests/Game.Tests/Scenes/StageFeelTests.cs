@@ -268,4 +268,21 @@ public sealed class StageFeelTests
         retry.GetComponent<Button>()!.Click();
         Assert.Equal(1, Played(world, "Button Tap"));
     }
+
+    [Theory]
+    [InlineData(21, true)]
+    // A reply without a treasure (none left to find) announces nothing.
+    [InlineData(0, false)]
+    public void A_treasure_the_clear_report_awards_is_announced_with_its_picture(int treasure, bool announced)
+    {
+        using var world = PlaySceneTests.RunStage("Stage2", "perfect", out _);
+        var result = world.Fsm.FindMachine("Result")!;
+        Assert.False(world.Find("Canvas/GameClear/Found")!.ActiveSelf);
+        // As the report's reply writes them: the number, then the picture.
+        result.Variables.GetFsmInt(GameVariables.OtakaraId).Value = treasure;
+        result.Variables.GetFsmObject(GameVariables.SetOtakaraImg).Value = Resources.Load<Sprite>("treasure/21");
+        Assert.Equal(announced, world.Find("Canvas/GameClear/Found")!.ActiveSelf);
+        Assert.Equal(announced ? 1 : 0, Played(world, "Treasure Found"));
+        if (announced) Assert.Same(result.Variables.GetFsmObject(GameVariables.SetOtakaraImg).Value, world.Find("Canvas/GameClear/Found/Picture")!.GetComponent<Image>()!.Sprite);
+    }
 }

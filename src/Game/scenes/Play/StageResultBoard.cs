@@ -97,22 +97,22 @@ public sealed class StageResultBoard : Behaviour
         return cause.Length > 0 ? cause + "\n" + line : line;
     }
 
+    // The report writes the treasure's number, then its picture: the picture is the last word.
     protected override void Start()
     {
-        if (ResultMachine is not null) ResultMachine.Variables.GetFsmInt(GameVariables.OtakaraId).Changed += OnTreasure;
+        if (ResultMachine is not null) ResultMachine.Variables.GetFsmObject(GameVariables.SetOtakaraImg).Changed += OnTreasure;
     }
 
     protected override void OnDestroy()
     {
-        if (ResultMachine is not null && EngineObject.IsAlive(ResultMachine)) ResultMachine.Variables.GetFsmInt(GameVariables.OtakaraId).Changed -= OnTreasure;
+        if (ResultMachine is not null && EngineObject.IsAlive(ResultMachine)) ResultMachine.Variables.GetFsmObject(GameVariables.SetOtakaraImg).Changed -= OnTreasure;
     }
 
     /// <summary>The clear's report named a treasure won: its picture and the announcement, with a sparkle of sound.</summary>
-    private void OnTreasure(int treasure)
+    private void OnTreasure(EngineObject? image)
     {
-        if (Parts is null || treasure <= 0) return;
-        var picture = ResultMachine?.Variables.GetFsmObject(GameVariables.SetOtakaraImg).Value as Sprite;
-        if (picture is null) return;
+        if (Parts is null || ResultMachine is null) return;
+        if (ResultMachine.Variables.GetFsmInt(GameVariables.OtakaraId).Value <= 0 || image is not Sprite picture) return;
         Parts.FoundPicture.Sprite = picture;
         Parts.Found.SetActive(true);
         OneShotSound.Play("treasure sound", ActionSounds.Treasure);
