@@ -37,7 +37,8 @@ public static class ReplayFile
     private const int MaxText = 200;
     private const int MaxCharacters = 64;
 
-    private static readonly JsonWriterOptions WriterOptions = new() { Indented = false };
+    // Plain characters rather than \u escapes: the file is read by people and tools, never embedded in a page.
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static byte[] Write(StageReplay replay)
     {

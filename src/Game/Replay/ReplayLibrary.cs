@@ -67,12 +67,18 @@ public sealed partial class ReplayLibrary
     }
 
     /// <summary>The best replay kept of a stage; null when it has none.</summary>
-    public Entry? Best(string stage)
+    public Entry? Best(string stage) => Bests(List()).GetValueOrDefault(stage);
+
+    /// <summary>Each stage's best replay kept: the highest total, the earliest of equals.</summary>
+    public IReadOnlyDictionary<string, Entry> Bests() => Bests(List());
+
+    private static Dictionary<string, Entry> Bests(IReadOnlyList<Entry> all)
     {
-        Entry? best = null;
-        foreach (var e in List())
-            if (e.Stage == stage && (best is null || e.Total > best.Total || e.Total == best.Total && e.Recorded < best.Recorded)) best = e;
-        return best;
+        var bests = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var e in all)
+            if (!bests.TryGetValue(e.Stage, out var best) || e.Total > best.Total || e.Total == best.Total && e.Recorded < best.Recorded)
+                bests[e.Stage] = e;
+        return bests;
     }
 
     private void Tidy()
@@ -80,8 +86,7 @@ public sealed partial class ReplayLibrary
         var all = List();
         var keep = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < all.Count && i < KeepRecent; i++) keep.Add(all[i].Path);
-        foreach (var stage in all.Select(e => e.Stage).Distinct(StringComparer.Ordinal))
-            if (Best(stage) is { } best) keep.Add(best.Path);
+        foreach (var best in Bests(all).Values) keep.Add(best.Path);
         foreach (var e in all)
         {
             if (keep.Contains(e.Path)) continue;

@@ -77,6 +77,23 @@ public sealed class StageReplayPlayer : Behaviour
         g.GetFsmBool(GameVariables.HatiwareOn).Value = _realCat;
     }
 
+    protected override void LateUpdate()
+    {
+        // The board's "new best" is the watcher's to earn: a replay's score is never saved as one.
+        if (Director is { Outcome.Length: > 0 } && !_noticeHidden)
+        {
+            var notice = GameObject.Find(NewBestNoticePath);
+            if (notice is { ActiveSelf: true })
+            {
+                notice.SetActive(false);
+                _noticeHidden = true;
+            }
+        }
+    }
+
+    private const string NewBestNoticePath = "Canvas/GameClear/txt_hiscore_update";
+    private bool _noticeHidden;
+
     protected override void Update()
     {
         if (Replay is null || Beat is null || Tower is null || !_begun) return;

@@ -57,6 +57,15 @@ public sealed class StageReplayRecorder : Behaviour
     /// </summary>
     public bool Keeps { get; set; } = true;
 
+    /// <summary>The replay being played, when one is: "Watch replay" plays it again.</summary>
+    public StageReplay? Playing { get; set; }
+
+    /// <summary>The result board's "Watch replay": the stage just played (or watched) plays again from its replay.</summary>
+    public void Watch()
+    {
+        if ((Playing ?? Last) is { } replay) ReplayRequest.Watch(GameObject.World, replay);
+    }
+
     /// <summary>The replay of the stage last finished, once it is.</summary>
     public StageReplay? Last { get; private set; }
 

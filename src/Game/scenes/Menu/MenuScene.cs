@@ -136,6 +136,11 @@ public static class MenuScene
             var best = Label(card, stage == "Stage1" ? "score_text_01" : "Best", "-", new Vector2(size.X / 2 - 120, -22), new Vector2(200, 56), 44, Palette.Ink, TextAnchor.MiddleRight);
             best.Bold = true;
             select.BestLabels[stage] = best;
+            // The best kept of the stage plays from here; shown once the folder has one.
+            var watch = MenuUi.LocalButton(card, "WatchBest", "stage_watch_best", new Vector2(20, -30), new Vector2(124, 46), Palette.Navy,
+                () => s.WatchBest(stage), fontSize: 26);
+            watch.GameObject.SetActive(false);
+            select.WatchButtons[stage] = watch.GameObject;
         }
 
         // What the free stages are, under their cards.

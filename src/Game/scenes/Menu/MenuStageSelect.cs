@@ -1,5 +1,6 @@
 using System.Globalization;
 using TempoTower.Game.Online;
+using TempoTower.Game.Replay;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Wire;
@@ -24,6 +25,25 @@ public sealed class MenuStageSelect : Behaviour
     internal Dictionary<string, Text> BestLabels = new(StringComparer.Ordinal);
     internal GameObject NicknameWindow = null!;
 
+    /// <summary>Each stage card's "Replay" button, shown while the data folder keeps a replay of the stage's best.</summary>
+    internal Dictionary<string, GameObject> WatchButtons = new(StringComparer.Ordinal);
+
+    /// <summary>Plays the best replay kept of a stage; a replay that cannot be read is said so in the log, and its button goes.</summary>
+    public void WatchBest(string stage)
+    {
+        var world = GameObject.World;
+        if (new ReplayLibrary(world.DataDirectory).Best(stage) is not { } best) return;
+        try
+        {
+            ReplayRequest.Watch(world, ReplayFile.Read(best.Path));
+        }
+        catch (ReplayFormatException e)
+        {
+            Log.Warning($"The best replay of {stage} cannot be played: {e.Message}");
+            if (WatchButtons.TryGetValue(stage, out var button)) button.SetActive(false);
+        }
+    }
+
     public void Pick(string stage)
     {
         if (Array.IndexOf(Stages, stage) < 0) return;
@@ -37,6 +57,17 @@ public sealed class MenuStageSelect : Behaviour
         var best = BestScores(FsmVariables.GlobalVariables.GetFsmArray(GameVariables.ScoreDatas).StringValues());
         foreach (var (stage, label) in BestLabels)
             label.Content = best.TryGetValue(stage, out var score) ? score.ToString(CultureInfo.InvariantCulture) : "-";
+        if (WatchButtons.Count == 0) return;
+        IReadOnlyDictionary<string, ReplayLibrary.Entry> kept;
+        try
+        {
+            kept = new ReplayLibrary(GameObject.World.DataDirectory).Bests();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = new Dictionary<string, ReplayLibrary.Entry>();
+        }
+        foreach (var (stage, button) in WatchButtons) button.SetActive(kept.ContainsKey(stage));
     }
 
     /// <summary>

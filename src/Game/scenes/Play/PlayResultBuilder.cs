@@ -17,8 +17,10 @@ namespace TempoTower.Game.Scenes.Play;
 /// <param name="Reason">Why a stage was lost: what ended it and the score against the clear point.</param>
 /// <param name="VideoBonus">Shown when the rewarded video's double points applied to the stage.</param>
 /// <param name="Found">The treasure the clear's report awarded: its picture and the announcement.</param>
+/// <param name="Watch">Plays the stage just played again from its replay.</param>
 public sealed record PlayResultParts(GameObject Judgement, GameObject Treasure, Text Title, Text Great, Text Good, Text Miss, Text Score,
-    Button Retry, Button Leave, GameObject[] ScoreRows, GameObject NoBonus, Text Medal, Text Reason, Text VideoBonus, GameObject Found, Image FoundPicture);
+    Button Retry, Button Leave, GameObject[] ScoreRows, GameObject NoBonus, Text Medal, Text Reason, Text VideoBonus, GameObject Found, Image FoundPicture,
+    Button Watch);
 
 /// <summary>Builds the result boards on the HUD's canvas, both hidden until the stage ends.</summary>
 public static class PlayResultBuilder
@@ -83,12 +85,13 @@ public static class PlayResultBuilder
         noBonus.GameObject.SetActive(false);
         var neko = Picture(inner, "NekoImage", UiSprite("Result/NekoImage"), new Vector2(280, -120), new Vector2(150, 150));
         neko.GameObject.SetActive(false);
-        var retry = MenuUi.LocalButton(inner, "RetryButton", "result_retry", new Vector2(-200, -260), new Vector2(340, 110), Palette.Leaf);
-        var leave = ButtonSound.Set(MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(200, -260), new Vector2(340, 110), Palette.Berry), Stage.ActionSounds.Back);
+        var retry = MenuUi.LocalButton(inner, "RetryButton", "result_retry", new Vector2(-290, -260), new Vector2(270, 110), Palette.Leaf, fontSize: 40);
+        var watch = MenuUi.LocalButton(inner, "WatchButton", "result_watch", new Vector2(0, -260), new Vector2(270, 110), Palette.Navy, fontSize: 36);
+        var leave = ButtonSound.Set(MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(290, -260), new Vector2(270, 110), Palette.Berry, fontSize: 40), Stage.ActionSounds.Back);
         board.SetActive(false);
 
         return new PlayResultParts(clear, board, title, great, good, miss, score, retry, leave, rows.ToArray(), noBonus.GameObject,
-            medal, reason, video, found.GameObject, foundPicture);
+            medal, reason, video, found.GameObject, foundPicture, watch);
     }
 
     private static Text Count(GameObject board, string name, float y, Color color)

@@ -119,11 +119,13 @@ public static class PlayScene
         recorder.Director = director;
         recorder.Autoplay = autoplay?.Text;
         recorder.Keeps = replay is null;
+        recorder.Playing = replay;
         director.Recorder = recorder;
         director.QuitWhenDone = replay is not null && launch.QuitAfterReplay;
         StageReplayPlayer? replayer = null;
         if (replay is not null)
         {
+            ReplayBadge.Build(hud.Root);
             tower.Seed = replay.Start.VillagerSeed;
             replayer = flow.AddComponent<StageReplayPlayer>();
             replayer.Replay = replay;
@@ -158,6 +160,7 @@ public static class PlayScene
         AddFeel(flow, feel, hud, beat, tower, parts.Camera, watched: autoplay is not null || replay is not null);
         results.Retry.OnClick.AddListener(director.Retry);
         results.Leave.OnClick.AddListener(director.Leave);
+        results.Watch.OnClick.AddListener(recorder.Watch);
 
         // The board's texts, and the treasure the clear's report leaves for it.
         var resultMachine = new FsmBuilder("Result")
