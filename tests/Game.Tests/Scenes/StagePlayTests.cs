@@ -179,6 +179,37 @@ public sealed class StagePlayTests
     }
 
     [Fact]
+    public void The_hud_shows_a_count_the_moment_it_is_written_and_lets_go_of_the_globals_when_the_scene_goes()
+    {
+        using var world = Load("Stage1");
+        Frames(world, 3);
+        var g = world.Fsm.Globals;
+        var whistle = world.Find("Canvas/PlayCanvas/Items/Whistle")!;
+        var count = world.Find("Canvas/PlayCanvas/Items/Whistle/count")!.GetComponent<Text>()!;
+        var tower = world.Find("Canvas/PlayCanvas/ClearText/towercount")!.GetComponent<Text>()!;
+
+        // No frame in between: the labels follow the write itself.
+        g.GetFsmInt(GameVariables.WhistleNum).Value = 3;
+        Assert.True(whistle.ActiveSelf);
+        Assert.Equal("x3", count.Content);
+        g.GetFsmInt(GameVariables.AllMurabitoCount).Value = 4;
+        Assert.Equal("4 / " + StageTable.For("Stage1").TreasureVillagers, tower.Content);
+
+        // Another scene: the HUD is gone, and writing the counters it listened to reaches nothing of it.
+        world.RegisterScene("Empty", _ => new GameObject("nothing"));
+        world.LoadScene("Empty");
+        Frames(world, 2);
+        var log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        g.GetFsmInt(GameVariables.WhistleNum).Value = 5;
+        g.GetFsmInt(GameVariables.AllMurabitoCount).Value = 9;
+        g.GetFsmInt(GameVariables.GreatScore).Value += 1;
+        Frames(world, 2);
+        Assert.Equal("x3", count.Content);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void Items_show_only_while_held_and_are_used_up()
     {
         using var world = Load("Stage1", g =>
