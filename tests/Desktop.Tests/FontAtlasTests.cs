@@ -192,4 +192,17 @@ public sealed class FontAtlasTests
         var ex = Assert.Throws<HostOptionsException>(() => WindowSettings.From(false, new Dictionary<string, string?> { [WindowSettings.MsaaKey] = "4x" }));
         Assert.Contains(WindowSettings.MsaaKey, ex.Message);
     }
+
+    [Theory]
+    [InlineData("Tap to start", true)]
+    [InlineData("GREAT  15\nGOOD  3", true)]
+    [InlineData("", true)]
+    // Anything the rounded Latin face lacks is drawn with the game's own font, whole.
+    [InlineData("ステージ1", false)]
+    [InlineData("Whistle x0  ふえ", false)]
+    [InlineData("Loading…", false)]
+    [InlineData("×2", false)]
+    [InlineData("caf\u00e9", false)]
+    public void Text_in_latin_letters_alone_takes_the_latin_face(string text, bool latin) =>
+        Assert.Equal(latin, FontAtlas.IsBasicLatin(text));
 }

@@ -42,8 +42,8 @@ public static class PlayFeelBuilder
         var sparkles = new Image[SparkleCount];
         for (int i = 0; i < SparkleCount; i++)
         {
-            float size = i % 3 == 0 ? 34f : 24f;
-            var s = Panel(play, "Sparkle" + i, Vector2.Zero, new Vector2(size, size), i % 2 == 0 ? Gold : Color.White, size / 2f, Vector2.Zero);
+            float size = i % 3 == 0 ? 46f : 32f;
+            var s = Panel(play, "Sparkle" + i, Vector2.Zero, new Vector2(size, size), i % 2 == 0 ? Gold : Orange, size / 2f, Vector2.Zero);
             s.RaycastTarget = false;
             sparkles[i] = s;
         }
