@@ -10,9 +10,6 @@ namespace TempoTower.Game.Stage;
 /// </summary>
 public static class VillagerCatalog
 {
-    /// <summary>The first character number.</summary>
-    public const int FirstNumber = 1001;
-
     /// <summary>Numbers owned from the first start.</summary>
     public static IReadOnlyList<int> StarterNumbers => GameCatalog.StartingVillagers;
 

@@ -69,9 +69,6 @@ public class StateMachine : Behaviour
 
     public string ActiveStateName => ActiveState?.Name ?? "";
 
-    /// <summary>Counts state entries; changes with every transition (also into the same state).</summary>
-    public int StateVisit => _visit;
-
     /// <summary>Runs only once started, while enabled and active.</summary>
     public bool IsRunning => Started && !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
 
