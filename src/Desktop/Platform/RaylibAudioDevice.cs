@@ -18,6 +18,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<AudioSource, Playing> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private TuneStream? _tunes;
+    private bool _latencyReported;
 
     private sealed class Playing
     {
@@ -159,7 +160,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!_playing.TryGetValue(source, out var p) || p.Paused) return;
         p.Paused = true;
         p.PausedAt = _clock.UnscaledTimeAsDouble;
-        if (p.Tune is { } t) t.Paused = true;
+        if (p.Tune is { } t) _tunes!.Pause(t, OutputLatency);
         if (p.Music is { } m) Raylib.PauseMusicStream(m);
         if (p.Alias is { } a) Raylib.PauseSound(a);
     }
@@ -169,7 +170,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!_playing.TryGetValue(source, out var p) || !p.Paused) return;
         p.Paused = false;
         p.StartedAt += _clock.UnscaledTimeAsDouble - p.PausedAt;
-        if (p.Tune is { } t) t.Paused = false;
+        if (p.Tune is { } t) _tunes!.Resume(t);
         if (p.Music is { } m) Raylib.ResumeMusicStream(m);
         if (p.Alias is { } a) Raylib.ResumeSound(a);
     }
@@ -189,6 +190,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Update()
     {
+        if (!_latencyReported && _tunes is { PeriodSeconds: > 0 } ts && ts.Callbacks >= 100)
+        {
+            _latencyReported = true;
+            _log.Info($"Audio output: {ts.PeriodFrames} frames every {ts.PeriodSeconds * 1000:F1} ms, {OutputLatency * 1000:F0} ms from a sample made to its being heard");
+        }
         List<AudioSource>? ended = null;
         foreach (var (source, p) in _playing)
         {

@@ -33,7 +33,8 @@ internal sealed unsafe class TuneStream : IDisposable
     public sealed class Voice
     {
         public required MusicSequencer Sequencer { get; init; }
-        public volatile bool Paused;
+        internal volatile bool Paused;
+        internal double HeldAt;
         internal long ChunkStart = -1;
         internal long ChunkTicks;
         internal double HeardFloor;
@@ -48,6 +49,15 @@ internal sealed unsafe class TuneStream : IDisposable
     }
 
     public static TuneStream Open() => s_open ?? new TuneStream();
+
+    /// <summary>Requests the output has made so far.</summary>
+    public long Callbacks
+    {
+        get
+        {
+            lock (_lock) return _callbacks;
+        }
+    }
 
     /// <summary>Frames the output asks for at once, as seen so far (0 before the first request).</summary>
     public int PeriodFrames
@@ -79,9 +89,34 @@ internal sealed unsafe class TuneStream : IDisposable
         lock (_lock) _voices.Remove(voice);
     }
 
+    /// <summary>
+    /// Holds the voice. What the output already holds still plays out, but the position stays
+    /// where it was heard at the pause: after the resume the output's delay is the same again,
+    /// so the music is heard to go on from exactly there.
+    /// </summary>
+    public void Pause(Voice v, double latency)
+    {
+        if (v.Paused) return;
+        v.HeldAt = Heard(v, latency);
+        v.Paused = true;
+    }
+
+    public void Resume(Voice v)
+    {
+        if (!v.Paused) return;
+        lock (_lock)
+        {
+            // Until the output asks again, nothing new is heard.
+            v.ChunkStart = -1;
+            v.HeardFloor = v.HeldAt;
+            v.Paused = false;
+        }
+    }
+
     /// <summary>The voice's heard position in seconds: never backwards, never past what was made.</summary>
     public double Heard(Voice v, double latency)
     {
+        if (v.Paused) return v.HeldAt;
         long start, ticks;
         lock (_lock)
         {

@@ -1,3 +1,4 @@
+using TempoTower.Game.Preferences;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
@@ -11,16 +12,19 @@ namespace TempoTower.Game.Scenes.Menu;
 public static class MenuGlobals
 {
     /// <summary>Preference key of the sound volume chosen in the settings (0 to 1).</summary>
-    public const string VolumeKey = "sound_volume";
+    public const string VolumeKey = SoundSettings.EffectsVolumeKey;
 
     public static void Ensure(World world)
     {
         var globals = world.Fsm.Globals;
-        if (globals.Contains(GameVariables.AllScore, VariableType.Int)) return;
+        if (globals.Contains(GameVariables.AllScore, VariableType.Int))
+        {
+            world.MusicVolume = SoundSettings.MusicVolume(world);
+            return;
+        }
         var stageName = globals.FindOwn(GameVariables.LocalStageName, VariableType.String) is FsmString s ? s.Value : null;
         GameVariables.DeclareGlobals(globals);
         if (!string.IsNullOrEmpty(stageName)) globals.GetFsmString(GameVariables.LocalStageName).Value = stageName;
-        if (world.Prefs.HasKey(VolumeKey))
-            globals.GetFsmFloat(GameVariables.SoundVolume).Value = Math.Clamp(world.Prefs.GetFloat(VolumeKey, 1f), 0f, 1f);
+        SoundSettings.Apply(world);
     }
 }

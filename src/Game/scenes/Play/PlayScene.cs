@@ -2,6 +2,7 @@ using System.Numerics;
 using TempoTower.Game.Online;
 using TempoTower.Game.Replay;
 using TempoTower.Game.Scenes.Menu;
+using TempoTower.Game.Preferences;
 using TempoTower.Game.Stage;
 using TempoTower.Game.Store;
 using TempoTower.Runtime;
@@ -39,6 +40,7 @@ public static class PlayScene
             var stageName = globals.FindOwn(GameVariables.LocalStageName, VariableType.String) is FsmString s ? s.Value : null;
             GameVariables.DeclareGlobals(globals);
             if (!string.IsNullOrEmpty(stageName)) globals.GetFsmString(GameVariables.LocalStageName).Value = stageName;
+            SoundSettings.Apply(world);
         }
         // Started straight on a stage there is no language table yet: load the player's saved
         // language, so every label below reads in it and none shows the missing-text marker.
@@ -77,6 +79,10 @@ public static class PlayScene
         flow.AddComponent<StageMusic>().Music = parts.Music;
         var beat = flow.AddComponent<StageBeatClock>();
         beat.Music = parts.Music;
+        // The player's calibration: a drop is taken that much earlier than the key (late ears),
+        // the beat drawn that much ahead (a late screen).
+        beat.InputOffset = -SoundSettings.AudioOffsetMs(world) / 1000.0;
+        beat.VisualOffset = SoundSettings.VisualOffsetMs(world) / 1000.0;
         flow.AddComponent<StageBeatLog>().Clock = beat;
         var tower = flow.AddComponent<StageTowerController>();
         tower.Beat = beat;

@@ -57,6 +57,15 @@ public sealed class StageBeatClock : Behaviour
     /// </summary>
     public double InputOffset { get; set; }
 
+    /// <summary>
+    /// Seconds ahead of the music that the beat is drawn: the player's calibration of how late
+    /// the screen shows a frame. It moves only what is seen, never the judgement.
+    /// </summary>
+    public double VisualOffset { get; set; }
+
+    /// <summary>The beat to draw this frame: <see cref="Beats"/> moved by <see cref="VisualOffset"/>.</summary>
+    public double ShownBeats => VisualOffset == 0 ? Beats : BeatsAt(MusicTime + VisualOffset);
+
     /// <summary>The music source the beat follows; found as "BGM" when not set.</summary>
     public AudioSource? Music
     {

@@ -39,7 +39,7 @@ public sealed class StageSwing : Behaviour
     public void Place()
     {
         Clock?.Advance();
-        PlaceAt(Clock?.Beats ?? 0);
+        PlaceAt(Clock?.ShownBeats ?? 0);
     }
 
     /// <summary>Where the villager is a moment from now: what the next frame will show.</summary>

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Text.Json;
+using TempoTower.Game.Preferences;
+using TempoTower.Runtime;
+using TempoTower.Testing.Sound;
+
+namespace TempoTower.Desktop.Tests.Sound;
+
+/// <summary>
+/// One run of the game recorded through a null sink of its own: the host plays a stage by
+/// autoplay with the volumes given, writes its report, and the recording of what it played
+/// comes back with the report's beats and judged drops.
+/// </summary>
+internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecording.Beat> Beats, IReadOnlyList<GameRecording.Drop> Drops, string Output)
+{
+    public readonly record struct Beat(long Number, double MusicTime, double Clock, double Bpm);
+
+    public readonly record struct Drop(string Judgement, double MusicTime, double Clock);
+
+    /// <summary>The moment the music started: beat 0, one beat before beat 1.</summary>
+    public double MusicStart => Beats.First(b => b.Number >= 1) is var b1 ? b1.Clock - b1.Number * 60.0 / b1.Bpm : 0;
+
+    public static GameRecording Play(string stage, int frames, float music, float effects, string autoplay = "perfect")
+    {
+        var dir = Directory.CreateTempSubdirectory("tt-sound-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            using (var prefs = new FilePreferenceStore(data))
+            {
+                prefs.SetFloat(SoundSettings.MusicVolumeKey, music);
+                prefs.SetFloat(SoundSettings.EffectsVolumeKey, effects);
+                prefs.Save();
+            }
+            var report = Path.Combine(dir, "report.json");
+            using var sink = SoundServer.CreateSink();
+            using var recorder = sink.Record();
+            recorder.WaitUntilRunning();
+            var (code, output) = RunHost(sink.Name, "--scene", "Play", "--stage", stage, "--autoplay", autoplay, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--report", report, "--data-dir", data);
+            // The last sounds are still on their way through the output.
+            Thread.Sleep(300);
+            var audio = recorder.Stop();
+            Assert.True(code == 0, $"the host exited with {code}:\n{output}");
+            Assert.DoesNotContain("No audio device", output);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var m = doc.RootElement.GetProperty("music");
+            var beats = m.GetProperty("beats").EnumerateArray()
+                .Select(b => new Beat(b.GetProperty("beat").GetInt64(), b.GetProperty("music_time").GetDouble(), b.GetProperty("clock").GetDouble(), b.GetProperty("bpm").GetDouble())).ToList();
+            var drops = m.GetProperty("drops").EnumerateArray()
+                .Select(d => new Drop(d.GetProperty("judgement").GetString()!, d.GetProperty("music_time").GetDouble(), d.GetProperty("clock").GetDouble())).ToList();
+            return new GameRecording(audio, beats, drops, output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int Code, string Output) RunHost(string sink, params string[] args)
+    {
+        var host = Path.Combine(AppContext.BaseDirectory, "TempoTower.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(host);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["PULSE_SINK"] = sink;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the host did not finish in 120 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

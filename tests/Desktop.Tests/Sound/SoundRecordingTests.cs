@@ -1,0 +1,119 @@
+using TempoTower.Testing.Sound;
+
+namespace TempoTower.Desktop.Tests.Sound;
+
+/// <summary>
+/// What the game really plays, recorded from a PulseAudio null sink: the stage's music from its
+/// start and on the swing's beat, both volumes, the drop sounds at their judgement. Each run has
+/// a sink of its own; the runs are shared by the tests that read them.
+/// </summary>
+[Collection(SoundCollection.Name)]
+public sealed class SoundRecordingTests(SoundRuns runs)
+{
+    /// <summary>A level no synthesized sound stays under for 10 ms; below it is silence.</summary>
+    private const double Silence = 1e-3;
+
+    [Fact]
+    public void The_stage_music_is_heard_from_its_start_on_the_beat_the_swing_shows()
+    {
+        if (!SoundServer.Require()) return;
+        var run = runs.Get(music: 1f, effects: 0f);
+        Assert.True(run.Beats.Count >= 8, $"only {run.Beats.Count} beats in the report:\n{run.Output}");
+        double start = run.MusicStart, end = run.Beats[^1].Clock;
+        Assert.InRange(start, run.Audio.StartClock, run.Audio.EndClock);
+        // Nothing before the music starts, then its first beat.
+        Assert.True(run.Audio.Rms(start - 0.5, start - 0.05) < Silence, "sound before the music started");
+        var first = run.Audio.OnsetBetween(start - 0.05, start + 0.1);
+        Assert.NotNull(first);
+        Assert.InRange((first!.Value - start) * 1000, -30, 30);
+        // And no gap from there to the end.
+        Assert.InRange(run.Audio.LongestQuiet(start + 0.05, end, Silence), 0, 0.1);
+        // Every beat the swing reached is a beat heard at that moment.
+        var off = run.Beats.Where(b => b.Number >= 1).Select(b => (b, at: run.Audio.OnsetBetween(b.Clock - 0.06, b.Clock + 0.06)))
+            .Where(x => x.at is null || Math.Abs(x.at.Value - x.b.Clock) > 0.03)
+            .Select(x => $"beat {x.b.Number}: {(x.at is { } a ? $"{(a - x.b.Clock) * 1000:F1} ms" : "not heard")}").ToList();
+        Assert.True(off.Count <= run.Beats.Count / 10, "beats heard off the swing's beat:\n" + string.Join("\n", off));
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void The_music_volume_scales_the_music_heard(float volume)
+    {
+        if (!SoundServer.Require()) return;
+        var full = runs.Get(music: 1f, effects: 0f);
+        var scaled = runs.Get(music: volume, effects: 0f);
+        double a = MusicLevel(full), b = MusicLevel(scaled);
+        Assert.True(a > 0.01, $"the music at full volume is hardly heard: {a}");
+        if (volume == 0f) Assert.True(b < Silence / 10, $"music at volume 0 is heard: {b}");
+        else Assert.InRange(b / a, volume * 0.9, volume * 1.1);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void The_effects_volume_scales_the_drop_sounds_heard(float volume)
+    {
+        if (!SoundServer.Require()) return;
+        var full = runs.Get(music: 0f, effects: 1f);
+        var scaled = runs.Get(music: 0f, effects: volume);
+        double a = EffectsLevel(full), b = EffectsLevel(scaled);
+        Assert.True(a > 0.01, $"the drop sounds at full volume are hardly heard: {a}");
+        if (volume == 0f) Assert.True(b < Silence / 10, $"effects at volume 0 are heard: {b}");
+        else Assert.InRange(b / a, volume * 0.9, volume * 1.1);
+    }
+
+    [Fact]
+    public void Each_judged_drop_is_heard_within_30_ms_of_its_judgement()
+    {
+        if (!SoundServer.Require()) return;
+        var run = runs.Get(music: 0f, effects: 1f);
+        Assert.True(run.Drops.Count >= 4, $"only {run.Drops.Count} judged drops:\n{run.Output}");
+        var late = new List<string>();
+        foreach (var d in run.Drops)
+        {
+            var heard = run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15);
+            double? ms = heard is { } h ? (h - d.Clock) * 1000 : null;
+            if (ms is not { } v || v > 30 || v < -10) late.Add($"{d.Judgement} at {d.MusicTime:F3}: {(ms is { } x ? $"{x:F1} ms" : "not heard")}");
+        }
+        var all = "delays (ms): " + string.Join(", ", run.Drops.Select(d => run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15) is { } h ? $"{(h - d.Clock) * 1000:F1}" : "-"));
+        Assert.True(late.Count == 0, all + "\ndrop sounds not within 30 ms of their judgement:\n" + string.Join("\n", late));
+    }
+
+    /// <summary>The music's level over its first beats, the same stretch of music in every run.</summary>
+    private static double MusicLevel(GameRecording run)
+    {
+        double start = run.MusicStart, beat = 60.0 / run.Beats[0].Bpm;
+        return run.Audio.Rms(start, start + 6 * beat);
+    }
+
+    /// <summary>The level of the first drop sounds, each over its first 150 ms.</summary>
+    private static double EffectsLevel(GameRecording run)
+    {
+        var drops = run.Drops.Take(4).ToList();
+        Assert.True(drops.Count == 4, $"only {drops.Count} judged drops:\n{run.Output}");
+        return Math.Sqrt(drops.Average(d => Math.Pow(run.Audio.Rms(d.Clock, d.Clock + 0.15), 2)));
+    }
+}
+
+/// <summary>The recorded game runs, made once each and shared by the tests.</summary>
+public sealed class SoundRuns
+{
+    private readonly Dictionary<(float, float), GameRecording> _runs = new();
+
+    internal GameRecording Get(float music, float effects)
+    {
+        lock (_runs)
+        {
+            if (!_runs.TryGetValue((music, effects), out var run))
+                _runs[(music, effects)] = run = GameRecording.Play("Stage1", frames: 540, music, effects);
+            return run;
+        }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class SoundCollection : ICollectionFixture<SoundRuns>
+{
+    public const string Name = "Sound recordings";
+}

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+
+namespace TempoTower.Testing.Sound;
+
+/// <summary>
+/// The PulseAudio server of a test run (CI starts one with a null sink; see .ci/run). Each
+/// recording gets a null sink of its own, so the game run it records and nothing else plays
+/// into it, however many tests run at once.
+/// </summary>
+internal static class SoundServer
+{
+    private static readonly Lazy<string?> Problem = new(Probe);
+
+    /// <summary>Whether a sound server answers; when not, <see cref="Missing"/> says why.</summary>
+    public static bool Available => Problem.Value is null;
+
+    public static string Missing => Problem.Value ?? "";
+
+    /// <summary>
+    /// For a test that needs sound: true when there is a server; false (the test passes without
+    /// doing anything) on a machine without one, but a failure when CI is set, where it must be there.
+    /// </summary>
+    public static bool Require()
+    {
+        if (Available) return true;
+        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")),
+            $"CI is set but there is no sound server for the recording tests: {Missing}");
+        return false;
+    }
+
+    private static string? Probe()
+    {
+        try
+        {
+            var (code, output) = Run("pactl", "info");
+            return code == 0 ? null : $"pactl info exited with {code}: {output.Trim()}";
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            return $"pactl cannot be run ({ex.Message}); install pulseaudio-utils";
+        }
+    }
+
+    /// <summary>A new null sink, removed again when disposed.</summary>
+    public static PrivateSink CreateSink()
+    {
+        var name = $"tempo_test_{Environment.ProcessId}_{Interlocked.Increment(ref s_sinks)}";
+        var (code, output) = Run("pactl", "load-module", "module-null-sink", $"sink_name={name}", $"rate={Recording.SampleRate}", "channels=2");
+        if (code != 0 || !int.TryParse(output.Trim(), out int module))
+            throw new InvalidOperationException($"the null sink could not be made: {output.Trim()}");
+        return new PrivateSink(name, module);
+    }
+
+    private static int s_sinks;
+
+    internal static (int Code, string Output) Run(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>A null sink of one test: the game plays into it (PULSE_SINK), the recorder listens to its monitor.</summary>
+internal sealed class PrivateSink(string name, int module) : IDisposable
+{
+    public string Name { get; } = name;
+
+    /// <summary>Starts recording what the sink plays.</summary>
+    public Recorder Record() => new(Name + ".monitor");
+
+    public void Dispose() => SoundServer.Run("pactl", "unload-module", module.ToString(System.Globalization.CultureInfo.InvariantCulture));
+}
+
+/// <summary>
+/// Records a source with parec as float stereo and stamps it on the machine's monotonic clock:
+/// each block's arrival bounds when its last frame was played, and the earliest bound over the
+/// whole recording places every frame.
+/// </summary>
+internal sealed class Recorder : IDisposable
+{
+    private readonly Process _parec;
+    private readonly Thread _reader;
+    private readonly MemoryStream _data = new();
+    private double _start = double.MaxValue;
+    private volatile bool _stopping;
+
+    public Recorder(string source)
+    {
+        var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-d", source, "--format=float32le", $"--rate={Recording.SampleRate}", "--channels=2", "--raw", "--latency-msec=5" })
+            psi.ArgumentList.Add(a);
+        _parec = Process.Start(psi)!;
+        _parec.ErrorDataReceived += (_, _) => { };
+        _parec.BeginErrorReadLine();
+        _reader = new Thread(Read) { IsBackground = true, Name = "parec reader" };
+        _reader.Start();
+    }
+
+    private void Read()
+    {
+        var stream = _parec.StandardOutput.BaseStream;
+        var buffer = new byte[8192];
+        while (true)
+        {
+            int n;
+            try
+            {
+                n = stream.Read(buffer, 0, buffer.Length);
+            }
+            catch (IOException)
+            {
+                break;
+            }
+            if (n <= 0) break;
+            double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+            lock (_data)
+            {
+                _data.Write(buffer, 0, n);
+                if (!_stopping) _start = Math.Min(_start, now - _data.Length / 8.0 / Recording.SampleRate);
+            }
+        }
+    }
+
+    /// <summary>Waits until the recorder hears anything at all (parec has connected).</summary>
+    public void WaitUntilRunning()
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            lock (_data) if (_data.Length > 0) return;
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException("parec recorded nothing in 10 s");
+    }
+
+    /// <summary>Ends the recording and gives what was heard.</summary>
+    public Recording Stop()
+    {
+        _stopping = true;
+        try
+        {
+            _parec.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _reader.Join(TimeSpan.FromSeconds(5));
+        byte[] bytes;
+        lock (_data) bytes = _data.ToArray();
+        var samples = new float[bytes.Length / 8 * 2];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+        return new Recording(samples, _start);
+    }
+
+    public void Dispose()
+    {
+        if (!_parec.HasExited) Stop();
+        _parec.Dispose();
+    }
+}
