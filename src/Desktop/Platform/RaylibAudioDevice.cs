@@ -91,6 +91,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _playing[source] = p;
     }
 
+    public void Prepare(AudioClip clip)
+    {
+        if (clip.Tune is null && clip.FilePath is { } file) SoundOf(file);
+    }
+
     private Sound? SoundOf(string file)
     {
         if (_sounds.TryGetValue(file, out var cached)) return cached;

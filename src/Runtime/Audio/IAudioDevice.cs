@@ -28,6 +28,11 @@ public interface IAudioDevice
     /// <summary>Seconds from a sample being handed to the output to its being heard.</summary>
     double OutputLatency { get; }
 
+    /// <summary>Decodes a clip now, so that its first play starts as soon as any other.</summary>
+    void Prepare(AudioClip clip)
+    {
+    }
+
     /// <summary>Called once per frame so streams can be fed and ended sounds noticed.</summary>
     void Update();
 

@@ -41,6 +41,7 @@ public sealed class StageMusic : Behaviour
         if (clip is not null) Music.Clip = clip;
         Music.Bus = AudioBus.Music;
         Music.Loop = true;
+        PrepareSounds();
         if (_wait is null)
         {
             _wait = FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.WaitTimeForBpm);
@@ -51,6 +52,18 @@ public sealed class StageMusic : Behaviour
     }
 
     private void OnWait(float _) => Follow();
+
+    /// <summary>
+    /// The sounds of a drop are decoded before the music starts: a sound decoded at its first
+    /// play would be heard late, and a drop's sound is heard against the beat.
+    /// </summary>
+    private void PrepareSounds()
+    {
+        var paths = VillagerVoices.AllVoices.Select(VillagerVoices.ClipPath)
+            .Concat([SelectSound.FallbackClip, ActionSounds.Drop, ActionSounds.Great, ActionSounds.Good, ActionSounds.TempoUp, ActionSounds.Combo, "music/effect/Miss"]);
+        foreach (var path in paths)
+            if (GameObject.World.Resources.Exists(path) && Resources.Load<AudioClip>(path) is { } clip) GameObject.World.Audio.Prepare(clip);
+    }
 
     protected override void LateUpdate() => Follow();
 
