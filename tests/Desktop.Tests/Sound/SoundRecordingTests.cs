@@ -74,7 +74,8 @@ public sealed class SoundRecordingTests(SoundRuns runs)
         Assert.True(run.Drops.Count >= 4, $"only {run.Drops.Count} judged drops:\n{run.Output}");
         // Within 30 ms as a rule (the median); none lost and none later than a frame and a half
         // more, which a busy machine's scheduling can add. The sound benchmark measures the rest.
-        var delays = run.Drops.Select(d => run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15) is { } h ? (h - d.Clock) * 1000 : double.NaN).ToList();
+        // A drop whose sound starts while another effect still rings is measured against that ring.
+        var delays = run.Drops.Select(d => run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15, ratio: 3) is { } h ? (h - d.Clock) * 1000 : double.NaN).ToList();
         string all = "delays (ms): " + string.Join(", ", delays.Select(d => double.IsNaN(d) ? "not heard" : d.ToString("F1")));
         Assert.All(delays, d => Assert.True(d is >= -10 and <= 55, all));
         Assert.True(delays.Order().ElementAt(delays.Count / 2) <= 30, all);
