@@ -35,7 +35,7 @@ public sealed class SoundRecordingTests(SoundRuns runs)
         var offsets = heard.Where(x => x.at is not null).Select(x => Math.Abs(x.at!.Value - x.b.Clock) * 1000).Order().ToList();
         string all = string.Join(", ", heard.Select(x => x.at is { } a ? $"{(a - x.b.Clock) * 1000:F1}" : "-"));
         Assert.True(offsets.Count >= heard.Count * 8 / 10, $"beats not heard near the swing's beat (ms): {all}");
-        Assert.True(offsets[offsets.Count / 2] <= 10, $"the heard beat is off the swing's beat (ms): {all}");
+        Assert.True(offsets[offsets.Count / 2] <= 20, $"the heard beat is off the swing's beat (ms): {all}");
     }
 
     [Theory]

@@ -7,7 +7,8 @@ using TempoTower.Runtime.Fsm;
 namespace TempoTower.Game.Scenes.Menu;
 
 /// <summary>
-/// The settings: the language, the sound volume ("SOUND_VOLUME", kept under "sound_volume") and
+/// The settings: the language, the music volume, the effects volume ("SOUND_VOLUME", kept under
+/// "sound_volume"), the timing calibration and
 /// the villagers switched on for play ("_CHARACTER_CONFIG_ON"). The settings machine saves the
 /// villagers through <c>SaveArrayData</c> and switches the language through <see cref="MenuLanguage"/>.
 /// </summary>
@@ -23,6 +24,10 @@ public sealed class MenuConfig : Behaviour
     internal StateMachine Machine = null!;
     internal Image VolumeBar = null!;
     internal Text VolumeLabel = null!;
+    internal Image MusicBar = null!;
+    internal Text MusicLabel = null!;
+    internal Text OffsetLabel = null!;
+    internal MenuCalibration? Calibration;
     internal Dictionary<int, Image> Cells = new();
     internal Dictionary<int, Text> CellStates = new();
     internal Dictionary<string, Image> LanguageButtons = new(StringComparer.Ordinal);
@@ -57,6 +62,19 @@ public sealed class MenuConfig : Behaviour
         Machine.Variables.GetFsmString(MenuLanguage.FileVariable).Value = file;
         Machine.SendEvent(LanguageEvent);
     }
+
+    public void MusicUp() => SetMusicVolume(SoundSettings.MusicVolume(GameObject.World) + VolumeStep);
+
+    public void MusicDown() => SetMusicVolume(SoundSettings.MusicVolume(GameObject.World) - VolumeStep);
+
+    /// <summary>Sets and keeps the music volume, in tenths from silent to full; heard at once.</summary>
+    public void SetMusicVolume(float volume)
+    {
+        SoundSettings.SetMusicVolume(GameObject.World, volume);
+        Refresh();
+    }
+
+    public void OpenCalibration() => Calibration?.Open();
 
     public void VolumeUp() => SetVolume(Volume + VolumeStep);
 
@@ -113,6 +131,10 @@ public sealed class MenuConfig : Behaviour
         float volume = Volume;
         VolumeBar.FillAmount = volume;
         VolumeLabel.Content = MathF.Round(volume * 10f).ToString(CultureInfo.InvariantCulture);
+        float music = SoundSettings.MusicVolume(GameObject.World);
+        if (MusicBar is not null) MusicBar.FillAmount = music;
+        if (MusicLabel is not null) MusicLabel.Content = MathF.Round(music * 10f).ToString(CultureInfo.InvariantCulture);
+        if (OffsetLabel is not null) OffsetLabel.Content = MenuCalibration.Describe(GameObject.World);
         var owned = Owned();
         var on = ConfigArray().IntValues().ToHashSet();
         foreach (var (n, frame) in Cells)

@@ -186,6 +186,7 @@ public sealed class MenuController : Behaviour
     public void Back()
     {
         if (QuitDialog.ActiveSelf) CancelQuit();
+        else if (Config.Calibration is { IsOpen: true } calibration) calibration.Close();
         else if (Shop.Parts.Window.ActiveInHierarchy) Shop.Cancel();
         else if (NicknameWindow.ActiveInHierarchy) NicknameWindow.SetActive(false);
         else if (CurrentTab != "Home") Footer.SendEvent(HomeEvent);

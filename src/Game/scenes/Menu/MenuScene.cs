@@ -58,6 +58,8 @@ public static class MenuScene
         client.fsm = controller.Flow;
 
         foreach (var screen in new[] { home, stage, collection, store, config }) screen.SetActive(false);
+        // "Menu:Calibration=open" with "Menu:Tab=Config" shows the calibration at once (screenshots).
+        if (startTab == "Config" && world.Settings.Setting(MenuCalibration.OpenSetting) == "open") menuConfig.Calibration!.Panel.SetActive(true);
         shop.ShowPage(0);
         controller.RefreshAll();
     }
@@ -320,26 +322,23 @@ public static class MenuScene
         config.LanguageButtons[MenuLanguage.Japanese] = ja.GetComponent<Image>()!;
         config.LanguageButtons[MenuLanguage.English] = en.GetComponent<Image>()!;
 
-        MenuUi.LocalLabel(canvas, "SoundCaption", "config_sound", new Vector2(-330, 1450), new Vector2(340, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
-        Button(canvas, "VolumeDown", "－", new Vector2(-60, 1450), new Vector2(110, 100), Palette.Wood, c.VolumeDown, anchor: new Vector2(0.5f, 0f));
-        Panel(canvas, "VolumeTrack", new Vector2(170, 1450), new Vector2(300, 40), Color.FromBytes(220, 210, 190), 20, new Vector2(0.5f, 0f));
-        var bar = Panel(canvas, "VolumeBar", new Vector2(170, 1450), new Vector2(300, 40), Palette.Leaf, 20, new Vector2(0.5f, 0f));
-        bar.Filled = true;
-        bar.FillMethod = FillMethod.Horizontal;
-        config.VolumeBar = bar;
-        Button(canvas, "VolumeUp", "＋", new Vector2(400, 1450), new Vector2(110, 100), Palette.Wood, c.VolumeUp, anchor: new Vector2(0.5f, 0f));
-        config.VolumeLabel = Label(canvas, "Volume", "", new Vector2(170, 1390), new Vector2(200, 60), 36, Palette.Ink, anchor: new Vector2(0.5f, 0f));
+        // The music volume, the effects volume ("SOUND_VOLUME") and the timing calibration.
+        VolumeRow(canvas, "Music", "config_music", 1475, c.MusicDown, c.MusicUp, out config.MusicBar, out config.MusicLabel);
+        VolumeRow(canvas, "Volume", "config_effects", 1350, c.VolumeDown, c.VolumeUp, out config.VolumeBar, out config.VolumeLabel);
+        MenuUi.LocalLabel(canvas, "TimingCaption", "config_timing", new Vector2(-330, 1225), new Vector2(340, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        MenuUi.LocalButton(canvas, "Calibrate", "config_calibrate", new Vector2(280, 1225), new Vector2(360, 90), Palette.Wood, c.OpenCalibration, 40, anchor: new Vector2(0.5f, 0f));
+        config.OffsetLabel = Label(canvas, "Offsets", "", new Vector2(100, 1160), new Vector2(760, 50), 32, Palette.Ink, TextAnchor.MiddleRight, new Vector2(0.5f, 0f));
 
-        MenuUi.LocalLabel(canvas, "CharactersCaption", "config_characters", new Vector2(-200, 1290), new Vector2(600, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
-        MenuUi.LocalLabel(canvas, "CharactersHint", "config_characters_hint", new Vector2(-100, 1230), new Vector2(800, 44), 32, Palette.Grey, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f));
-        config.CountLabel = Label(canvas, "OnCount", "", new Vector2(380, 1290), new Vector2(200, 80), 48, Palette.Leaf, TextAnchor.MiddleRight, new Vector2(0.5f, 0f));
+        MenuUi.LocalLabel(canvas, "CharactersCaption", "config_characters", new Vector2(-200, 1090), new Vector2(600, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        MenuUi.LocalLabel(canvas, "CharactersHint", "config_characters_hint", new Vector2(-100, 1035), new Vector2(800, 44), 32, Palette.Grey, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f));
+        config.CountLabel = Label(canvas, "OnCount", "", new Vector2(380, 1090), new Vector2(200, 80), 48, Palette.Leaf, TextAnchor.MiddleRight, new Vector2(0.5f, 0f));
         config.CountLabel.Bold = true;
         var villagers = VillagerCatalog.All;
         for (int i = 0; i < villagers.Count; i++)
         {
             var v = villagers[i];
             // Seven to a row, so every villager's switch fits above the rows of buttons at the bottom.
-            var position = new Vector2(-435 + 145 * (i % 7), 1120 - 145 * (i / 7));
+            var position = new Vector2(-435 + 145 * (i % 7), 930 - 145 * (i / 7));
             var frame = Panel(canvas, "On" + v.Number.ToString(CultureInfo.InvariantCulture), position, new Vector2(132, 132), Palette.Grey, 28, new Vector2(0.5f, 0f));
             var number = v.Number;
             frame.GameObject.AddComponent<Button>().OnClick.AddListener(() => c.Toggle(number));
@@ -361,6 +360,7 @@ public static class MenuScene
         // How to play, again: the tutorial stage with its steps.
         MenuUi.LocalLabel(canvas, "TutorialCaption", "config_tutorial", new Vector2(-330, 460), new Vector2(340, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
         MenuUi.LocalButton(canvas, "TutorialButton", "config_tutorial_show", new Vector2(185, 460), new Vector2(560, 100), Palette.Leaf, controller.PlayTutorial, 40, anchor: new Vector2(0.5f, 0f));
+        config.Calibration = BuildCalibration(root, config);
         return root;
     }
 
@@ -369,6 +369,52 @@ public static class MenuScene
         var counter = parent.AddComponent<MenuNameLength>();
         counter.Field = field;
         counter.Label = Label(parent, name, "", position, new Vector2(700, 44), fontSize, Palette.Ink, anchor: anchor);
+    }
+
+    /// <summary>A volume row: caption, minus, a bar of tenths with its figure under it, plus.</summary>
+    private static void VolumeRow(GameObject canvas, string name, string captionKey, float y, Action down, Action up, out Image bar, out Text figure)
+    {
+        MenuUi.LocalLabel(canvas, name + "Caption", captionKey, new Vector2(-330, y), new Vector2(340, 80), 48, Palette.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0f)).Bold = true;
+        Button(canvas, name + "Down", "－", new Vector2(-60, y), new Vector2(110, 100), Palette.Wood, down, anchor: new Vector2(0.5f, 0f));
+        Panel(canvas, name + "Track", new Vector2(170, y), new Vector2(300, 40), Color.FromBytes(220, 210, 190), 20, new Vector2(0.5f, 0f));
+        bar = Panel(canvas, name + "Bar", new Vector2(170, y), new Vector2(300, 40), Palette.Leaf, 20, new Vector2(0.5f, 0f));
+        bar.Filled = true;
+        bar.FillMethod = FillMethod.Horizontal;
+        Button(canvas, name + "Up", "＋", new Vector2(400, y), new Vector2(110, 100), Palette.Wood, up, anchor: new Vector2(0.5f, 0f));
+        figure = Label(canvas, name, "", new Vector2(170, y - 52), new Vector2(200, 50), 34, Palette.Ink, anchor: new Vector2(0.5f, 0f));
+    }
+
+    /// <summary>The timing calibration, over the settings: a pad to tap, the two tests, the result and its saving.</summary>
+    private static MenuCalibration BuildCalibration(GameObject screen, MenuConfig config)
+    {
+        var panel = Canvas("Calibration", 15);
+        panel.Transform.SetParent(screen.Transform, false);
+        var cal = panel.AddComponent<MenuCalibration>();
+        Fill(panel, "Dim").AddComponent<Image>().Color = Palette.Dim;
+        Panel(panel, "Frame", new Vector2(540, 1000), new Vector2(960, 1300), Palette.Cream, 44, Vector2.Zero);
+        MenuUi.LocalLabel(panel, "Title", "calib_title", new Vector2(540, 1560), new Vector2(900, 110), 64, Palette.Ink, anchor: Vector2.Zero).Bold = true;
+        var hint = MenuUi.LocalLabel(panel, "Hint", "calib_hint", new Vector2(540, 1430), new Vector2(880, 130), 38, Palette.Ink, anchor: Vector2.Zero);
+        var pad = Panel(panel, "Pad", new Vector2(540, 1090), new Vector2(620, 440), Color.FromBytes(236, 226, 204), 60, Vector2.Zero);
+        pad.GameObject.AddComponent<Button>().OnClick.AddListener(cal.TapNow);
+        MenuUi.LocalLabel(pad.GameObject, "Text", "calib_tap", new Vector2(0, 40), new Vector2(600, 120), 72, Palette.Wood).RaycastTarget = false;
+        var count = Label(pad.GameObject, "Count", "", new Vector2(0, -90), new Vector2(600, 80), 48, Palette.Ink);
+        count.RaycastTarget = false;
+        var result = Label(panel, "Result", "", new Vector2(540, 800), new Vector2(880, 80), 44, Palette.Ink, anchor: Vector2.Zero);
+        result.Bold = true;
+        MenuUi.LocalButton(panel, "SoundTest", "calib_sound", new Vector2(305, 670), new Vector2(420, 110), Palette.Leaf, cal.StartSound, 42, anchor: Vector2.Zero);
+        MenuUi.LocalButton(panel, "ScreenTest", "calib_screen", new Vector2(775, 670), new Vector2(420, 110), Palette.Leaf, cal.StartScreen, 42, anchor: Vector2.Zero);
+        var save = MenuUi.LocalButton(panel, "Save", "calib_save", new Vector2(305, 520), new Vector2(420, 110), Palette.Berry, cal.Save, 42, anchor: Vector2.Zero);
+        MenuUi.LocalButton(panel, "Back", "calib_back", new Vector2(775, 520), new Vector2(420, 110), Palette.Grey, cal.Close, 42, anchor: Vector2.Zero);
+        cal.Panel = panel;
+        cal.Pad = pad;
+        cal.Hint = hint;
+        cal.Count = count;
+        cal.Result = result;
+        cal.SaveButton = save.GameObject;
+        cal.Config = config;
+        save.GameObject.SetActive(false);
+        panel.SetActive(false);
+        return cal;
     }
 
     // ----- footer, notices and the quit question -----
