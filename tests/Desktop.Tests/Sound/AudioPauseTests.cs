@@ -59,8 +59,10 @@ public sealed class AudioPauseTests
         foreach (var side in new[] { before, after })
             for (int i = 1; i < side.Count; i++) Assert.InRange(side[i] - side[i - 1], Beat - 0.003, Beat + 0.003);
         // Across the pause the beat goes on as if the pause were cut out: one beat plus the time held.
+        // The output takes a pause and a resume at its next request each (a period, about 10 ms),
+        // and a busy machine adds its own delay; a tune started over or skipped ahead lands elsewhere.
         double across = after[0] - before[^1] - (resumedAt - pausedAt);
-        Assert.InRange(across, Beat - 0.015, Beat + 0.015);
+        Assert.InRange(across, Beat - 0.03, Beat + 0.03);
         // And the heard position went on from where it was held, by the time played since.
         Assert.InRange(heardAtEnd - heldAt, 1.3 - 0.1, 1.3 + 0.05);
     }
