@@ -28,7 +28,7 @@ public static class FrameBench
     public static int Run(string[] args)
     {
         string stage = "Stage5";
-        int villagers = 0, limit = 30000;
+        int villagers = 0, limit = 30000, glyphs = 0;
         bool msaa = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,6 +38,7 @@ public static class FrameBench
                 case "--villagers": villagers = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--frames": limit = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--msaa": msaa = true; break;
+                case "--glyphs": glyphs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"frame-bench: unknown argument {args[i]}"); return 2;
             }
         }
@@ -53,7 +54,7 @@ public static class FrameBench
         Raylib.SetTargetFPS(0);
         try
         {
-            return Measure(stage, villagers, limit, msaa);
+            return glyphs > 0 ? MeasureGlyphs(stage, glyphs, limit) : Measure(stage, villagers, limit, msaa);
         }
         finally
         {
@@ -61,9 +62,9 @@ public static class FrameBench
         }
     }
 
-    private static int Measure(string stage, int villagers, int limit, bool msaa)
+    private static (World World, RaylibRenderer Renderer) Open(string stage)
     {
-        using var world = World.CreateCurrent();
+        var world = World.CreateCurrent();
         world.Clock.FixedStep = Step;
         // As the game's host keeps it: debug lines off.
         world.Log.MinimumLevel = LogLevel.Info;
@@ -72,11 +73,14 @@ public static class FrameBench
         GameScenes.RegisterAll(world, new GameLaunchOptions { Autoplay = "perfect" });
         world.LoadScene(PlayScene.Name);
 
-        var texts = RaylibPlatform.GameTexts(world).ToList();
-        var main = FontFace.Open(Path.Combine(world.Resources.Root, RaylibPlatform.FontResource), texts);
-        var latinPath = Path.Combine(world.Resources.Root, RaylibPlatform.LatinFontResource);
-        var latin = File.Exists(latinPath) ? FontFace.Open(latinPath, [texts[0][..(0x7F - 0x20)]]) : null;
-        using var renderer = new RaylibRenderer(main, new TextureCache(world.Log), latin);
+        return (world, NewRenderer(world));
+    }
+
+    private static int Measure(string stage, int villagers, int limit, bool msaa)
+    {
+        var (world, renderer) = Open(stage);
+        using var worldScope = world;
+        using var rendererScope = renderer;
         var viewport = CanvasViewport.Fit(Width, Height);
         var recording = new DrawRecording();
         renderer.Calls.Recording = recording;
@@ -116,7 +120,7 @@ public static class FrameBench
         var tower = world.Find("StageFlow")?.GetComponent<StageTowerController>();
         Console.WriteLine($"frame-bench {stage}{(villagers > 0 ? $" with {villagers} villagers stacked" : "")}, {Width}x{Height}, MSAA {(msaa ? "4x" : "off")}: " +
             $"{game.Count} frames measured after {WarmFrames} warm-up frames, up to {calls} draw calls a frame, {tower?.SpawnPool?.ChildCount ?? 0} villagers on the tower at the end");
-        Console.WriteLine($"{"",-22} {"median ms",10} {"p99 ms",10} {"max ms",10}");
+        Console.WriteLine($"{"",-30} {"median ms",10} {"p99 ms",10} {"max ms",10}");
         Row("game (update + draw)", game);
         Row("floor (bare replay)", floor);
         Console.WriteLine($"ratio game / floor      median {Percentile(game, 0.5) / Percentile(floor, 0.5):F3}   p99 {Percentile(game, 0.99) / Percentile(floor, 0.99):F3}");
@@ -125,6 +129,110 @@ public static class FrameBench
             $"({allocated.Sum() / 1024.0:F1} KB in all, at most {allocated.Max()} B in one); collections during the run: gen0 {collections0}, gen1 {collections1}, gen2 {collections2}");
         Console.WriteLine($"font atlas: {renderer.Fonts.GlyphCount} glyphs on {renderer.Fonts.PageCount} pages, {renderer.Fonts.Bytes / 1024 / 1024} MB, {renderer.Fonts.Rasterised} rasterised");
         return 0;
+    }
+
+    /// <summary>
+    /// What new characters cost, and what a full atlas costs a frame: two renderers draw the same
+    /// stage frames in turns, one with the atlas the game builds, the other with
+    /// <paramref name="count"/> characters more it had never seen (kanji from U+4E00 on), each
+    /// added one by one at a size on screen and timed.
+    /// </summary>
+    private static int MeasureGlyphs(string stage, int count, int frames)
+    {
+        var (world, first) = Open(stage);
+        using var worldScope = world;
+        using var firstScope = first;
+        using var second = NewRenderer(world);
+        bool swap = Environment.GetEnvironmentVariable("GLYPH_BENCH_SWAP") == "1";
+        var plain = swap ? second : first;
+        var full = swap ? first : second;
+        var viewport = CanvasViewport.Fit(Width, Height);
+        for (int i = 0; i < WarmFrames; i++)
+        {
+            world.Step(Step);
+            DrawOnly(plain, world, viewport);
+            DrawOnly(full, world, viewport);
+        }
+
+        var atlas = full.Fonts;
+        var add = new List<double>(count);
+        int visible = 0, slow = 0, slowWithPage = 0;
+        GlyphSet? set = null;
+        foreach (int size in Environment.GetEnvironmentVariable("GLYPH_BENCH_SKIP") == "1" ? [] : new[] { 24, 48 })
+        {
+            set = atlas.SetFor(size);
+            Raylib.BeginDrawing();
+            for (int i = 0; i < count / 2; i++)
+            {
+                int cp = 0x4E00 + i + (size == 48 ? count / 2 : 0);
+                if (set.Contains(cp)) continue;
+                int pages = atlas.PageCount;
+                long t = Stopwatch.GetTimestamp();
+                var g = atlas.Get(set, cp);
+                double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                add.Add(ms);
+                if (g.Visible) visible++;
+                if (ms > 2)
+                {
+                    slow++;
+                    if (atlas.PageCount != pages) slowWithPage++;
+                }
+            }
+            Raylib.EndDrawing();
+        }
+
+        var withGame = new List<double>(frames);
+        var withFull = new List<double>(frames);
+        var cpuGame = new List<double>(frames);
+        var cpuFull = new List<double>(frames);
+        for (int f = 0; f < frames && !world.QuitRequested; f++)
+        {
+            world.Step(Step);
+            if ((f & 1) == 0)
+            {
+                withGame.Add(DrawOnly(plain, world, viewport, cpuGame));
+                withFull.Add(DrawOnly(full, world, viewport, cpuFull));
+            }
+            else
+            {
+                withFull.Add(DrawOnly(full, world, viewport, cpuFull));
+                withGame.Add(DrawOnly(plain, world, viewport, cpuGame));
+            }
+        }
+        Console.WriteLine($"glyph-bench {stage}, {Width}x{Height}: {add.Count} new characters ({visible} with ink) at 24 and 48 px; " +
+            $"the full atlas holds {atlas.GlyphCount} glyphs on {atlas.PageCount} pages, {atlas.Bytes / 1024 / 1024} MB; the game's own {plain.Fonts.GlyphCount} on {plain.Fonts.PageCount}");
+        Console.WriteLine($"{"",-30} {"median ms",10} {"p99 ms",10} {"max ms",10}");
+        Row("one new character", add);
+        Console.WriteLine($"{slow} of {add.Count} new characters took over 2 ms ({slowWithPage} of them opened a new page)");
+        Row($"frame, the game's atlas", withGame);
+        Row($"frame, with {count} more", withFull);
+        Console.WriteLine($"ratio full / game's atlas      median {Percentile(withFull, 0.5) / Percentile(withGame, 0.5):F3}   p99 {Percentile(withFull, 0.99) / Percentile(withGame, 0.99):F3}");
+        // The main thread's own CPU time for the drawing, which waiting on a busy machine does not inflate.
+        Row("draw CPU, the game's atlas", cpuGame);
+        Row($"draw CPU, with {count} more", cpuFull);
+        Console.WriteLine($"ratio of draw CPU               median {Percentile(cpuFull, 0.5) / Percentile(cpuGame, 0.5):F3}   p99 {Percentile(cpuFull, 0.99) / Percentile(cpuGame, 0.99):F3}");
+        return 0;
+    }
+
+    private static RaylibRenderer NewRenderer(World world)
+    {
+        var texts = RaylibPlatform.GameTexts(world).ToList();
+        var main = FontFace.Open(Path.Combine(world.Resources.Root, RaylibPlatform.FontResource), texts);
+        var latinPath = Path.Combine(world.Resources.Root, RaylibPlatform.LatinFontResource);
+        var latin = File.Exists(latinPath) ? FontFace.Open(latinPath, [texts[0][..(0x7F - 0x20)]]) : null;
+        return new RaylibRenderer(main, new TextureCache(world.Log), latin);
+    }
+
+    private static double DrawOnly(RaylibRenderer renderer, World world, CanvasViewport viewport, List<double>? cpu = null)
+    {
+        long start = Stopwatch.GetTimestamp();
+        double cpuStart = ThreadCpu.Milliseconds();
+        Raylib.BeginDrawing();
+        renderer.Draw(world, viewport);
+        Rlgl.DrawRenderBatchActive();
+        cpu?.Add(ThreadCpu.Milliseconds() - cpuStart);
+        Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private static (double Ms, long Bytes) GameFrame(World world, RaylibRenderer renderer, DrawRecording recording, CanvasViewport viewport)
@@ -175,7 +283,7 @@ public static class FrameBench
     }
 
     private static void Row(string name, List<double> values) =>
-        Console.WriteLine($"{name,-22} {Percentile(values, 0.5),10:F3} {Percentile(values, 0.99),10:F3} {values.Max(),10:F3}");
+        Console.WriteLine(values.Count == 0 ? $"{name,-30} (none)" : $"{name,-30} {Percentile(values, 0.5),10:F3} {Percentile(values, 0.99),10:F3} {values.Max(),10:F3}");
 
     internal static double Percentile(List<double> values, double p)
     {
