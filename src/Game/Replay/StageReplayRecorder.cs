@@ -110,8 +110,11 @@ public sealed class StageReplayRecorder : Behaviour
         }
     }
 
+    protected override void OnApplicationQuit() => FinishSaving();
+
     protected override void OnDestroy()
     {
+        FinishSaving();
         if (!_listening) return;
         _great!.Changed -= _onGreat;
         _good!.Changed -= _onGood;
@@ -196,21 +199,48 @@ public sealed class StageReplayRecorder : Behaviour
             Post();
             return;
         }
-        try
-        {
-            LastPath = new ReplayLibrary(GameObject.World.DataDirectory).Save(replay);
-            Log.Info("Replay kept: " + LastPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            LastPath = null;
-            Log.Warning("The replay could not be kept: " + ex.Message);
-        }
+        // The file is synced to disk, which takes tens of milliseconds on a busy disk: that is done
+        // off the frame (the result board opens meanwhile), and waited for when the stage goes.
+        var library = new ReplayLibrary(GameObject.World.DataDirectory);
+        var dispatcher = GameObject.World.Dispatcher;
+        _saving = Task.Run(() => Save(library, replay));
+        _saving.ContinueWith(t => dispatcher.Post(() => Saved(t.Result)), TaskScheduler.Default);
         // The result board saves a total above the best known as the new best: that total's replay goes first.
         bool newBest = cleared && total > Prefs.GetInt(CalculateScore.HighScoreKey, 0);
         if (newBest && Uploader is not null && IsAlive(Uploader) && Prefs.GetString(SendDataToAppServer.UuidKey, "").Length > 0)
             StartCoroutine(SendThenGoOn(Encoding.UTF8.GetString(ReplayFile.Write(replay))));
         else Post();
+    }
+
+    private Task<(string? Path, string? Error)>? _saving;
+    private bool _savedReported;
+
+    private static (string? Path, string? Error) Save(ReplayLibrary library, StageReplay replay)
+    {
+        try
+        {
+            return (library.Save(replay), null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return (null, ex.Message);
+        }
+    }
+
+    private void Saved((string? Path, string? Error) result)
+    {
+        if (_savedReported) return;
+        _savedReported = true;
+        LastPath = result.Path;
+        if (result.Path is not null) Log.Info("Replay kept: " + result.Path);
+        else Log.Warning("The replay could not be kept: " + result.Error);
+    }
+
+    /// <summary>Waits for the replay being written, so it is on disk before the stage (or the game) goes.</summary>
+    private void FinishSaving()
+    {
+        if (_saving is null) return;
+        if (_saving.Wait(TimeSpan.FromSeconds(10))) Saved(_saving.Result);
     }
 
     private IEnumerator SendThenGoOn(string replayJson)
