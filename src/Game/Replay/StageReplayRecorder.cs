@@ -202,9 +202,7 @@ public sealed class StageReplayRecorder : Behaviour
         // The file is synced to disk, which takes tens of milliseconds on a busy disk: that is done
         // off the frame (the result board opens meanwhile), and waited for when the stage goes.
         var library = new ReplayLibrary(GameObject.World.DataDirectory);
-        var dispatcher = GameObject.World.Dispatcher;
         _saving = Task.Run(() => Save(library, replay));
-        _saving.ContinueWith(t => dispatcher.Post(() => Saved(t.Result)), TaskScheduler.Default);
         // The result board saves a total above the best known as the new best: that total's replay goes first.
         bool newBest = cleared && total > Prefs.GetInt(CalculateScore.HighScoreKey, 0);
         if (newBest && Uploader is not null && IsAlive(Uploader) && Prefs.GetString(SendDataToAppServer.UuidKey, "").Length > 0)
@@ -246,11 +244,30 @@ public sealed class StageReplayRecorder : Behaviour
     private IEnumerator SendThenGoOn(string replayJson)
     {
         yield return Uploader!.StartCoroutine(Uploader.uploadReplay(replayJson));
+        while (_saving is { IsCompleted: false }) yield return null;
+        FinishSaving();
         Machine?.SendEvent(DoneEvent);
     }
 
-    // Sent from the next frame: the machine's state is still being entered now.
-    private void Post() => GameObject.World.Dispatcher.Post(() => Machine?.SendEvent(DoneEvent));
+    // Sent from the next frame at the earliest (the machine's state is still being entered now),
+    // and once the replay is on disk.
+    private void Post()
+    {
+        if (_saving is null)
+        {
+            GameObject.World.Dispatcher.Post(() => Machine?.SendEvent(DoneEvent));
+            return;
+        }
+        StartCoroutine(DoneWhenSaved());
+    }
+
+    private IEnumerator DoneWhenSaved()
+    {
+        yield return null;
+        while (_saving is { IsCompleted: false }) yield return null;
+        FinishSaving();
+        Machine?.SendEvent(DoneEvent);
+    }
 
     private void Add(ReplayInputKind kind, double beats)
     {
