@@ -40,14 +40,21 @@ public static class StageAutoplayRun
         return 0;
     }
 
-    private static (double Ms, int Frames) PlayOnce(string stage, string mode, out int gen0, out long bytes, out bool quit)
+    /// <summary>A world of its own on the stage, played by the autoplay <paramref name="mode"/>, after its first frame at the fixed step.</summary>
+    internal static World Start(string stage, string mode)
     {
-        using var world = World.CreateCurrent();
+        var world = World.CreateCurrent();
         world.Clock.FixedStep = Step;
         world.Fsm.Globals.DeclareString(GameVariables.LocalStageName, stage);
         GameScenes.RegisterAll(world, new GameLaunchOptions { Autoplay = mode });
         world.LoadScene(PlayScene.Name);
         world.Step(Step);
+        return world;
+    }
+
+    private static (double Ms, int Frames) PlayOnce(string stage, string mode, out int gen0, out long bytes, out bool quit)
+    {
+        using var world = Start(stage, mode);
         // Start the play with an empty young generation so a collection counted is one the play caused.
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -85,12 +85,7 @@ public static class StageChallengeCurve
     /// <summary>One stage played to its end; the score is the judged one, before the result board's bonuses.</summary>
     public static Outcome Play(string stage, string mode)
     {
-        using var world = World.CreateCurrent();
-        world.Clock.FixedStep = Step;
-        world.Fsm.Globals.DeclareString(GameVariables.LocalStageName, stage);
-        GameScenes.RegisterAll(world, new GameLaunchOptions { Autoplay = mode });
-        world.LoadScene(PlayScene.Name);
-        world.Step(Step);
+        using var world = StageAutoplayRun.Start(stage, mode);
         var director = world.Find("StageFlow")!.GetComponent<StagePlayDirector>()!;
         var g = world.Fsm.Globals;
         int score = 0;
