@@ -24,6 +24,8 @@ public sealed class WatchReplayTests : IDisposable
         for (int i = 0; i < 30000 && PlayWorld.StageState(world) != "ResultShown"; i++) world.Step(PlayWorld.Dt);
         var played = Recorder(world).Last!;
         Assert.NotNull(played);
+        // The replay is written off the frame: on a busy machine the file may come a moment after the board.
+        for (int i = 0; i < 100 && new ReplayLibrary(_dir).List().Count == 0; i++) Thread.Sleep(50);
         Assert.Single(new ReplayLibrary(_dir).List());
         Assert.Null(world.Find("Canvas/PlayCanvas/ReplayBadge"));
 
