@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace TempoTower.Wire;
@@ -11,16 +10,14 @@ namespace TempoTower.Wire;
 /// a backslash or a line break comes back unchanged. A server that escapes only the quotes writes
 /// a body that is no valid JSON string (a raw line break, a backslash of its own, a byte that is
 /// not UTF-8): such a body is read by the older rule, which drops the first and last byte, decodes
-/// the rest as UTF-8 and removes every backslash.
+/// the rest as UTF-8 and removes every backslash. Non-ASCII stays as its own UTF-8 characters
+/// (the wire's options); only what JSON requires is escaped.
 /// </summary>
 public static class GetInfoReply
 {
-    // Non-ASCII stays as its own UTF-8 characters; only what JSON requires is escaped.
-    private static readonly JsonSerializerOptions Literal = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <summary>Writes the reply body for <paramref name="data"/>.</summary>
     public static byte[] Encode(UserData data) =>
-        JsonSerializer.SerializeToUtf8Bytes(WireJson.Serialize(data), Literal);
+        JsonSerializer.SerializeToUtf8Bytes(WireJson.Serialize(data), WireJson.Context.String);
 
     /// <summary>Reads a reply body: as a JSON string literal, else by the quotes-only rule.</summary>
     /// <exception cref="FormatException">The body is shorter than two bytes.</exception>
@@ -31,7 +28,7 @@ public static class GetInfoReply
             throw new FormatException("The reply is too short to hold saved data.");
         try
         {
-            var inner = JsonSerializer.Deserialize<string>(body) ?? throw new JsonException("The reply holds no saved data.");
+            var inner = JsonSerializer.Deserialize(body, WireJson.Context.String) ?? throw new JsonException("The reply holds no saved data.");
             return WireJson.Deserialize<UserData>(inner);
         }
         catch (JsonException strict)

@@ -10,6 +10,8 @@ namespace TempoTower.Wire;
 [JsonSerializable(typeof(ShopInfoData))]
 [JsonSerializable(typeof(StageClearData))]
 [JsonSerializable(typeof(UserData))]
+// The "/getinfo" reply wraps the record's JSON in a JSON string literal.
+[JsonSerializable(typeof(string))]
 public sealed partial class WireJsonContext : JsonSerializerContext
 {
 }

@@ -6,13 +6,6 @@ namespace TempoTower.Game.Stage;
 /// <summary>The stage settings: every stage's entry, in file order.</summary>
 public sealed class StageData
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     [JsonInclude] public StageDataDetail[] info = [];
 
     /// <summary>
@@ -32,7 +25,7 @@ public sealed class StageData
         StageData? data;
         try
         {
-            data = JsonSerializer.Deserialize<StageData>(json, Options);
+            data = JsonSerializer.Deserialize(json, StageDataJsonContext.Default.StageData);
         }
         catch (JsonException ex)
         {

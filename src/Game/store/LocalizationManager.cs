@@ -82,7 +82,7 @@ public sealed class LocalizationManager : Behaviour
     {
         try
         {
-            var data = JsonSerializer.Deserialize<LocalizationData>(File.ReadAllText(path));
+            var data = JsonSerializer.Deserialize(File.ReadAllText(path), LocalizationJsonContext.Default.LocalizationData);
             if (data?.items is null)
             {
                 Log.Error($"Language file {Path.GetFileName(path)} has no \"items\"; no texts loaded");

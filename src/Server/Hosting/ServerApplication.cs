@@ -53,6 +53,7 @@ internal static class ServerApplication
                 forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
         });
         builder.Services.AddServerRateLimits();
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Default));
         builder.Services.AddStorage(builder.Configuration);
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
         builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
