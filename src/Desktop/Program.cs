@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using TempoTower.Desktop.Hosting;
 using TempoTower.Desktop.Platform;
+using TempoTower.Game;
 
 // The desktop host: see README.md ("Command-line switches") for what it takes.
 HostOptions options;
@@ -12,6 +13,11 @@ try
     if (options.ShowHelp)
     {
         Console.WriteLine(HostOptions.Usage);
+        return 0;
+    }
+    if (options.ShowVersion)
+    {
+        Console.WriteLine($"Tempo Tower {GameVersion.Text}");
         return 0;
     }
     settings = HostConfiguration.Flatten(HostConfiguration.Build(AppContext.BaseDirectory, options.ConfigurationArguments));

@@ -39,6 +39,7 @@ public class HostOptionsTests
         { ["--frame-stats=f.csv"], o => o.FrameStatsPath, "f.csv" },
         { ["--help"], o => o.ShowHelp, true },
         { ["-h"], o => o.ShowHelp, true },
+        { ["--version"], o => o.ShowVersion, true },
         { ["--AppServer:BaseAddress=http://127.0.0.1:5000/"], o => string.Join("|", o.ConfigurationArguments), "--AppServer:BaseAddress=http://127.0.0.1:5000/" },
         // The space-separated form is folded into one argument, so a value starting with "--" cannot be misread.
         { ["--Ads:GameId", "123", "--headless"], o => string.Join("|", o.ConfigurationArguments), "--Ads:GameId=123" },
@@ -86,6 +87,7 @@ public class HostOptionsTests
     [InlineData("--uncapped takes no value", "--uncapped=1")]
     [InlineData("--frame-stats needs a value", "--frame-stats")]
     [InlineData("--frame-stats needs a value", "--frame-stats", "--uncapped")]
+    [InlineData("--version takes no value", "--version=2")]
     [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
     [InlineData("cannot be combined with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("ending in .png", "--screenshot", "a.jpg")]

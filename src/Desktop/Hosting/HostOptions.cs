@@ -35,6 +35,8 @@ public sealed record HostOptions
     /// <summary>Where the per-frame timings are written as CSV at the end of the run.</summary>
     public string? FrameStatsPath { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Print the build's version and stop.</summary>
+    public bool ShowVersion { get; init; }
     /// <summary>The <c>--Section:Key=value</c> arguments, in order, for the configuration stack.</summary>
     public IReadOnlyList<string> ConfigurationArguments { get; init; } = [];
 
@@ -59,6 +61,7 @@ public sealed record HostOptions
           --frame-stats PATH   write one CSV row per frame (input, update, render, present in ms,
                                bytes allocated, collections so far) at the end of the run
           --help               show this text
+          --version            show the game's version
           --Section:Key=value  override a configuration value (e.g. --AppServer:BaseAddress=http://...)
         """;
 
@@ -138,6 +141,7 @@ public sealed record HostOptions
                 "uncapped" => NoValueThen(NoValue, options with { Uncapped = true }),
                 "frame-stats" => options with { FrameStatsPath = Value() },
                 "help" => NoValueThen(NoValue, options with { ShowHelp = true }),
+                "version" => NoValueThen(NoValue, options with { ShowVersion = true }),
                 _ => throw new HostOptionsException($"Unknown switch '--{name}'. Run with --help for the list."),
             };
         }

@@ -18,6 +18,8 @@ internal sealed class RaylibPlatform : IHostPlatform
     public RaylibPlatform(WindowSettings? settings = null) => _settings = settings ?? new WindowSettings();
 
     public const string FontResource = "fonts/VL-Gothic-Regular.ttf";
+    /// <summary>The window's icon (the taskbar and window switcher scale it as they need).</summary>
+    public const string IconResource = "Icon/tempo-tower-64.png";
 
     /// <summary>The rounded face of text in Latin letters alone; the game draws with <see cref="FontResource"/> where it is missing.</summary>
     public const string LatinFontResource = "fonts/Comfortaa-Bold.ttf";
@@ -40,6 +42,7 @@ internal sealed class RaylibPlatform : IHostPlatform
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("No window could be opened (is there a display?). Run with --headless to play without one.");
         _open = true;
+        SetIcon(world);
         Raylib.SetTargetFPS(_settings.Uncapped ? 0 : 60);
         // Escape is the game's "back", not Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -77,6 +80,27 @@ internal sealed class RaylibPlatform : IHostPlatform
             try { text = File.ReadAllText(file); }
             catch (IOException) { continue; }
             yield return text;
+        }
+    }
+
+    private static void SetIcon(World world)
+    {
+        var path = Path.Combine(world.Resources.Root, IconResource);
+        if (!File.Exists(path))
+        {
+            world.Log.Warning($"The window icon is missing: {path}");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        try
+        {
+            // The window keeps its own copy of the pixels.
+            if (Raylib.IsImageValid(icon)) Raylib.SetWindowIcon(icon);
+            else world.Log.Warning($"The window icon could not be read: {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(icon);
         }
     }
 

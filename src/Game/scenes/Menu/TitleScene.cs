@@ -55,6 +55,8 @@ public static class TitleScene
         var prompt = Label(canvas, "Prompt", "…", new Vector2(0, 250), new Vector2(900, 110), 72, Color.White, anchor: new Vector2(0.5f, 0f));
         prompt.Bold = true;
         prompt.Outline = Palette.Ink;
+        Label(canvas, "Version", "v" + GameVersion.Text, new Vector2(-230, 55), new Vector2(400, 50), 32, Color.White,
+            TextAnchor.LowerRight, anchor: new Vector2(1f, 0f)).Outline = Palette.Ink;
 
         var veil = Fill(canvas, "Fade");
         var veilImage = veil.AddComponent<Image>();
