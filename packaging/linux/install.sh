@@ -36,7 +36,7 @@ refresh_menus() {
   command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$share/applications" 2>/dev/null || true
   # A touched theme folder tells icon caches to look again (a cache of our own here could go
   # stale for other programs' icons).
-  touch "$share/icons/hicolor" 2>/dev/null || true
+  if [ -d "$share/icons/hicolor" ]; then touch "$share/icons/hicolor"; fi
 }
 
 if [ "$action" = uninstall ]; then
