@@ -64,7 +64,8 @@ public sealed partial class PlayerArchiveTests(ReleaseBuild build)
         var image = Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal((540, 960), (image.Width, image.Height));
+            // The window fits the screen, at the canvas's 9:16.
+            Assert.InRange(image.Height / (float)image.Width, 16f / 9f * 0.98f, 16f / 9f * 1.02f);
             var colours = new HashSet<(byte, byte, byte)>();
             for (int y = 0; y < image.Height; y += 3)
                 for (int x = 0; x < image.Width; x += 3)

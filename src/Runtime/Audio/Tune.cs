@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace TempoTower.Runtime;
 
@@ -7,7 +8,7 @@ namespace TempoTower.Runtime;
 /// the synthesizer at whatever tempo the game asks for, so the music can follow every tempo
 /// change exactly. A tune loops after its last bar.
 /// </summary>
-public sealed record Tune(string Name, int BeatsPerBar, int StepsPerBeat, int Bars, IReadOnlyList<TuneTrack> Tracks)
+public sealed partial record Tune(string Name, int BeatsPerBar, int StepsPerBeat, int Bars, IReadOnlyList<TuneTrack> Tracks)
 {
     /// <summary>Steps in one pass of the tune.</summary>
     public int LengthSteps => Bars * BeatsPerBar * StepsPerBeat;
@@ -15,7 +16,11 @@ public sealed record Tune(string Name, int BeatsPerBar, int StepsPerBeat, int Ba
     /// <summary>Beats in one pass of the tune.</summary>
     public int LengthBeats => Bars * BeatsPerBar;
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true };
+    // Compiled contracts: the released builds are trimmed, and there the serialiser has no
+    // reflection. Written in camelCase, read in any case.
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true)]
+    [JsonSerializable(typeof(TuneFile))]
+    private sealed partial class TuneJson : JsonSerializerContext;
 
     private sealed record TuneFile(string? Name, int BeatsPerBar, int StepsPerBeat, int Bars, List<TrackFile>? Tracks);
 
@@ -31,7 +36,7 @@ public sealed record Tune(string Name, int BeatsPerBar, int StepsPerBeat, int Ba
         TuneFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<TuneFile>(text, Json);
+            file = JsonSerializer.Deserialize(text, TuneJson.Default.TuneFile);
         }
         catch (JsonException ex)
         {
@@ -76,7 +81,7 @@ public sealed record Tune(string Name, int BeatsPerBar, int StepsPerBeat, int Ba
         var file = new TuneFile(Name, BeatsPerBar, StepsPerBeat, Bars,
             Tracks.Select(t => new TrackFile(t.Instrument.ToString().ToLowerInvariant(), t.Volume, t.Pan,
                 t.Notes.Select(n => new[] { n.Step, n.Length, n.Pitch, n.Velocity }).ToList())).ToList());
-        return JsonSerializer.Serialize(file, new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+        return JsonSerializer.Serialize(file, TuneJson.Default.TuneFile);
     }
 }
 
