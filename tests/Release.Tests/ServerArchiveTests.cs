@@ -36,6 +36,7 @@ public sealed partial class ServerArchiveTests(ReleaseBuild build)
             try
             {
                 using var http = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(30) };
+                await ServiceSmoke.HealthAsync(http);
                 await ServiceSmoke.GetInfoRoundTripAsync(http, key, iv);
                 await ServiceSmoke.BackendSignUpAndLogInAsync(http);
             }

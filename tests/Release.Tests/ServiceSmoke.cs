@@ -36,6 +36,18 @@ public static class ServiceSmoke
         Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
     }
 
+    /// <summary>The liveness and readiness answers a container or a load balancer asks for.</summary>
+    public static async Task HealthAsync(HttpClient http)
+    {
+        foreach (var path in new[] { "health", "health/ready" })
+        {
+            using var reply = await http.GetAsync(path);
+            var text = await reply.Content.ReadAsStringAsync();
+            Assert.True(reply.StatusCode == HttpStatusCode.OK, $"/{path} answered {(int)reply.StatusCode}: {text}");
+            Assert.Equal("Healthy", text);
+        }
+    }
+
     public static async Task BackendSignUpAndLogInAsync(HttpClient http)
     {
         const string password = "release-smoke-1234";
