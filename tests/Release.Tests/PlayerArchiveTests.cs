@@ -31,8 +31,9 @@ public sealed partial class PlayerArchiveTests(ReleaseBuild build)
             .Where(f => f.EndsWith(".dylib", StringComparison.Ordinal) || f.EndsWith(".exe", StringComparison.Ordinal) || Path.GetFileName(f) == "raylib.dll")
             .ToList();
         Assert.Empty(foreign);
-        // The embedded server is a library here: its own launcher stays out.
-        Assert.False(File.Exists(Path.Combine(build.GameFolder, "TempoTower.Server")));
+        // The embedded server and verifier are libraries here: their own launchers stay out.
+        foreach (var launcher in new[] { "TempoTower.Server", "TempoTower.Verifier", "TempoTower.Verifier.runtimeconfig.json" })
+            Assert.False(File.Exists(Path.Combine(build.GameFolder, launcher)), $"{launcher} is in the game's folder");
     }
 
     [Fact]
