@@ -28,7 +28,7 @@ public static class PlayFeelBuilder
         countIn.Wrap = false;
         countIn.Outline = Ink;
 
-        var tempo = Label(play, "TempoCue", "", new Vector2(540, 1700), new Vector2(760, 110), 72, Coral, anchor: Vector2.Zero);
+        var tempo = Label(play, "TempoCue", "", new Vector2(540, 1580), new Vector2(760, 110), 72, Coral, anchor: Vector2.Zero);
         tempo.Bold = true;
         tempo.Wrap = false;
         tempo.Outline = Color.White;

@@ -56,7 +56,7 @@ public sealed class StageTempoCue : Behaviour
         OneShotSound.Play("tempo sound", ActionSounds.TempoUp);
         if (Label is null) return;
         var cue = MenuUi.Tr("tempo_up");
-        Label.Content = (cue.Length > 0 ? cue : "Tempo up!") + "  ♪" + GameText.Int((int)MathF.Round(bpm));
+        Label.Content = (cue.Length > 0 ? cue : "Tempo up!") + "  " + GameText.Int((int)MathF.Round(bpm)) + " BPM";
         _t = 0f;
     }
 
