@@ -46,7 +46,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly SetAdvances _advances = new();
     private Camera? _camera;
     private Scene? _preloadedFor;
-    private int _preloadedObjects = -1;
+    private int _preloadedResources = -1;
     private CanvasViewport _viewport;
     private int _frame;
     private RRect _clip;
@@ -153,24 +153,27 @@ internal sealed class RaylibRenderer : IDisposable
     /// </summary>
     private void PreloadTextures(World world)
     {
-        var objects = world.AllObjects;
-        if (ReferenceEquals(world.ActiveScene, _preloadedFor) && objects.Count == _preloadedObjects) return;
-        bool newScene = !ReferenceEquals(world.ActiveScene, _preloadedFor);
-        _preloadedFor = world.ActiveScene;
-        _preloadedObjects = objects.Count;
-        if (!newScene) return;
-        for (int i = 0; i < objects.Count; i++)
+        if (!ReferenceEquals(world.ActiveScene, _preloadedFor))
         {
-            var components = objects[i].Components;
-            for (int c = 0; c < components.Count; c++)
+            _preloadedFor = world.ActiveScene;
+            var objects = world.AllObjects;
+            for (int i = 0; i < objects.Count; i++)
             {
-                switch (components[c])
+                var components = objects[i].Components;
+                for (int c = 0; c < components.Count; c++)
                 {
-                    case SpriteRenderer { Sprite: { } sprite }: _textures.Get(sprite.Texture); break;
-                    case Image { Sprite: { } sprite }: _textures.Get(sprite.Texture); break;
+                    switch (components[c])
+                    {
+                        case SpriteRenderer { Sprite: { } sprite }: _textures.Get(sprite.Texture); break;
+                        case Image { Sprite: { } sprite }: _textures.Get(sprite.Texture); break;
+                    }
                 }
             }
         }
+        // Pictures a scene loads ahead (the stage's villagers) go up as soon as they are loaded.
+        int loaded = world.Resources.CachedCount;
+        if (loaded == _preloadedResources) return;
+        _preloadedResources = loaded;
         foreach (var texture in world.Resources.Loaded<TempoTower.Runtime.Texture2D>()) _textures.Get(texture);
     }
 

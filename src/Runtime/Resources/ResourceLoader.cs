@@ -52,6 +52,9 @@ public sealed class ResourceLoader
         return asset;
     }
 
+    /// <summary>How many loads are cached: it grows when something new is loaded.</summary>
+    public int CachedCount => _cache.Count;
+
     /// <summary>The assets of a type loaded so far (a host uploads the pictures of a new scene with them).</summary>
     public IEnumerable<T> Loaded<T>() where T : EngineObject
     {

@@ -210,6 +210,16 @@ public sealed class StagePlayTests
     }
 
     [Fact]
+    public void The_pictures_of_the_villagers_a_stage_may_pick_are_loaded_when_it_starts_not_at_each_first_drop()
+    {
+        using var world = Load("Stage2");
+        Frames(world, 1);
+        var loaded = world.Resources.Loaded<Texture2D>().Select(t => Path.GetFileNameWithoutExtension(t.FilePath ?? "")).ToHashSet();
+        foreach (int n in VillagerCatalog.StarterNumbers)
+            Assert.Contains(Path.GetFileName(VillagerCatalog.Find(n)!.PicturePath), loaded);
+    }
+
+    [Fact]
     public void Items_show_only_while_held_and_are_used_up()
     {
         using var world = Load("Stage1", g =>

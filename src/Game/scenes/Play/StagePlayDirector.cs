@@ -68,6 +68,7 @@ public sealed class StagePlayDirector : Behaviour
         _stageStart = GameObject.World.Clock.TimeAsDouble;
         Replayer?.Begin();
         Recorder?.Begin();
+        Tower?.PreloadPictures();
         Started = true;
     }
 

@@ -338,6 +338,21 @@ public sealed class StageTowerController : Behaviour
         Machine?.SendEvent(FallenEvent);
     }
 
+    /// <summary>Loads the pictures of every villager the stage may pick, so the window uploads them before play rather than at each one's first drop.</summary>
+    public void PreloadPictures()
+    {
+        if (Characters.Count > 0)
+            foreach (int n in Characters)
+            {
+                if (VillagerCatalog.Find(n) is { } v) Resources.Load<Texture2D>(v.PicturePath);
+            }
+        else
+            foreach (int n in VillagerCatalog.StarterNumbers)
+            {
+                if (VillagerCatalog.Find(n) is { } v) Resources.Load<Texture2D>(v.PicturePath);
+            }
+    }
+
     private Villager NextVillager()
     {
         Villager? v = null;
