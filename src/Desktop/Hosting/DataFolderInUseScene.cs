@@ -25,7 +25,7 @@ internal static class DataFolderInUseScene
         back.Color = Color.FromBytes(255, 244, 214);
         var text = Label(canvas, "Message", Message(folder), new Vector2(0, 120), new Vector2(960, 900), 48, Color.FromBytes(60, 44, 36));
         text.Wrap = true;
-        Button(canvas, "OkButton", "OK", new Vector2(0, -520), new Vector2(360, 130), Color.FromBytes(92, 176, 96), world.RequestQuit, 60);
+        Button(canvas, "OkButton", "OK", new Vector2(0, -520), new Vector2(360, 130), Color.FromBytes(92, 176, 96), world.RequestQuit, 60).IsMain = true;
         canvas.AddComponent<QuitOnKey>();
     }
 

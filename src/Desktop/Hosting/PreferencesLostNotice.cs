@@ -25,7 +25,7 @@ internal static class PreferencesLostNotice
         Panel(canvas, "Card", new Vector2(0, 100), new Vector2(960, 980), Color.FromBytes(255, 244, 214), 50f).RaycastTarget = false;
         var text = Label(canvas, "Message", Message, new Vector2(0, 220), new Vector2(880, 700), 44, Color.FromBytes(60, 44, 36));
         text.Wrap = true;
-        Button(canvas, "OkButton", "OK", new Vector2(0, -260), new Vector2(360, 130), Color.FromBytes(92, 176, 96), () => EngineObject.Destroy(canvas), 60);
+        Button(canvas, "OkButton", "OK", new Vector2(0, -260), new Vector2(360, 130), Color.FromBytes(92, 176, 96), () => EngineObject.Destroy(canvas), 60).IsMain = true;
         canvas.AddComponent<CloseOnKey>();
     }
 

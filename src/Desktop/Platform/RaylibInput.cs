@@ -34,6 +34,7 @@ internal sealed class RaylibInput
     ];
 
     private bool _pointerHeld;
+    private readonly GamepadInput _gamepad = new();
     private X11ClickWatch? _clicks;
     private bool _clicksOpened;
     // Whole clicks the X server reported over the game's window, clicks Raylib saw come and go,
@@ -101,6 +102,8 @@ internal sealed class RaylibInput
             if (alt && key == Key.Enter) continue;
             FeedKey(input, key, Raylib.IsKeyPressed(rk) || _struck.Contains(rk), Raylib.IsKeyPressedRepeat(rk), Raylib.IsKeyDown(rk));
         }
+
+        if (!typing) _gamepad.Feed(input);
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {

@@ -64,6 +64,9 @@ public sealed class InputState
 
     public void ReleaseKey(Key key) => _held[(int)key] = false;
 
+    /// <summary>Takes this frame's press of a key: whatever handled it, nothing after it sees the key go down.</summary>
+    public void ConsumeKey(Key key) => _down[(int)key] = false;
+
     /// <summary>Presses and releases a key within this frame.</summary>
     public void StrikeKey(Key key)
     {

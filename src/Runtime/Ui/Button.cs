@@ -13,6 +13,12 @@ public sealed class Button : Behaviour
     /// <summary>True during the frames the pointer is held down on it.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The screen's main button (Play, Play again, OK, Yes): Enter or Space presses it when no other button has the keyboard's focus.</summary>
+    public bool IsMain { get; set; }
+
+    /// <summary>True while the keyboard's focus is on it (Tab and the arrow keys move it).</summary>
+    public bool IsKeyFocused { get; internal set; }
+
     /// <summary>Runs the click listeners as a tap would.</summary>
     public void Click()
     {

@@ -13,7 +13,19 @@ public sealed class UiEventSystem
     private readonly List<Component> _hits = new(32);
     private Button? _pressed;
 
-    internal UiEventSystem(World world) => _world = world;
+    private readonly KeyboardFocus _keys;
+
+    internal UiEventSystem(World world)
+    {
+        _world = world;
+        _keys = new KeyboardFocus(this);
+    }
+
+    /// <summary>The button the keyboard's focus is on, if any.</summary>
+    public Button? KeyFocused => _keys.Focused;
+
+    /// <summary>The frame around <see cref="KeyFocused"/> on screen.</summary>
+    public GameObject? KeyFocusRing => _keys.Ring;
 
     public InputField? Focused { get; private set; }
 
@@ -78,11 +90,15 @@ public sealed class UiEventSystem
             if (input.GetKeyDown(Key.Backspace)) field.Backspace();
             if (input.GetKeyDown(Key.Enter))
             {
+                // The field's Enter hands its text in; it presses no button as well.
+                input.ConsumeKey(Key.Enter);
                 Focus(null);
                 field.Submit();
             }
             else if (input.GetKeyDown(Key.Tab)) FocusNext(field);
+            return;
         }
+        _keys.Process(input);
     }
 
     /// <summary>True when keyboard input belongs to a text field this frame.</summary>

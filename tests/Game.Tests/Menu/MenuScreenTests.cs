@@ -189,6 +189,30 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void Enter_presses_the_home_screen_s_play_and_tab_moves_a_focus_through_the_footer()
+    {
+        using var env = Open();
+        var clicked = new List<string>();
+        env.World.Ui.Clicked += b => clicked.Add(b.GameObject.Name);
+        // Tab walks the screen's buttons; it reaches the footer's tabs, and Enter opens the focused one.
+        for (int i = 0; i < 12 && env.World.Ui.KeyFocused?.GameObject.Name != "ConfigTab"; i++)
+        {
+            env.World.Input.StrikeKey(Key.Tab);
+            env.Frames(1);
+        }
+        Assert.Equal("ConfigTab", env.World.Ui.KeyFocused?.GameObject.Name);
+        env.World.Input.StrikeKey(Key.Enter);
+        env.Frames(1);
+        Assert.True(MenuWorld.At("Config").ActiveSelf);
+
+        env.Tap("Footer/HomeTab");
+        clicked.Clear();
+        env.World.Input.StrikeKey(Key.Enter);
+        env.Frames(1);
+        Assert.Equal(["PlayButton"], clicked);
+    }
+
+    [Fact]
     public void The_fullscreen_and_debug_log_switches_say_their_state_and_keep_it()
     {
         using var env = Open();

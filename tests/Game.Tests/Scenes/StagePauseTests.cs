@@ -144,4 +144,19 @@ public sealed class StagePauseTests
         Frames(world, 1);
         Assert.False(Pause(world).IsPaused);
     }
+
+    [Fact]
+    public void On_the_result_boards_enter_plays_again()
+    {
+        using var world = StageRulesTests.Load("Stage1");
+        var director = world.Find("StageFlow")!.GetComponent<StagePlayDirector>()!;
+        for (int i = 0; i < 15; i++) StageRulesTests.Drop(world, 0.5f);
+        for (int i = 0; i < 600 && State(world) != "ResultShown"; i++) world.Step(Dt);
+        Assert.Equal("ResultShown", State(world));
+        world.Input.StrikeKey(Key.Enter);
+        Frames(world, 2);
+        var again = world.Find("StageFlow")!.GetComponent<StagePlayDirector>()!;
+        Assert.NotSame(director, again);
+        Assert.Equal("", again.Outcome);
+    }
 }

@@ -96,7 +96,7 @@ public static class MenuScene
 
         // A first-time player's Play is the tutorial; after it, Play opens the stages.
         MenuUi.LocalButton(canvas, "PlayButton", "home_play", new Vector2(0, 440), new Vector2(720, 220), Palette.Leaf,
-            controller.PlayFromHome, fontSize: 96, anchor: new Vector2(0.5f, 0f));
+            controller.PlayFromHome, fontSize: 96, anchor: new Vector2(0.5f, 0f)).IsMain = true;
         MenuGold.Add(canvas);
         return home;
     }
@@ -211,7 +211,7 @@ public static class MenuScene
         window.AddComponent<Image>().Color = Palette.Dim;
         Panel(window, "Frame", new Vector2(0, 200), new Vector2(860, 560), Palette.Cream, 44);
         MenuUi.LocalLabel(window, "Title", "ranking_name_title", new Vector2(0, 400), new Vector2(800, 90), 56, Palette.Ink).Bold = true;
-        MenuUi.LocalButton(window, "Ok", "ranking_name_ok", new Vector2(-190, 60), new Vector2(340, 120), Palette.Leaf, select.ConfirmNickname);
+        MenuUi.LocalButton(window, "Ok", "ranking_name_ok", new Vector2(-190, 60), new Vector2(340, 120), Palette.Leaf, select.ConfirmNickname).IsMain = true;
         // Naming can wait: the window opens again at the next log-in (the next time the menu opens) while no nickname is stored.
         ButtonSound.Set(MenuUi.LocalButton(window, "Later", "back", new Vector2(190, 60), new Vector2(340, 120), Palette.Grey, () => window.SetActive(false)), ActionSounds.Back);
         window.SetActive(false);
@@ -466,7 +466,7 @@ public static class MenuScene
         Fill(dialog, "Dim").AddComponent<Image>().Color = Palette.Dim;
         Panel(dialog, "Frame", new Vector2(540, 960), new Vector2(820, 460), Palette.Cream, 44, Vector2.Zero);
         MenuUi.LocalLabel(dialog, "Question", "quit_title", new Vector2(540, 1080), new Vector2(760, 120), 60, Palette.Ink, anchor: Vector2.Zero).Bold = true;
-        MenuUi.LocalButton(dialog, "Yes", "quit_yes", new Vector2(340, 870), new Vector2(300, 120), Palette.Berry, controller.Quit, anchor: Vector2.Zero);
+        MenuUi.LocalButton(dialog, "Yes", "quit_yes", new Vector2(340, 870), new Vector2(300, 120), Palette.Berry, controller.Quit, anchor: Vector2.Zero).IsMain = true;
         ButtonSound.Set(MenuUi.LocalButton(dialog, "No", "quit_no", new Vector2(740, 870), new Vector2(300, 120), Palette.Grey, controller.CancelQuit, anchor: Vector2.Zero), ActionSounds.Back);
         dialog.SetActive(false);
         controller.QuitDialog = dialog;

@@ -26,6 +26,7 @@ public static class PlayPauseBuilder
         var title = Localized(Label(root, "Title", "", new Vector2(0, 360), new Vector2(700, 140), 96, Ink), "pause_title");
         title.Bold = true;
         var resume = MenuUi.LocalButton(root, "ResumeButton", "pause_resume", new Vector2(0, 140), new Vector2(560, 140), Palette.Leaf, fontSize: 60);
+        resume.IsMain = true;
         var retry = MenuUi.LocalButton(root, "RetryButton", "result_retry", new Vector2(0, -60), new Vector2(560, 120), Palette.Sky, fontSize: 52);
         var quit = MenuUi.LocalButton(root, "QuitButton", "pause_quit", new Vector2(0, -240), new Vector2(560, 120), Palette.Berry, fontSize: 52);
         Localized(Label(root, "Keys", "", new Vector2(0, -400), new Vector2(720, 60), 34, Ink), "pause_keys");
@@ -36,6 +37,7 @@ public static class PlayPauseBuilder
         var ask = Localized(Label(question, "Text", "", new Vector2(0, 110), new Vector2(780, 220), 54, Ink), "pause_quit_question");
         ask.Wrap = true;
         var yes = MenuUi.LocalButton(question, "YesButton", "dialog_yes", new Vector2(-190, -150), new Vector2(320, 120), Palette.Berry, fontSize: 52);
+        yes.IsMain = true;
         var no = MenuUi.LocalButton(question, "NoButton", "dialog_no", new Vector2(190, -150), new Vector2(320, 120), Palette.Grey, fontSize: 52);
         question.SetActive(false);
         root.SetActive(false);

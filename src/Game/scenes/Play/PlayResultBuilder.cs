@@ -86,6 +86,7 @@ public static class PlayResultBuilder
         var neko = Picture(inner, "NekoImage", UiSprite("Result/NekoImage"), new Vector2(280, -120), new Vector2(150, 150));
         neko.GameObject.SetActive(false);
         var retry = MenuUi.LocalButton(inner, "RetryButton", "result_retry", new Vector2(-290, -260), new Vector2(270, 110), Palette.Leaf, fontSize: 40);
+        retry.IsMain = true;
         var watch = MenuUi.LocalButton(inner, "WatchButton", "result_watch", new Vector2(0, -260), new Vector2(270, 110), Palette.Navy, fontSize: 36);
         var leave = ButtonSound.Set(MenuUi.LocalButton(inner, "LeaveButton", "result_back", new Vector2(290, -260), new Vector2(270, 110), Palette.Berry, fontSize: 40), Stage.ActionSounds.Back);
         board.SetActive(false);
