@@ -151,7 +151,14 @@ public sealed class StagePauseTests
         using var world = StageRulesTests.Load("Stage1");
         var director = world.Find("StageFlow")!.GetComponent<StagePlayDirector>()!;
         for (int i = 0; i < 15; i++) StageRulesTests.Drop(world, 0.5f);
-        for (int i = 0; i < 600 && State(world) != "ResultShown"; i++) world.Step(Dt);
+        // The board is up once the stage's replay is on disk (written off the frame): wait for it in real time.
+        var retry = world.Find("Canvas/GameClear_new/ScoreBoard/Inner/RetryButton")!;
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < until && !(retry.ActiveInHierarchy && State(world) == "ResultShown"))
+        {
+            world.Step(Dt);
+            Thread.Sleep(1);
+        }
         Assert.Equal("ResultShown", State(world));
         world.Input.StrikeKey(Key.Enter);
         Frames(world, 2);
