@@ -26,12 +26,14 @@ public sealed class QuickClickTests : IDisposable
             Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "CI is set but Xvfb or libXtst is missing for the click test");
             return;
         }
-        int number = Enumerable.Range(140, 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        using var server = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1366x768x24 -nolisten tcp") { RedirectStandardError = true, UseShellExecute = false })!;
+        // The server picks a free display itself and says which once it is ready.
+        using var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1366x768x24 -nolisten tcp")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
         try
         {
-            string display = ":" + number;
-            WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}"), "the X server did not start");
+            var line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(int.TryParse(line, out _), "the X server did not start");
+            string display = ":" + line!.Trim();
 
             var data = Path.Combine(_dir, "data");
             var report = Path.Combine(_dir, "report.json");
@@ -72,8 +74,9 @@ public sealed class QuickClickTests : IDisposable
         }
         finally
         {
-            server.Kill();
-            server.WaitForExit();
+            // Politely, so the server removes its lock and socket.
+            Process.Start("kill", ["-TERM", server.Id.ToString()])!.WaitForExit();
+            if (!server.WaitForExit(TimeSpan.FromSeconds(10))) server.Kill();
         }
     }
 
