@@ -174,6 +174,13 @@ public sealed class FontAtlasTests
         Assert.Equal(0, list.Count);
     }
 
+    [Fact]
+    public void The_games_code_is_compiled_ahead_without_a_failure()
+    {
+        int prepared = JitWarmup.Prepare(JitWarmup.GameAssemblies);
+        Assert.True(prepared > 1000, $"only {prepared} methods were prepared");
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("true", true)]

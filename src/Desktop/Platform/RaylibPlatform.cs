@@ -34,6 +34,8 @@ internal sealed class RaylibPlatform : IHostPlatform
 
     public void Open(World world)
     {
+        // While the window opens and the first screen shows, the code play will reach is compiled.
+        JitWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!_settings.Uncapped) flags |= ConfigFlags.VSyncHint;
