@@ -1,6 +1,9 @@
-# The Tempo Tower app server and player backend in a container.
+# The Tempo Tower app server and player backend in a container, and the replay verifier in another.
 #   docker build -t tempo-tower-server .
+#   docker build -t tempo-tower-verifier --target verifier .
 #   docker run -d -p 8000:8080 -v tempo-data:/data --env-file server.env tempo-tower-server
+#   docker run -d -v tempo-data:/data --env-file server.env tempo-tower-verifier
+# (Several server or verifier containers share one PostgreSQL database rather than a volume.)
 # server.env (kept out of the image and out of version control) holds the settings and secrets:
 #   AppServer__CipherKey=...  AppServer__CipherIV=...  (the game's build must carry the same pair)
 #   ConnectionStrings__Default=Host=...  for PostgreSQL; left out, SQLite in the /data volume
@@ -16,13 +19,31 @@ WORKDIR /src
 COPY Directory.Build.props Directory.Packages.props ./
 COPY src/Wire/TempoTower.Wire.csproj src/Wire/
 COPY src/Server/TempoTower.Server.csproj src/Server/
-RUN dotnet restore src/Server/TempoTower.Server.csproj
+COPY src/Runtime/TempoTower.Runtime.csproj src/Runtime/
+COPY src/Game/TempoTower.Game.csproj src/Game/
+COPY src/Verifier/TempoTower.Verifier.csproj src/Verifier/
+RUN dotnet restore src/Server/TempoTower.Server.csproj && dotnet restore src/Verifier/TempoTower.Verifier.csproj
 COPY src/Wire/ src/Wire/
 COPY src/Server/ src/Server/
+COPY src/Runtime/ src/Runtime/
+COPY src/Game/ src/Game/
+COPY src/Verifier/ src/Verifier/
 ARG VERSION=1.0.0
-RUN dotnet publish src/Server/TempoTower.Server.csproj -c Release --no-restore -p:Version=$VERSION -p:UseAppHost=false -o /app
+RUN dotnet publish src/Server/TempoTower.Server.csproj -c Release --no-restore -p:Version=$VERSION -p:UseAppHost=false -o /app \
+ && dotnet publish src/Verifier/TempoTower.Verifier.csproj -c Release --no-restore -p:Version=$VERSION -p:UseAppHost=false -o /verifier
 
-# Run: the official ASP.NET Core runtime image, as its unprivileged "app" user.
+# The verifier: plays replays back with the game's rules, headless, on the .NET runtime image.
+FROM mcr.microsoft.com/dotnet/runtime:10.0 AS verifier
+WORKDIR /app
+COPY --from=build /verifier ./
+RUN mkdir -p /data && chown "$APP_UID" /data
+VOLUME /data
+ENV TEMPOTOWER_Verifier__DataDirectory=/data \
+    DOTNET_EnableDiagnostics=0
+USER $APP_UID
+ENTRYPOINT ["dotnet", "TempoTower.Verifier.dll"]
+
+# The server (the default target): the official ASP.NET Core runtime image, as its unprivileged "app" user.
 FROM mcr.microsoft.com/dotnet/aspnet:10.0
 WORKDIR /app
 COPY --from=build /app ./

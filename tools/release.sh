@@ -6,7 +6,7 @@
 #   tempo-tower-VERSION-linux-x64.tar.gz     the game, install.sh and the desktop entry
 #   tempo-tower-VERSION-win-x64.zip          the game
 #   tempo-tower-VERSION-osx-arm64.tar.gz     Tempo Tower.app
-#   tempo-tower-server-VERSION-linux-x64.tar.gz   the server and its systemd unit
+#   tempo-tower-server-VERSION-linux-x64.tar.gz   the server, the replay verifier, their systemd units
 #   SHA256SUMS
 # Every build starts clean, in a build folder of its own, so nothing of a development build
 # (or another version) leaks into a release.
@@ -98,11 +98,14 @@ if wants osx-arm64; then
   tar_dir "$mac" "$out/$mac.tar.gz"
 fi
 
-# The server: the folder, its systemd unit and a short guide.
+# The server: the folder, the replay verifier, their systemd units and a short guide.
 if wants server; then
   server="tempo-tower-server-$version-linux-x64"
   publish src/Server linux-x64 "$stage/$server"
-  install -m 0644 "$packaging/server/tempo-tower-server.service" "$stage/$server/"
+  # The replay verifier beside it, in a folder of its own: each program's runtime is trimmed to
+  # what that program reaches, so the two cannot share one.
+  publish src/Verifier linux-x64 "$stage/$server/verifier"
+  install -m 0644 "$packaging/server/tempo-tower-server.service" "$packaging/server/tempo-tower-verifier.service" "$stage/$server/"
   with_version "$packaging/server/README.txt" "$stage/$server/README.txt"
   tar_dir "$server" "$out/$server.tar.gz"
 fi

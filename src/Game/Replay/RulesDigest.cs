@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using TempoTower.Game.Scenes.Play;
@@ -32,7 +31,5 @@ public static class RulesDigest
     }
 
     /// <summary>The game's version, as the replay records it.</summary>
-    public static string GameVersion { get; } =
-        typeof(RulesDigest).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(RulesDigest).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string GameVersion => Game.GameVersion.Text;
 }
