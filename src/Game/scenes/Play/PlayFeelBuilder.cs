@@ -59,15 +59,16 @@ public static class PlayFeelBuilder
         var ring = Panel(root, "Ring", Vector2.Zero, new Vector2(100, 100), Gold with { A = 0.45f }, 40f, Vector2.Zero);
         ring.RaycastTarget = false;
 
-        var card = Panel(root, "Card", new Vector2(0, 120), new Vector2(780, 1000), Cream, 50f).GameObject;
-        MenuUi.LocalLabel(card, "Title", "tutorial_title", new Vector2(-60, 420), new Vector2(560, 100), 60, Ink).Bold = true;
-        var counter = Label(card, "Step", "", new Vector2(280, 420), new Vector2(160, 70), 40, Grey, TextAnchor.MiddleRight);
+        // A little left of the middle, so the gauge's marks and their names on the right stay in sight.
+        var card = Panel(root, "Card", new Vector2(-40, 120), new Vector2(720, 1000), Cream, 50f).GameObject;
+        MenuUi.LocalLabel(card, "Title", "tutorial_title", new Vector2(-60, 420), new Vector2(520, 100), 60, Ink).Bold = true;
+        var counter = Label(card, "Step", "", new Vector2(250, 420), new Vector2(160, 70), 40, Grey, TextAnchor.MiddleRight);
         // A little stage on the card: a tower base and a villager swinging above it to the beat.
-        Panel(card, "Sky", new Vector2(0, 160), new Vector2(680, 360), Sky with { A = 0.35f }, 30f).RaycastTarget = false;
+        Panel(card, "Sky", new Vector2(0, 160), new Vector2(640, 360), Sky with { A = 0.35f }, 30f).RaycastTarget = false;
         Picture(card, "Base", UiSprite("Play/tower_base"), new Vector2(0, 30), new Vector2(220, 110));
         Picture(card, "Below", UiSprite("villager/Villager_2"), new Vector2(0, 120), new Vector2(110, 128));
         var villager = Picture(card, "Villager", UiSprite("villager/Villager_1"), new Vector2(0, 270), new Vector2(110, 128));
-        var body = Label(card, "Body", "", new Vector2(0, -170), new Vector2(700, 330), 44, Ink);
+        var body = Label(card, "Body", "", new Vector2(0, -170), new Vector2(650, 330), 42, Ink);
         body.Wrap = true;
         var next = MenuUi.LocalButton(card, "Next", "tutorial_next", new Vector2(0, -400), new Vector2(420, 120), Leaf, fontSize: 52);
         var nextLabel = next.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
