@@ -86,6 +86,8 @@ public static class StageChallengeCurve
     public static Outcome Play(string stage, string mode)
     {
         using var world = StageAutoplayRun.Start(stage, mode);
+        // Thousands of runs keep no replays.
+        world.Find("StageFlow")!.GetComponent<TempoTower.Game.Replay.StageReplayRecorder>()!.Keeps = false;
         var director = world.Find("StageFlow")!.GetComponent<StagePlayDirector>()!;
         var g = world.Fsm.Globals;
         int score = 0;

@@ -14,10 +14,15 @@ public sealed class StageChallengeTests
 {
     private const int Seeds = 40;
 
+    /// <summary>Plays to the stage's outcome; the many runs keep no replays (they would crowd the shared data folder).</summary>
     private static bool Clears(string stage, string mode)
     {
-        using var world = PlaySceneTests.RunStage(stage, mode, out _, maxFrames: 40000);
-        return world.Find("StageFlow")!.GetComponent<StagePlayDirector>()!.Outcome == GameEvents.GameClear;
+        using var world = PlayWorld.Start(stage, mode);
+        world.Step(PlayWorld.Dt);
+        world.Find("StageFlow")!.GetComponent<TempoTower.Game.Replay.StageReplayRecorder>()!.Keeps = false;
+        var director = world.Find("StageFlow")!.GetComponent<StagePlayDirector>()!;
+        for (int i = 0; i < 40000 && director.Outcome.Length == 0; i++) world.Step(PlayWorld.Dt);
+        return director.Outcome == GameEvents.GameClear;
     }
 
     [Theory]
