@@ -241,7 +241,10 @@ public sealed class StageFeelTests
             Assert.Equal("", Label(lost, "Canvas/GameClear/Medal"));
             Assert.Equal(0, Played(lost, "New Best"));
         }
-        using var won = PlaySceneTests.RunStage("Stage1", "perfect", out _);
+        using var won = PlaySceneTests.RunStage("Stage1", "perfect", out var wonLog);
+        var outcome = won.Find("StageFlow")!.GetComponent<StagePlayDirector>()!.Outcome;
+        Assert.True(outcome == GameEvents.GameClear, $"outcome '{outcome}' in state {State(won)} after {won.Clock.FrameCount} frames: "
+            + string.Join(" | ", wonLog.Messages(LogLevel.Warning).Concat(wonLog.Messages(LogLevel.Error))));
         Assert.Equal("", Label(won, "Canvas/GameClear/Reason"));
         var key = StageResultBoard.MedalKey(won.Fsm.Globals.GetFsmInt(GameVariables.AllScore).Value, StageSettings.CurrentEntry()!)!;
         Assert.Equal(LocalizationManagerText(key), Label(won, "Canvas/GameClear/Medal"));
