@@ -53,6 +53,17 @@ public sealed class JobStore : IAsyncDisposable
         return new ReplayJob(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetString(4));
     }
 
+    /// <summary>Whether the player holds an item (the lucky cat's x1.3 is claimed only with it).</summary>
+    public async Task<bool> HoldsAsync(string uid, int item, CancellationToken cancellationToken)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT num FROM app_player_items WHERE uid = @uid AND item_id = @item";
+        Add(command, "@uid", uid);
+        Add(command, "@item", item);
+        return await command.ExecuteScalarAsync(cancellationToken) is { } n and not DBNull && Convert.ToInt64(n, CultureInfo.InvariantCulture) >= 1;
+    }
+
     /// <summary>Writes the verdict; a verified total above the player's best of the stage becomes the best.</summary>
     public async Task CompleteAsync(ReplayJob job, ReplayCheck check, CancellationToken cancellationToken)
     {

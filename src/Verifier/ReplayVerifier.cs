@@ -11,7 +11,8 @@ namespace TempoTower.Verifier;
 /// </summary>
 public static class ReplayVerifier
 {
-    public static ReplayCheck Verify(string replayJson, string stage, int claimedTotal, TimeSpan budget, CancellationToken cancellationToken = default)
+    /// <param name="ownsCat">Whether the player holds the lucky cat, whose x1.3 a replay may claim only then.</param>
+    public static ReplayCheck Verify(string replayJson, string stage, int claimedTotal, TimeSpan budget, CancellationToken cancellationToken = default, bool ownsCat = true)
     {
         ArgumentNullException.ThrowIfNull(replayJson);
         StageReplay replay;
@@ -25,6 +26,7 @@ public static class ReplayVerifier
         }
         if (replay.Stage != stage) return ReplayCheck.Refuse("not of the stage it was sent for");
         if (replay.Result.Total != claimedTotal) return ReplayCheck.Refuse("not of the total it was sent for");
+        if (replay.Start.Cat && !ownsCat) return ReplayCheck.Refuse("the lucky cat is not the player's");
 
         var playback = ReplayRunner.Play(replay, budget, cancellationToken);
         if (playback.Failure is { } failure) return ReplayCheck.Refuse(failure);

@@ -91,7 +91,8 @@ public sealed class VerifierWorker : IAsyncDisposable
         ReplayCheck check;
         try
         {
-            check = ReplayVerifier.Verify(job.Replay, job.Stage, job.ClaimedTotal, TimeSpan.FromSeconds(_options.BudgetSeconds), token);
+            bool ownsCat = _store.HoldsAsync(job.Uid, Wire.GameCatalog.CatItem, token).GetAwaiter().GetResult();
+            check = ReplayVerifier.Verify(job.Replay, job.Stage, job.ClaimedTotal, TimeSpan.FromSeconds(_options.BudgetSeconds), token, ownsCat);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

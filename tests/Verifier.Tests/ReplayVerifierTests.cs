@@ -70,7 +70,7 @@ public class ReplayVerifierTests
     private static StageReplay ExtraDrops(StageReplay r)
     {
         var last = r.Inputs[^1];
-        return r with { Inputs = [.. r.Inputs, .. Enumerable.Range(1, 3).Select(i => new ReplayInput(ReplayInputKind.Drop, last.Beats + 100 * i, last.Seconds + 50 * i))] };
+        return r with { Inputs = [.. r.Inputs, .. Enumerable.Range(1, 3).Select(i => new ReplayInput(ReplayInputKind.Drop, last.Beats + 100 * i, last.Seconds + 50 * i, last.Reached))] };
     }
 
     public static TheoryData<string, Func<StageReplay, StageReplay>, string> Forgeries => new()
@@ -129,6 +129,16 @@ public class ReplayVerifierTests
         var json = Encoding.UTF8.GetString(ReplayFile.Write(Mixed.Value));
         Assert.Contains("stage", ReplayVerifier.Verify(json, "Stage5", Mixed.Value.Result.Total, Budget).Reason);
         Assert.Contains("total", ReplayVerifier.Verify(json, Mixed.Value.Stage, Mixed.Value.Result.Total + 1, Budget).Reason);
+    }
+
+    [Fact]
+    public void The_lucky_cats_multiplier_is_taken_only_from_a_player_who_holds_it()
+    {
+        var withCat = Mixed.Value with { Start = Mixed.Value.Start with { Cat = true } };
+        var json = Encoding.UTF8.GetString(ReplayFile.Write(withCat));
+        var refused = ReplayVerifier.Verify(json, withCat.Stage, withCat.Result.Total, Budget, ownsCat: false);
+        Assert.Contains("lucky cat", refused.Reason);
+        Assert.True(ReplayVerifier.Verify(Encoding.UTF8.GetString(ReplayFile.Write(Mixed.Value)), Mixed.Value.Stage, Mixed.Value.Result.Total, Budget, ownsCat: false).Verified);
     }
 
     [Fact]

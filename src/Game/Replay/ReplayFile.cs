@@ -12,12 +12,13 @@ namespace TempoTower.Game.Replay;
 ///  "game": "1.0.0", "settings": "&lt;64 hex digits&gt;", "stage": "Stage5",
 ///  "recorded": "2026-12-24T13:00:00+00:00", "autoplay": null,
 ///  "start": {"medicine": 1, "whistle": 0, "cat": false, "bonus": false, "characters": [1, 2, 3], "seed": 20240611},
-///  "inputs": [["drop", 3.4812, 1.6577], ["medicine", 9.02, 4.29], ...],
+///  "inputs": [["drop", 3.4812, 1.6577, 0], ["medicine", 9.02, 4.29, 5], ...],
 ///  "result": {"outcome": "GAME_CLEAR", "great": 30, "good": 3, "miss": 0, "judgements": "GGO...",
 ///             "score": 11800, "total": 181000, "seconds": 41, "offsets": [0.4501, -0.45, ...]}}
 /// </code>
-/// An input is [kind, beats, seconds]: kind one of drop, medicine, whistle, pause, resume; beats
-/// the beat count when it was taken; seconds the music time then. JSON rather than a binary
+/// An input is [kind, beats, seconds, reached]: kind one of drop, medicine, whistle, pause, resume;
+/// beats the beat count when it was taken; seconds the music time then; reached the dropped
+/// villagers that had reached the tower top by then. JSON rather than a binary
 /// layout: a stage has at most a few hundred inputs, so the file stays small either way, and a
 /// text file can be read, diffed and attached to a bug report as it is.
 /// A replay is input from anywhere (a download, an upload to the server), so reading is strict:
@@ -75,6 +76,7 @@ public static class ReplayFile
                 w.WriteStringValue(KindName(input.Kind));
                 w.WriteNumberValue(input.Beats);
                 w.WriteNumberValue(input.Seconds);
+                w.WriteNumberValue(input.Reached);
                 w.WriteEndArray();
             }
             w.WriteEndArray();
@@ -197,20 +199,24 @@ public static class ReplayFile
         if (n > MaxInputs) throw new ReplayFormatException($"The replay has {n} inputs; a replay holds at most {MaxInputs}.");
         var inputs = new List<ReplayInput>(n);
         double lastBeats = 0, lastSeconds = 0;
+        int lastReached = 0;
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
             i++;
-            if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 3)
-                throw new ReplayFormatException($"Input {i} is not [kind, beats, seconds].");
+            if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 4)
+                throw new ReplayFormatException($"Input {i} is not [kind, beats, seconds, reached].");
             var kindText = item[0].ValueKind == JsonValueKind.String ? item[0].GetString() : null;
             var kind = ParseKind(kindText) ?? throw new ReplayFormatException($"Input {i} has an unknown kind.");
             double beats = Finite(item[1], i, "beats"), seconds = Finite(item[2], i, "seconds");
+            if (item[3].ValueKind != JsonValueKind.Number || !item[3].TryGetInt32(out int reached) || reached < 0 || reached > MaxInputs)
+                throw new ReplayFormatException($"Input {i} has no usable count of villagers reached.");
             // Time runs one way: an input before the one before it was made up.
-            if (beats < lastBeats || seconds < lastSeconds) throw new ReplayFormatException($"Input {i} comes before the input ahead of it.");
+            if (beats < lastBeats || seconds < lastSeconds || reached < lastReached) throw new ReplayFormatException($"Input {i} comes before the input ahead of it.");
             lastBeats = beats;
             lastSeconds = seconds;
-            inputs.Add(new ReplayInput(kind, beats, seconds));
+            lastReached = reached;
+            inputs.Add(new ReplayInput(kind, beats, seconds, reached));
         }
         return inputs;
     }

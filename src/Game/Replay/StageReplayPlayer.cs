@@ -21,6 +21,8 @@ public sealed class StageReplayPlayer : Behaviour
     public const double AppearTolerance = 0.25;
 
     private int _next;
+    private int _reached;
+    private Action? _onJudging;
     private double _appearedAt = double.NaN;
     private bool _begun;
     private int _realMedicine, _realWhistle;
@@ -64,11 +66,35 @@ public sealed class StageReplayPlayer : Behaviour
                 if (VillagerCatalog.Find(n) is not null) Tower.Characters.Add(n);
         }
         _next = 0;
+        _reached = 0;
         EarlyDrops = 0;
+    }
+
+    protected override void Start()
+    {
+        _onJudging = BeforeJudgement;
+        if (Tower is not null) Tower.Judging += _onJudging;
+    }
+
+    /// <summary>
+    /// A villager is about to be judged: an item the recording used before this villager reached
+    /// the tower top is used now, even if this playback's beat is a frame short of it, so items
+    /// and judgements come in the recorded order.
+    /// </summary>
+    private void BeforeJudgement()
+    {
+        var inputs = Replay?.Inputs;
+        while (inputs is not null && _next < inputs.Count && inputs[_next] is { Kind: not ReplayInputKind.Drop } input && input.Reached <= _reached)
+        {
+            Apply(input);
+            _next++;
+        }
+        _reached++;
     }
 
     protected override void OnDestroy()
     {
+        if (Tower is not null && _onJudging is not null) Tower.Judging -= _onJudging;
         if (!_begun) return;
         // A watched replay leaves the player's holdings as they were.
         var g = GameObject.World.Fsm.Globals;
@@ -91,6 +117,21 @@ public sealed class StageReplayPlayer : Behaviour
         }
     }
 
+    private void Apply(ReplayInput input)
+    {
+        switch (input.Kind)
+        {
+            case ReplayInputKind.Medicine:
+                Items?.UseMedicine();
+                break;
+            case ReplayInputKind.Whistle:
+                Items?.UseWhistle();
+                break;
+            // Game time and the beat stand still while a stage is paused, so a resume falls on
+            // its pause's beat and a pause changes nothing of the play: it is passed over.
+        }
+    }
+
     private const string NewBestNoticePath = "Canvas/GameClear/txt_hiscore_update";
     private bool _noticeHidden;
 
@@ -110,23 +151,16 @@ public sealed class StageReplayPlayer : Behaviour
         {
             var input = inputs[_next];
             if (input.Beats > Beat.Beats) break;
-            switch (input.Kind)
+            if (input.Kind == ReplayInputKind.Drop)
             {
-                case ReplayInputKind.Drop:
-                    if (!Tower.WaitingForDrop) return;
-                    if (input.Beats < _appearedAt - AppearTolerance) EarlyDrops++;
-                    Tower.RequestDrop(input.Beats);
-                    _appearedAt = double.NaN;
-                    break;
-                case ReplayInputKind.Medicine:
-                    Items?.UseMedicine();
-                    break;
-                case ReplayInputKind.Whistle:
-                    Items?.UseWhistle();
-                    break;
-                // Game time and the beat stand still while a stage is paused, so a resume falls on
-                // its pause's beat and a pause changes nothing of the play: it is passed over.
+                if (!Tower.WaitingForDrop) return;
+                if (input.Beats < _appearedAt - AppearTolerance) EarlyDrops++;
+                Tower.RequestDrop(input.Beats);
+                _appearedAt = double.NaN;
             }
+            // An item waits for the villagers the recording had seen reach the top by then.
+            else if (input.Reached > _reached) return;
+            else Apply(input);
             _next++;
         }
     }

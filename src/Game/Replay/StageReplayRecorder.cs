@@ -28,6 +28,8 @@ public sealed class StageReplayRecorder : Behaviour
     private ReplayStart _start = new();
     private int _score;
     private bool _recording, _listening;
+    private int _reached;
+    private Action? _onJudging;
     private Action<double>? _onDrop;
     private Action? _onMedicine, _onWhistle, _onPause, _onResume;
     private Action<int>? _onGreat, _onGood, _onMiss;
@@ -88,6 +90,7 @@ public sealed class StageReplayRecorder : Behaviour
         _onGreat = v => Judged(v, ref _lastGreat, 'G');
         _onGood = v => Judged(v, ref _lastGood, 'O');
         _onMiss = v => Judged(v, ref _lastMiss, 'M');
+        _onJudging = () => _reached++;
     }
 
     // The parts are given after the component is made, so it listens from its start.
@@ -97,7 +100,11 @@ public sealed class StageReplayRecorder : Behaviour
         _great!.Changed += _onGreat;
         _good!.Changed += _onGood;
         _miss!.Changed += _onMiss;
-        if (Tower is not null) Tower.Dropped += _onDrop;
+        if (Tower is not null)
+        {
+            Tower.Dropped += _onDrop;
+            Tower.Judging += _onJudging;
+        }
         if (Items is not null)
         {
             Items.MedicineUsed += _onMedicine;
@@ -119,7 +126,11 @@ public sealed class StageReplayRecorder : Behaviour
         _great!.Changed -= _onGreat;
         _good!.Changed -= _onGood;
         _miss!.Changed -= _onMiss;
-        if (Tower is not null) Tower.Dropped -= _onDrop;
+        if (Tower is not null)
+        {
+            Tower.Dropped -= _onDrop;
+            Tower.Judging -= _onJudging;
+        }
         if (Items is not null)
         {
             Items.MedicineUsed -= _onMedicine;
@@ -139,6 +150,7 @@ public sealed class StageReplayRecorder : Behaviour
         _inputs.Clear();
         _judgements.Clear();
         _offsets.Clear();
+        _reached = 0;
         _lastGreat = _lastGood = _lastMiss = 0;
         _start = new ReplayStart
         {
@@ -272,7 +284,7 @@ public sealed class StageReplayRecorder : Behaviour
     private void Add(ReplayInputKind kind, double beats)
     {
         if (!_recording || _inputs.Count >= ReplayFile.MaxInputs) return;
-        _inputs.Add(new ReplayInput(kind, beats, Beat?.MusicTime ?? 0));
+        _inputs.Add(new ReplayInput(kind, beats, Beat?.MusicTime ?? 0, _reached));
     }
 
     private void Judged(int value, ref int last, char letter)

@@ -20,7 +20,7 @@ public class ReplayFileTests
             new ReplayInput(ReplayInputKind.Medicine, 2.25, 1.125),
             new ReplayInput(ReplayInputKind.Pause, 3, 1.5),
             new ReplayInput(ReplayInputKind.Resume, 3, 1.5),
-            new ReplayInput(ReplayInputKind.Whistle, 4.1, 2.05),
+            new ReplayInput(ReplayInputKind.Whistle, 4.1, 2.05, 3),
         ],
         Result = new ReplayResult
         {
@@ -60,8 +60,11 @@ public class ReplayFileTests
         { Edit(s => s.Replace(",\"autoplay\":\"random:7\"", "")), "no \"autoplay\"" },
         { Edit(s => s.Replace("[\"whistle\",4.1,", "[\"whistle\",0.5,")), "comes before" },
         { Edit(s => s.Replace("[\"drop\",", "[\"jump\",")), "unknown kind" },
-        { Edit(s => s.Replace("[\"drop\",1.0000000000000002,0.5]", "[\"drop\",1e400,0.5]")), "no usable beats" },
-        { Edit(s => s.Replace("[\"drop\",1.0000000000000002,0.5]", "[\"drop\",-1,0.5]")), "no usable beats" },
+        { Edit(s => s.Replace("[\"drop\",1.0000000000000002,0.5,0]", "[\"drop\",1.0000000000000002,0.5,-1]")), "no usable count" },
+        { Edit(s => s.Replace("[\"drop\",1.0000000000000002,0.5,0]", "[\"drop\",1.0000000000000002,0.5]")), "is not [kind, beats, seconds, reached]" },
+        { Edit(s => s.Replace("[\"drop\",1.0000000000000002,0.5,0]", "[\"drop\",1.0000000000000002,0.5,9]")), "comes before" },
+        { Edit(s => s.Replace("[\"drop\",1.0000000000000002,0.5,0]", "[\"drop\",1e400,0.5,0]")), "no usable beats" },
+        { Edit(s => s.Replace("[\"drop\",1.0000000000000002,0.5,0]", "[\"drop\",-1,0.5,0]")), "no usable beats" },
         { Edit(s => s.Replace("\"GOM\"", "\"GOX\"")), "other than G, O and M" },
         { Edit(s => s.Replace("\"great\":1", "\"great\":-1")), "below zero" },
         { Edit(s => s.Replace("\"outcome\":\"GAME_CLEAR\"", "\"outcome\":\"WIN\"")), "neither" },

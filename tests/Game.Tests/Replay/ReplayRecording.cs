@@ -9,7 +9,7 @@ namespace TempoTower.Game.Tests.Replay;
 internal static class ReplayRecording
 {
     /// <summary>Records <paramref name="stage"/> played by <paramref name="autoplay"/> at frames of <paramref name="frame"/> seconds (each frame's length may vary).</summary>
-    public static StageReplay Record(string stage, string autoplay, Func<int, float> frame, Action<World>? before = null)
+    public static StageReplay Record(string stage, string autoplay, Func<int, float> frame, Action<World>? before = null, Action<World, int>? eachFrame = null)
     {
         var previous = World.CurrentOrNull;
         var data = Path.Combine(Path.GetTempPath(), "tt-replay-" + Guid.NewGuid().ToString("N"));
@@ -20,7 +20,11 @@ internal static class ReplayRecording
             PlayWorld.Launch(world, stage, autoplay);
             before?.Invoke(world);
             world.LoadScene(PlayScene.Name);
-            for (int i = 0; i < 200_000 && !world.QuitRequested; i++) world.Step(frame(i));
+            for (int i = 0; i < 200_000 && !world.QuitRequested; i++)
+            {
+                eachFrame?.Invoke(world, i);
+                world.Step(frame(i));
+            }
             var recorder = GameObject.Find("StageFlow")!.GetComponent<StageReplayRecorder>()!;
             Assert.True(world.QuitRequested, "the stage never ended");
             return recorder.Last ?? throw new InvalidOperationException("no replay was recorded");

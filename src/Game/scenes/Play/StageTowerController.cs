@@ -157,6 +157,9 @@ public sealed class StageTowerController : Behaviour
         }
     }
 
+    /// <summary>A dropped villager has reached the tower top and is about to be judged (or, under medicine, pass unjudged).</summary>
+    public event Action? Judging;
+
     /// <summary>A drop was taken, at this beat count: the swing's position there is where the villager let go.</summary>
     public event Action<double>? Dropped;
 
@@ -246,6 +249,7 @@ public sealed class StageTowerController : Behaviour
     /// </summary>
     public void SetJudgePositions()
     {
+        Judging?.Invoke();
         if (_current is null || JudgeMachine is null) return;
         JudgedAt = _current.Transform.Position;
         _missesBefore = _misses!.Value;
