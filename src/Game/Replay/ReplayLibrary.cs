@@ -24,7 +24,7 @@ public sealed partial class ReplayLibrary
 
     public string Folder { get; }
 
-    /// <summary>Writes the replay (a new file, synced, then renamed into place) and tidies the folder; returns its path.</summary>
+    /// <summary>Writes the replay (a new file renamed into place) and tidies the folder; returns its path.</summary>
     public string Save(StageReplay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
@@ -38,11 +38,9 @@ public sealed partial class ReplayLibrary
         var temp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataFolder.OwnerOnly;
-        using (var file = new FileStream(temp, options))
-        {
-            file.Write(ReplayFile.Write(replay));
-            file.Flush(flushToDisk: true);
-        }
+        // Renamed into place, so no reader sees half a file. Not synced: a replay lost to a power cut
+        // costs that replay only, and a sync on a busy disk takes whole frames (or, waited for, seconds).
+        using (var file = new FileStream(temp, options)) file.Write(ReplayFile.Write(replay));
         File.Move(temp, path);
         Tidy();
         return path;

@@ -211,8 +211,8 @@ public sealed class StageReplayRecorder : Behaviour
             Post();
             return;
         }
-        // The file is synced to disk, which takes tens of milliseconds on a busy disk: that is done
-        // off the frame (the result board opens meanwhile), and waited for when the stage goes.
+        // The file is written off the frame (a busy disk can take a while; the result board opens
+        // meanwhile), and waited for when the stage goes.
         var library = new ReplayLibrary(GameObject.World.DataDirectory);
         _saving = Task.Run(() => Save(library, replay));
         // The result board saves a total above the best known as the new best: that total's replay goes first.
