@@ -211,10 +211,11 @@ public sealed class StageReplayRecorder : Behaviour
             Post();
             return;
         }
-        // The file is written off the frame (a busy disk can take a while; the result board opens
-        // meanwhile), and waited for when the stage goes.
+        // Written here and now: unsynced, a few kilobytes cost a fraction of a millisecond, and a
+        // write handed to the thread pool could wait there for seconds on a busy machine while the
+        // result machine waited for it.
         var library = new ReplayLibrary(GameObject.World.DataDirectory);
-        _saving = Task.Run(() => Save(library, replay));
+        _saving = Task.FromResult(Save(library, replay));
         // The result board saves a total above the best known as the new best: that total's replay goes first.
         bool newBest = cleared && total > Prefs.GetInt(CalculateScore.HighScoreKey, 0);
         if (newBest && Uploader is not null && IsAlive(Uploader) && Prefs.GetString(SendDataToAppServer.UuidKey, "").Length > 0)
