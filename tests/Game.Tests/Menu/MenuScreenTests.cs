@@ -119,6 +119,16 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void A_player_with_no_gold_reads_0_once_the_saved_data_has_come()
+    {
+        using var env = Open();
+        Assert.Equal("-", MenuWorld.TextAt("Home/Canvas/Gold/Value"));
+        env.Globals.GetFsmArray(GameVariables.CharacterNo).Replace(new object?[] { 1001, 1002, 1003 });
+        env.Frames(1);
+        Assert.Equal("0", MenuWorld.TextAt("Home/Canvas/Gold/Value"));
+    }
+
+    [Fact]
     public void The_villager_switches_say_which_way_they_are_set()
     {
         using var env = Open();

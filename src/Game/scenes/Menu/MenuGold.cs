@@ -9,11 +9,13 @@ namespace TempoTower.Game.Scenes.Menu;
 /// <summary>
 /// The player's gold in the corner of every menu screen, from "_GOLD_NUM" as the saved data
 /// brings it (and again after each purchase or clear, when the data is fetched anew). Until the
-/// app server has answered once it shows "-" rather than a gold count nobody knows yet.
+/// app server has answered once (the saved data always lists the player's villagers) it shows
+/// "-" rather than a gold count nobody knows yet; a player with no gold then reads 0.
 /// </summary>
 public sealed class MenuGold : Behaviour
 {
     private FsmInt? _gold;
+    private FsmArray? _villagers;
     private bool _known;
 
     public Text? Label { get; set; }
@@ -36,6 +38,7 @@ public sealed class MenuGold : Behaviour
     protected override void Awake()
     {
         _gold = GameObject.World.Fsm.Globals.GetFsmInt(GameVariables.GoldNum);
+        _villagers = GameObject.World.Fsm.Globals.GetFsmArray(GameVariables.CharacterNo);
         _known = _gold.Value != 0;
         _gold.Changed += Show;
     }
@@ -48,6 +51,12 @@ public sealed class MenuGold : Behaviour
     protected override void Start()
     {
         if (_known) Show(_gold!.Value);
+    }
+
+    // Gold that stays 0 through the fetch writes no change: the data's arrival is seen by its villagers.
+    protected override void Update()
+    {
+        if (!_known && _villagers is { Length: > 0 }) Show(_gold!.Value);
     }
 
     private void Show(int gold)
