@@ -54,7 +54,23 @@ internal static class PlayWorld
             setup?.Invoke(w);
         });
         for (int i = 0; i < maxFrames && !world.QuitRequested; i++) world.Step(Dt);
+        if (maxFrames >= 1000) Settle(world);
         return world;
+    }
+
+    /// <summary>
+    /// Lets work done off the frame finish: the result board waits for the stage's replay to be on
+    /// disk, which takes real time (more on a busy machine) while fixed-step frames take almost
+    /// none. Steps on, with a short sleep between frames, until the run ends or ten seconds pass.
+    /// </summary>
+    public static void Settle(World world)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!world.QuitRequested && wall.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(2);
+            world.Step(Dt);
+        }
     }
 
     public static void Frames(World world, int n)

@@ -214,6 +214,7 @@ public sealed class StageFeelTests
                 Assert.InRange(swing.Transform.Position.Y, bottom, top);
             }
         }
+        PlayWorld.Settle(world);
         Assert.True(world.QuitRequested);
         Assert.True(smallest >= StageCameraFrame.MinVillagerPixels, $"a villager was {smallest:F1} px tall");
         Assert.True(Flow<StageCameraFrame>(world).Scrolling, "the tallest tower is followed by scrolling, not by widening further");

@@ -39,6 +39,7 @@ public sealed class StageFramingTests
             frames.Add(new Frame(world.Find("SpawnPool")!.Transform.ChildCount, tower.TopPosition.Y, swing.Transform.Position.Y,
                 camera.Transform.Position.Y - size, 2 * size));
         }
+        PlayWorld.Settle(world);
         Assert.True(world.QuitRequested, "the run should end by itself");
         return frames;
     }
