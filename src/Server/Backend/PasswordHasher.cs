@@ -25,8 +25,9 @@ internal sealed class PasswordHasher
     private readonly int _queueLimit;
     private int _inLine;
 
-    public PasswordHasher(int iterations, int queueLimit = int.MaxValue)
+    public PasswordHasher(int iterations, int queueLimit = int.MaxValue, int? workers = null)
     {
+        _workerCount = workers ?? _workerCount;
         _workers = new SemaphoreSlim(_workerCount);
         _queueLimit = queueLimit;
         if (iterations < 1)
@@ -84,7 +85,7 @@ internal sealed class PasswordHasher
 
     // A bounded line: a flood of log-ins past what the cores clear in a moment is answered 503 at
     // once, so the hashes that do run belong to requests that are still worth answering.
-    private async Task<T> BoundedAsync<T>(Func<T> work, CancellationToken cancel)
+    internal async Task<T> BoundedAsync<T>(Func<T> work, CancellationToken cancel)
     {
         if (Interlocked.Increment(ref _inLine) > _workerCount + _queueLimit)
         {

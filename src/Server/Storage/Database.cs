@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
@@ -25,10 +26,9 @@ internal sealed class Database : IAsyncDisposable
     private readonly StorageOptions _options;
     private readonly ILogger _logger;
 
-    // SQLite takes one writer at a time. Writers queue here, awaiting without a thread, instead of
+    // SQLite takes one writer at a time. Writers queue there, awaiting without a thread, instead of
     // blocking pool threads in SQLite's busy handler (which starved every other request).
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
-    private int _waitingWriters;
+    private readonly SqliteWriteQueue? _writes;
 
     private readonly string? _sqlitePath;
     private readonly string? _fileIdentity;
@@ -46,6 +46,8 @@ internal sealed class Database : IAsyncDisposable
         _sqlitePath = sqlitePath;
         _fileIdentity = fileIdentity;
         _fileCheckedAt = Environment.TickCount64;
+        if (dialect == SqlDialect.Sqlite)
+            _writes = new SqliteWriteQueue(ct => dataSource.OpenConnectionAsync(ct), options);
     }
 
     /// <summary>The provider's data source; open connections through <see cref="OpenConnectionAsync"/>.</summary>
@@ -109,10 +111,11 @@ internal sealed class Database : IAsyncDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> in one transaction and commits it when the work returns; an
-    /// exception rolls everything back. On SQLite the transaction takes the write lock at its start,
-    /// so concurrent writers queue instead of failing halfway. A deadlock or serialisation failure
-    /// reported by the database runs the work again from the start, so it must not have effects
-    /// outside the transaction.
+    /// exception rolls everything back. On SQLite the work runs on the file's one writer
+    /// (<see cref="SqliteWriteQueue"/>), in a savepoint of a transaction it may share with other
+    /// writes that commit together; its exception rolls back its own changes only. A deadlock or
+    /// serialisation failure reported by the database runs the work again from the start, so it
+    /// must not have effects outside the transaction, and it must not open a transaction itself.
     /// </summary>
     public async Task<T> InTransactionAsync<T>(
         Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work,
@@ -122,30 +125,7 @@ internal sealed class Database : IAsyncDisposable
             return await RunTransactionAsync(work, cancellationToken).ConfigureAwait(false);
 
         EnsureFileIntact();
-        if (Interlocked.Increment(ref _waitingWriters) > _options.WriteQueueLimit)
-        {
-            Interlocked.Decrement(ref _waitingWriters);
-            throw new ServerBusyException("too many writes are waiting");
-        }
-        bool entered;
-        try
-        {
-            entered = await _writeGate.WaitAsync(TimeSpan.FromSeconds(_options.WriteWaitSeconds), cancellationToken).ConfigureAwait(false);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _waitingWriters);
-        }
-        if (!entered)
-            throw new ServerBusyException("the write did not get its turn in time");
-        try
-        {
-            return await RunTransactionAsync(work, cancellationToken).ConfigureAwait(false);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+        return await _writes!.RunAsync(work, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -167,16 +147,27 @@ internal sealed class Database : IAsyncDisposable
                 throw new ServerBusyException("the query took too long", inner: e);
             }
         }
-        var handle = ((SqliteConnection)command.Connection!).Handle;
-        using var timer = new CancellationTokenSource(limit);
-        using var interrupt = timer.Token.Register(() => SQLitePCL.raw.sqlite3_interrupt(handle));
+        // A progress handler rather than a timed sqlite3_interrupt: an interrupt that comes before
+        // the statement starts is lost, and under load a query could then run for ever.
+        var handle = ((SqliteConnection)command.Connection!).Handle!;
+        long deadline = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        bool stopped = false;
+        SQLitePCL.raw.sqlite3_progress_handler(handle, 1000, _ =>
+        {
+            stopped = Stopwatch.GetTimestamp() > deadline;
+            return stopped ? 1 : 0;
+        }, null);
         try
         {
             return await run(cancellationToken).ConfigureAwait(false);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 9 && timer.IsCancellationRequested) // SQLITE_INTERRUPT
+        catch (SqliteException e) when (e.SqliteErrorCode == 9 && stopped) // SQLITE_INTERRUPT
         {
             throw new ServerBusyException("the query took too long", inner: e);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_progress_handler(handle, 0, null, null);
         }
     }
 
@@ -263,14 +254,16 @@ internal sealed class Database : IAsyncDisposable
     };
 
     /// <inheritdoc />
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        if (_writes is not null)
+            await _writes.DisposeAsync().ConfigureAwait(false);
         if (!IsPostgres)
         {
             // Let go of the pooled file handles so the file can be moved or deleted after shutdown.
             SqliteConnection.ClearAllPools();
         }
-        return DataSource.DisposeAsync();
+        await DataSource.DisposeAsync().ConfigureAwait(false);
     }
 
     private static bool IsTransient(DbException e) => e switch

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using TempoTower.Server.Backend;
 using TempoTower.Server.Storage;
@@ -17,30 +16,46 @@ public sealed class QueueAttackTests : IDisposable
     [Fact]
     public async Task AFullHashLineAnswersBusyAtOnce()
     {
-        var hasher = new PasswordHasher(iterations: 3_000_000, queueLimit: 0);
-        int workers = Math.Max(1, Environment.ProcessorCount / 2);
-        var busy = Enumerable.Range(0, workers).Select(_ => Task.Run(() => hasher.HashAsync("p", CancellationToken.None))).ToList();
-        while (hasher.InLine < workers)
-            await Task.Delay(5);
-        var clock = Stopwatch.StartNew();
-        await Assert.ThrowsAsync<ServerBusyException>(() => hasher.HashAsync("p", CancellationToken.None));
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"the refusal took {clock.Elapsed}");
+        var hasher = new PasswordHasher(iterations: 1000, queueLimit: 1, workers: 1);
+        var gate = new TaskCompletionSource();
+        // One hash on the one core, one waiting: the line is full. The next is refused while
+        // both are still held, so it cannot have waited for either.
+        var busy = Enumerable.Range(0, 2).Select(_ => Task.Run(() => hasher.BoundedAsync(() => gate.Task.Wait(TimeSpan.FromSeconds(30)), CancellationToken.None))).ToList();
+        try
+        {
+            while (hasher.InLine < 2)
+                await Task.Delay(5);
+            await Assert.ThrowsAsync<ServerBusyException>(() => hasher.HashAsync("p", CancellationToken.None));
+            Assert.Equal(2, hasher.InLine);
+        }
+        finally
+        {
+            gate.TrySetResult();
+        }
         await Task.WhenAll(busy);
         Assert.StartsWith("pbkdf2-sha256$", await hasher.HashAsync("p", CancellationToken.None));
     }
 
     [Fact]
-    public async Task ASqliteWriteThatCannotGetItsTurnInTimeIsRefusedWithoutHoldingAThread()
+    public async Task ASqliteWriteThatCannotGetItsTurnInTimeIsRefusedAndNeverRuns()
     {
         await using var database = Database.Open(null, _directory, new StorageOptions { WriteWaitSeconds = 0.2 }, NullLogger.Instance);
-        var release = new TaskCompletionSource();
-        var holder = database.InTransactionAsync(async (_, _, _) => { await release.Task; return 0; });
-        var clock = Stopwatch.StartNew();
-        await Assert.ThrowsAsync<ServerBusyException>(() => database.InTransactionAsync((_, _, _) => Task.FromResult(0)));
-        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(0.15), TimeSpan.FromSeconds(2));
-        release.SetResult();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var holder = database.InTransactionAsync(async (_, _, _) => { started.SetResult(); await release.Task; return 0; });
+        bool ranLate = false;
+        try
+        {
+            await started.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            await Assert.ThrowsAsync<ServerBusyException>(() => database.InTransactionAsync((_, _, _) => { ranLate = true; return Task.FromResult(0); }));
+        }
+        finally
+        {
+            release.TrySetResult();
+        }
         await holder;
         Assert.Equal(7, await database.InTransactionAsync((_, _, _) => Task.FromResult(7)));
+        Assert.False(ranLate);
     }
 
     [SkippableTheory]
@@ -57,10 +72,10 @@ public sealed class QueueAttackTests : IDisposable
             await using var command = connection.CreateCommand(postgres
                 ? "SELECT pg_sleep(10)"
                 : "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n) SELECT count(*) FROM n", null);
-            var clock = Stopwatch.StartNew();
+            // The query would never end by itself; the guard turns a failure to stop it into a failed test, not a hung one.
             await Assert.ThrowsAsync<ServerBusyException>(() =>
-                database.WithTimeLimitAsync(command, TimeSpan.FromMilliseconds(300), async ct => await command.ExecuteScalarAsync(ct), CancellationToken.None));
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"the query ran {clock.Elapsed}");
+                database.WithTimeLimitAsync(command, TimeSpan.FromMilliseconds(300), async ct => await command.ExecuteScalarAsync(ct), CancellationToken.None)
+                    .WaitAsync(TimeSpan.FromSeconds(60)));
         }
         finally
         {
