@@ -89,6 +89,36 @@ public sealed class SoundSettingsTests
         Assert.Equal("Config", env.World.Find("MenuFlow")!.GetComponent<MenuController>()!.CurrentTab);
     }
 
+    [Fact]
+    public void The_menu_tune_plays_from_the_title_through_the_menu_waits_for_a_calibration_and_ends_with_a_stage()
+    {
+        using var env = new MenuWorld();
+        env.World.Prefs.SetString("usernickname", "tester");
+        env.Load(TitleScene.Name);
+        var music = MenuMusic.Source()!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal("Menu", music.Clip!.Tune!.Name);
+        Assert.Equal(AudioBus.Music, music.Bus);
+        env.Load(MenuScene.Name);
+        env.WaitFor(() => env.Machine("MenuFlow").ActiveStateName == "Offline");
+        // The same source, never started again: no break between the title and the menu.
+        Assert.Same(music, MenuMusic.Source());
+        Assert.Single(((NullAudioDevice)env.World.Audio).Played, p => p.ClipName == "Menu");
+
+        env.Tap("Footer/ConfigTab");
+        env.Tap("Config/Canvas/Calibrate");
+        env.Tap("Config/Calibration/SoundTest");
+        Assert.True(music.IsPaused);
+        env.Tap("Config/Calibration/Back");
+        Assert.False(music.IsPaused);
+
+        PlayWorld.Launch(env.World, "Stage1", null);
+        env.Load(PlayScene.Name);
+        env.Frames(2);
+        Assert.Null(MenuMusic.Source());
+        Assert.False(music.IsPlaying);
+    }
+
     [Theory]
     // A tap 40 ms late on every beat: 40 ms.
     [InlineData(new[] { 0.04, 0.04, 0.04, 0.04, 0.04, 0.04, 0.04, 0.04 }, 40)]

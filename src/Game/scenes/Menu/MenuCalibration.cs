@@ -103,6 +103,8 @@ public sealed class MenuCalibration : Behaviour
         // The screen test is silent: the flashes alone are to be followed.
         _clicks.Volume = mode == Mode.Sound ? 1f : 0f;
         _clicks.Tempo = Bpm;
+        // The menu's tune would be a second beat to follow: it waits.
+        MenuMusic.Source()?.Pause();
         _clicks.Play();
         Hint.Content = MenuUi.Tr(mode == Mode.Sound ? "calib_hint_sound" : "calib_hint_screen");
         Result.Content = "";
@@ -114,6 +116,7 @@ public sealed class MenuCalibration : Behaviour
     {
         _run = null;
         if (_clicks is not null && EngineObject.IsAlive(_clicks)) _clicks.Stop();
+        MenuMusic.Source()?.Resume();
         Pad.Color = PadIdle;
     }
 

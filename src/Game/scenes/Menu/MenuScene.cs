@@ -27,6 +27,7 @@ public static class MenuScene
     {
         MenuGlobals.Ensure(world);
         MenuLanguage.EnsureManager();
+        MenuMusic.Ensure(world);
 
         var flow = new GameObject("MenuFlow");
         var controller = flow.AddComponent<MenuController>();

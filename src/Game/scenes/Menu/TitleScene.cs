@@ -23,6 +23,7 @@ public static class TitleScene
     public static void Build(World world)
     {
         MenuGlobals.Ensure(world);
+        MenuMusic.Ensure(world);
 
         var canvas = Canvas("Canvas");
         var back = Fill(canvas, "Background").AddComponent<Image>();

@@ -42,6 +42,8 @@ public static class PlayScene
             if (!string.IsNullOrEmpty(stageName)) globals.GetFsmString(GameVariables.LocalStageName).Value = stageName;
             SoundSettings.Apply(world);
         }
+        // The stage has a tune of its own.
+        MenuMusic.End();
         // Started straight on a stage there is no language table yet: load the player's saved
         // language, so every label below reads in it and none shows the missing-text marker.
         MenuLanguage.EnsureManager();
