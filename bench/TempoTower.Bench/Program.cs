@@ -15,6 +15,8 @@ if (args.Length > 0 && args[0] == "frame-bench")
     return TempoTower.Bench.FrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "replay-verify")
     return await TempoTower.Bench.ReplayVerifyBench.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "sound")
+    return TempoTower.Bench.SoundBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "stage-run")
     return TempoTower.Bench.StageAutoplayRun.Run(args[1..]);
 

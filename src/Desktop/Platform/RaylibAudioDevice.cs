@@ -158,7 +158,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public double OutputLatency => _tunes is { PeriodSeconds: > 0 } t ? t.PeriodSeconds * QueuedPeriods : 0;
 
-    private const double QueuedPeriods = 3;
+    private const double QueuedPeriods = 2.5;
 
     public void Pause(AudioSource source)
     {

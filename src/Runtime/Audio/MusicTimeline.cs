@@ -18,6 +18,9 @@ public sealed class MusicTimeline
     public IReadOnlyList<BeatMark> Beats => _beats;
     public IReadOnlyList<DropMark> Drops => _drops;
 
+    /// <summary>The monotonic clock at the start of this frame's step: the moment the frame's beat stands for.</summary>
+    public double FrameClock { get; internal set; } = double.NaN;
+
     /// <summary>The monotonic clock now, in seconds.</summary>
     public static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 

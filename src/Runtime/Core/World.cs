@@ -391,6 +391,7 @@ public sealed class World : IDisposable
         try
         {
             Clock.Advance(measuredSeconds);
+            Timeline.FrameClock = MusicTimeline.Now;
             Dispatcher.Drain();
             RunStarts();
             Ui.ProcessInput();

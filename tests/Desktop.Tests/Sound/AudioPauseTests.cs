@@ -21,7 +21,7 @@ public sealed class AudioPauseTests
     [Fact]
     public void Pause_silences_the_music_and_resume_goes_on_from_the_same_place()
     {
-        if (!SoundServer.Require()) return;
+        if (!SoundTests.Require()) return;
         using var sink = SoundServer.CreateSink();
         // Raylib's output reads the sink from the process's own environment when it opens.
         Assert.Equal(0, SetEnv("PULSE_SINK", sink.Name, 1));

@@ -17,6 +17,9 @@ internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecordin
 
     public readonly record struct Drop(string Judgement, double MusicTime, double Clock);
 
+    /// <summary>The judged drops whose sound had time to be heard before the game quit.</summary>
+    public IReadOnlyList<Drop> HeardDrops => Drops.Where(d => d.Clock < Audio.EndClock - 0.6).ToList();
+
     /// <summary>The moment the music started: beat 0, one beat before beat 1.</summary>
     public double MusicStart => Beats.First(b => b.Number >= 1) is var b1 ? b1.Clock - b1.Number * 60.0 / b1.Bpm : 0;
 

@@ -16,7 +16,7 @@ public sealed class SoundRecordingTests(SoundRuns runs)
     [Fact]
     public void The_stage_music_is_heard_from_its_start_on_the_beat_the_swing_shows()
     {
-        if (!SoundServer.Require()) return;
+        if (!SoundTests.Require()) return;
         var run = runs.Get(music: 1f, effects: 0f);
         Assert.True(run.Beats.Count >= 8, $"only {run.Beats.Count} beats in the report:\n{run.Output}");
         double start = run.MusicStart, end = run.Beats[^1].Clock;
@@ -43,7 +43,7 @@ public sealed class SoundRecordingTests(SoundRuns runs)
     [InlineData(0f)]
     public void The_music_volume_scales_the_music_heard(float volume)
     {
-        if (!SoundServer.Require()) return;
+        if (!SoundTests.Require()) return;
         var full = runs.Get(music: 1f, effects: 0f);
         var scaled = runs.Get(music: volume, effects: 0f);
         double a = MusicLevel(full), b = MusicLevel(scaled);
@@ -57,7 +57,7 @@ public sealed class SoundRecordingTests(SoundRuns runs)
     [InlineData(0f)]
     public void The_effects_volume_scales_the_drop_sounds_heard(float volume)
     {
-        if (!SoundServer.Require()) return;
+        if (!SoundTests.Require()) return;
         var full = runs.Get(music: 0f, effects: 1f);
         var scaled = runs.Get(music: 0f, effects: volume);
         double a = EffectsLevel(full), b = EffectsLevel(scaled);
@@ -69,13 +69,13 @@ public sealed class SoundRecordingTests(SoundRuns runs)
     [Fact]
     public void Each_judged_drop_is_heard_at_its_judgement()
     {
-        if (!SoundServer.Require()) return;
+        if (!SoundTests.Require()) return;
         var run = runs.Get(music: 0f, effects: 1f);
-        Assert.True(run.Drops.Count >= 4, $"only {run.Drops.Count} judged drops:\n{run.Output}");
+        Assert.True(run.HeardDrops.Count >= 4, $"only {run.HeardDrops.Count} judged drops:\n{run.Output}");
         // Within 30 ms as a rule (the median); none lost and none later than a frame and a half
         // more, which a busy machine's scheduling can add. The sound benchmark measures the rest.
         // A drop whose sound starts while another effect still rings is measured against that ring.
-        var delays = run.Drops.Select(d => run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15, ratio: 3) is { } h ? (h - d.Clock) * 1000 : double.NaN).ToList();
+        var delays = run.HeardDrops.Select(d => run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15, ratio: 3) is { } h ? (h - d.Clock) * 1000 : double.NaN).ToList();
         string all = "delays (ms): " + string.Join(", ", delays.Select(d => double.IsNaN(d) ? "not heard" : d.ToString("F1")));
         Assert.All(delays, d => Assert.True(d is >= -10 and <= 55, all));
         Assert.True(delays.Order().ElementAt(delays.Count / 2) <= 30, all);
@@ -91,7 +91,7 @@ public sealed class SoundRecordingTests(SoundRuns runs)
     /// <summary>The level of the first drop sounds, each over its first 150 ms.</summary>
     private static double EffectsLevel(GameRecording run)
     {
-        var drops = run.Drops.Take(4).ToList();
+        var drops = run.HeardDrops.Take(4).ToList();
         Assert.True(drops.Count == 4, $"only {drops.Count} judged drops:\n{run.Output}");
         return Math.Sqrt(drops.Average(d => Math.Pow(run.Audio.Rms(d.Clock, d.Clock + 0.15), 2)));
     }
@@ -107,7 +107,7 @@ public sealed class SoundRuns
         lock (_runs)
         {
             if (!_runs.TryGetValue((music, effects), out var run))
-                _runs[(music, effects)] = run = GameRecording.Play("Stage1", frames: 540, music, effects);
+                _runs[(music, effects)] = run = GameRecording.Play("Stage1", frames: 720, music, effects);
             return run;
         }
     }

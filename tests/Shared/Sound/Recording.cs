@@ -4,7 +4,7 @@ namespace TempoTower.Testing.Sound;
 /// A stereo recording placed on the machine's monotonic clock, and the few measurements the
 /// sound tests and the sound benchmark make of it: loudness over a span and where a sound starts.
 /// </summary>
-internal sealed class Recording(float[] stereo, double startClock)
+internal sealed class Recording(float[] stereo, double startClock, double secondsPerFrame = 1.0 / Recording.SampleRate)
 {
     public const int SampleRate = 44100;
 
@@ -18,11 +18,14 @@ internal sealed class Recording(float[] stereo, double startClock)
 
     public int Frames => Stereo.Length / 2;
 
-    public double EndClock => StartClock + Frames / (double)SampleRate;
+    /// <summary>Seconds of the machine's clock between two frames: the sound card's true rate.</summary>
+    public double SecondsPerFrame { get; } = secondsPerFrame;
 
-    public int FrameAt(double clock) => (int)Math.Round((clock - StartClock) * SampleRate);
+    public double EndClock => ClockAt(Frames);
 
-    public double ClockAt(int frame) => StartClock + frame / (double)SampleRate;
+    public int FrameAt(double clock) => (int)Math.Round((clock - StartClock) / SecondsPerFrame);
+
+    public double ClockAt(int frame) => StartClock + frame * SecondsPerFrame;
 
     /// <summary>Root mean square of both channels between two clock times (clipped to the recording).</summary>
     public double Rms(double fromClock, double toClock)
@@ -49,20 +52,25 @@ internal sealed class Recording(float[] stereo, double startClock)
 
     /// <summary>
     /// Where a sound starts between two clock times: the first millisecond whose energy rises
-    /// well above the 20 ms before it (and above a floor, so silence is never an onset), refined
-    /// to the first sample of it that stands out. Null when nothing starts there.
+    /// well above the 20 ms before it and stays there, to at least a quarter of the loudest millisecond there (and
+    /// above a floor, so silence is never an onset), refined to the first sample of it that
+    /// stands out. Null when nothing starts there.
     /// </summary>
     public double? OnsetBetween(double fromClock, double toClock, double ratio = 6, double floor = 1e-6)
     {
         int from = Math.Max(FrameAt(fromClock), 20 * HopSamples), to = Math.Min(FrameAt(toClock), Frames - HopSamples);
+        double loudest = 0;
+        for (int f = from; f < to; f += HopSamples / 4) loudest = Math.Max(loudest, HopEnergy(f));
         for (int f = from; f < to; f += HopSamples / 4)
         {
             double e = HopEnergy(f);
-            if (e < floor) continue;
+            if (e < floor || e < loudest * 0.25) continue;
             double before = 0;
             for (int k = 4; k <= 20; k++) before += HopEnergy(f - k * HopSamples);
             before /= 17;
             if (e < ratio * before + floor) continue;
+            // A start lasts: the next milliseconds stay up too, where a low note's wave only peaks.
+            if (HopEnergy(f + 2 * HopSamples) < ratio * before || HopEnergy(f + 4 * HopSamples) < ratio * before) continue;
             // The first sample of this millisecond that is louder than the background was.
             double level = Math.Sqrt(Math.Max(before, floor)) * 2;
             for (int s = Math.Max(0, f - HopSamples); s < f + HopSamples; s++)

@@ -16,18 +16,6 @@ internal static class SoundServer
 
     public static string Missing => Problem.Value ?? "";
 
-    /// <summary>
-    /// For a test that needs sound: true when there is a server; false (the test passes without
-    /// doing anything) on a machine without one, but a failure when CI is set, where it must be there.
-    /// </summary>
-    public static bool Require()
-    {
-        if (Available) return true;
-        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")),
-            $"CI is set but there is no sound server for the recording tests: {Missing}");
-        return false;
-    }
-
     private static string? Probe()
     {
         try
@@ -82,15 +70,16 @@ internal sealed class PrivateSink(string name, int module) : IDisposable
 
 /// <summary>
 /// Records a source with parec as float stereo and stamps it on the machine's monotonic clock:
-/// each block's arrival bounds when its last frame was played, and the earliest bound over the
-/// whole recording places every frame.
+/// each block's arrival bounds when its last frame was played. A sound card's clock (a null
+/// sink's too) runs a little off the machine's, so the frames are placed by a line through the
+/// earliest bounds of each half second: its slope is the card's true rate.
 /// </summary>
 internal sealed class Recorder : IDisposable
 {
     private readonly Process _parec;
     private readonly Thread _reader;
     private readonly MemoryStream _data = new();
-    private double _start = double.MaxValue;
+    private readonly List<(long Frames, double Arrival)> _arrivals = new();
     private volatile bool _stopping;
 
     public Recorder(string source)
@@ -125,7 +114,7 @@ internal sealed class Recorder : IDisposable
             lock (_data)
             {
                 _data.Write(buffer, 0, n);
-                if (!_stopping) _start = Math.Min(_start, now - _data.Length / 8.0 / Recording.SampleRate);
+                if (!_stopping) _arrivals.Add((_data.Length / 8, now));
             }
         }
     }
@@ -158,7 +147,28 @@ internal sealed class Recorder : IDisposable
         lock (_data) bytes = _data.ToArray();
         var samples = new float[bytes.Length / 8 * 2];
         Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
-        return new Recording(samples, _start);
+        var (start, secondsPerFrame) = Place();
+        return new Recording(samples, start, secondsPerFrame);
+    }
+
+    /// <summary>The clock of frame 0 and the seconds between frames, from the blocks' arrivals.</summary>
+    private (double Start, double SecondsPerFrame) Place()
+    {
+        const double Nominal = 1.0 / Recording.SampleRate;
+        List<(long Frames, double Arrival)> arrivals;
+        lock (_data) arrivals = _arrivals.ToList();
+        if (arrivals.Count == 0) return (0, Nominal);
+        // The earliest bound in each half second: the block that waited least on its way here.
+        var lows = arrivals.GroupBy(a => a.Frames / (Recording.SampleRate / 2))
+            .Select(g => g.MinBy(a => a.Arrival - a.Frames * Nominal))
+            .Select(a => (X: (double)a.Frames, Y: a.Arrival - a.Frames * Nominal)).ToList();
+        if (lows.Count < 4) return (lows.Min(l => l.Y), Nominal);
+        double mx = lows.Average(l => l.X), my = lows.Average(l => l.Y);
+        double sxy = lows.Sum(l => (l.X - mx) * (l.Y - my)), sxx = lows.Sum(l => (l.X - mx) * (l.X - mx));
+        double slope = sxx > 0 ? sxy / sxx : 0;
+        // The line through the lows, moved down onto the lowest of them: a bound holds for every block.
+        double start = lows.Min(l => l.Y - slope * l.X);
+        return (start, Nominal + slope);
     }
 
     public void Dispose()

@@ -36,12 +36,13 @@ public sealed class StageBeatLog : Behaviour
         GameObject.World.Timeline.AddDrop(new DropMark(judgement, music.Time, MusicTimeline.Now));
     }
 
-    // Runs just after the beat clock's own update (it is added right after it), so the machine's
-    // clock read here is the moment the frame's beat was taken.
+    // The frame's beat stands for the moment the frame began (the clock's real time is the one the
+    // frame was stepped to), so that is the moment logged, however long the frame's scripts take.
     protected override void Update()
     {
         if (Clock is null) return;
-        double beats = Clock.Beats, music = Clock.MusicTime, now = MusicTimeline.Now;
+        var timeline = GameObject.World.Timeline;
+        double beats = Clock.Beats, music = Clock.MusicTime, now = double.IsNaN(timeline.FrameClock) ? MusicTimeline.Now : timeline.FrameClock;
         long whole = (long)System.Math.Floor(beats);
         if (!double.IsNaN(_lastClock) && whole > _lastBeat && beats > _lastBeats)
         {
