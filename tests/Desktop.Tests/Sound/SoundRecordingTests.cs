@@ -72,13 +72,24 @@ public sealed class SoundRecordingTests(SoundRuns runs)
         if (!SoundTests.Require()) return;
         var run = runs.Get(music: 0f, effects: 1f);
         Assert.True(run.HeardDrops.Count >= 4, $"only {run.HeardDrops.Count} judged drops:\n{run.Output}");
-        // Within 30 ms as a rule (the median); none lost and none later than a frame and a half
-        // more, which a busy machine's scheduling can add. The sound benchmark measures the rest.
-        // A drop whose sound starts while another effect still rings is measured against that ring.
-        var delays = run.HeardDrops.Select(d => run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15, ratio: 3) is { } h ? (h - d.Clock) * 1000 : double.NaN).ToList();
-        string all = "delays (ms): " + string.Join(", ", delays.Select(d => double.IsNaN(d) ? "not heard" : d.ToString("F1")));
-        Assert.All(delays, d => Assert.True(d is >= -10 and <= 55, all));
-        Assert.True(delays.Order().ElementAt(delays.Count / 2) <= 30, all);
+        // A drop whose sound starts while another effect still rings may have no start to find in
+        // that ring; a drop heard in silence always has one.
+        var found = new List<double>();
+        var lost = new List<string>();
+        int masked = 0;
+        foreach (var d in run.HeardDrops)
+        {
+            if (run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15, ratio: 3) is { } h) found.Add((h - d.Clock) * 1000);
+            else if (run.Audio.Rms(d.Clock - 0.03, d.Clock) > Silence * 10) masked++;
+            else lost.Add($"{d.Judgement} at {d.MusicTime:F3}");
+        }
+        string all = "delays (ms): " + string.Join(", ", found.Select(d => d.ToString("F1"))) + $"; {masked} under another sound";
+        Assert.True(lost.Count == 0, "drop sounds not heard: " + string.Join(", ", lost) + "\n" + all);
+        Assert.True(masked <= run.HeardDrops.Count / 4, all);
+        // Within 30 ms as a rule (the median); none later than a frame and a half more, which a
+        // busy machine's scheduling can add. The sound benchmark measures the rest.
+        Assert.All(found, d => Assert.True(d is >= -10 and <= 55, all));
+        Assert.True(found.Order().ElementAt(found.Count / 2) <= 30, all);
     }
 
     /// <summary>The music's level over its first beats, the same stretch of music in every run.</summary>
