@@ -94,6 +94,22 @@ public sealed class StageFeelTests
     }
 
     [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void One_key_moves_the_tutorial_on_by_one_step(Key key)
+    {
+        using var world = Start("Tutorial");
+        world.Step(Dt);
+        var tutorial = Flow<StageTutorial>(world);
+        for (int step = 1; step <= 3; step++)
+        {
+            world.Input.StrikeKey(key);
+            world.Step(Dt);
+            Assert.Equal(step, tutorial.Step);
+        }
+    }
+
+    [Theory]
     [InlineData("Tutorial", "perfect")]
     [InlineData("Stage1", null)]
     public void Only_a_player_on_the_tutorial_stage_gets_the_steps(string stage, string? autoplay)
