@@ -157,5 +157,8 @@ public sealed class SoundSettingsTests
         Assert.Equal(SoundSettings.MaxOffsetMs / 1000.0, beat.VisualOffset, 6);
         Assert.Equal(beat.BeatsAt(beat.MusicTime + 0.3), beat.ShownBeats, 6);
         Assert.Equal(beat.BeatsAt(beat.MusicTime - 0.045), beat.InputBeats(), 6);
+        // The swing is drawn ahead by the screen offset.
+        var swing = world.Find("StageFlow")!.GetComponent<StageTowerController>()!.Swing;
+        if (swing is not null) Assert.Equal(StageSwing.XAt(beat.ShownBeats, swing.Left, swing.Right), swing.X, 4);
     }
 }

@@ -42,7 +42,8 @@ public sealed class StageBeatPulse : Behaviour
     protected override void LateUpdate()
     {
         if (Beat is null || !EngineObject.IsAlive(Beat) || Beat.IsPaused) return;
-        float k = ScaleAt(Beat.Beats);
+        // Drawn with the player's screen offset, like the swing.
+        float k = ScaleAt(Beat.ShownBeats);
         for (int i = 0; i < Parts.Count && i < _rest.Count; i++)
             if (EngineObject.IsAlive(Parts[i].GameObject)) Parts[i].LocalScale = _rest[i] * k;
     }
