@@ -21,12 +21,14 @@ internal sealed class ItemUseEndpoint
 
     private readonly EncryptedFormReader _reader;
     private readonly Database _database;
+    private readonly PlayerStore _players;
     private readonly ILogger<ItemUseEndpoint> _logger;
 
-    public ItemUseEndpoint(EncryptedFormReader reader, Database database, ILogger<ItemUseEndpoint> logger)
+    public ItemUseEndpoint(EncryptedFormReader reader, Database database, PlayerStore players, ILogger<ItemUseEndpoint> logger)
     {
         _reader = reader;
         _database = database;
+        _players = players;
         _logger = logger;
     }
 
@@ -45,6 +47,9 @@ internal sealed class ItemUseEndpoint
             if (request.num is < 1 or > MaxPerRequest)
                 throw new BadRequestException($"count must be 1 to {MaxPerRequest}");
             if (string.IsNullOrEmpty(request.uid))
+                throw new BadRequestException("unknown player");
+            // Asked before the write transaction, so an unknown uid never queues for the one writer.
+            if (!await _players.ExistsAsync(request.uid, context.RequestAborted))
                 throw new BadRequestException("unknown player");
             var left = await SpendAsync(request.uid, item, request.num, context.RequestAborted)
                 ?? throw new BadRequestException("unknown player");

@@ -26,6 +26,9 @@ public sealed class Caller : IDisposable
 
     public BackendTestClient Backend { get; }
 
+    /// <summary>A caller of <paramref name="server"/> from <paramref name="address"/>.</summary>
+    public static Caller On(TempoTower.Server.Hosting.GameServer server, string address) => new(server.BaseAddress, address);
+
     /// <summary>A caller from a fresh documentation-range address, so no two tests share a budget.</summary>
     public static Caller New(ServerFixture fixture) =>
         new(fixture.Server.BaseAddress, $"198.18.{Random.Shared.Next(256)}.{Random.Shared.Next(1, 255)}");
