@@ -79,6 +79,9 @@ public abstract class UploadToVerdictTests : IAsyncLifetime
         Assert.Contains("total", body);
         Assert.Equal(Honest.Value.Result.Total, await Scores.BestTotalAsync(uid));
         Assert.True(_worker!.Refused >= 1);
+        // Counted with the server's refusals, on its metrics page.
+        var metrics = await _client.Http.GetStringAsync("metrics");
+        Assert.Contains("replay not reproduced", metrics);
     }
 
     private async Task<(System.Net.HttpStatusCode Status, string Body)> Backend(HttpMethod method, string path, string json, string? token = null)

@@ -57,7 +57,9 @@ internal static class ServerApplication
         builder.Services.AddStorage(builder.Configuration);
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
         builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
-            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting", ServerMetrics.MeterName)
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting", ServerMetrics.MeterName,
+                // The replay verifier's verdicts and playback times, when a worker runs in this process (the game's embedded server).
+                "TempoTower.Verifier")
             .AddPrometheusExporter());
         ServerModules.Add(builder);
 

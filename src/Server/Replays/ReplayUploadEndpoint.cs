@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using TempoTower.Server.AppServer;
+using TempoTower.Server.Hosting;
 using TempoTower.Server.Storage;
 using TempoTower.Wire;
 
@@ -45,6 +46,8 @@ internal sealed class ReplayUploadEndpoint
             long id = await QueueAsync(request.uid, stage, total, request.replay, context.RequestAborted)
                 ?? throw new BadRequestException("unknown player");
             var verdict = await WaitAsync(id, context.RequestAborted);
+            // A replay that did not give its claimed result is an attempt on the ranking: counted with the refusals.
+            if (verdict is { Status: ReplayVerdict.Refused }) ServerMetrics.CountRefusal(context, StatusCodes.Status200OK, "replay not reproduced");
             result = Results.Text(verdict switch
             {
                 { Status: ReplayVerdict.Verified } => "1",
