@@ -1,6 +1,7 @@
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
+using TempoTower.Wire;
 
 namespace TempoTower.Game.Scenes.Play;
 
@@ -22,13 +23,15 @@ public sealed class StageMusic : Behaviour
     /// <summary>The music source; "BGM" when not set.</summary>
     public AudioSource? Music { get; set; }
 
-    /// <summary>The tune a stage plays: one per group of stages; a name the game does not know plays the first group's.</summary>
-    public static string TuneFor(string? stageName) => stageName switch
+    /// <summary>
+    /// The tune a stage plays, one per group of the catalogue's stages: free play has its own, the
+    /// numbered stages go by pairs; a name the game does not know plays the first group's.
+    /// </summary>
+    public static string TuneFor(string? stageName) => GameCatalog.FindStage(stageName) switch
     {
-        null => "Meadow",
-        _ when stageName.EndsWith("_Free", StringComparison.Ordinal) => "Festival",
-        "Stage2" or "Stage3" => "Market",
-        "Stage4" or "Stage5" => "Summit",
+        { Free: true } => "Festival",
+        { Number: 2 or 3 } => "Market",
+        { Number: 4 or 5 } => "Summit",
         _ => "Meadow",
     };
 
