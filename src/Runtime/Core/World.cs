@@ -54,8 +54,34 @@ public sealed class World : IDisposable
     public IDeviceInfo? Device { get; set; }
     internal PathIndex Paths { get; } = new();
 
-    /// <summary>The folder for the player's files (preferences, log, saved session).</summary>
-    public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "tempo-tower");
+    private string? _dataDirectory;
+    private bool _ownsDataDirectory;
+
+    /// <summary>
+    /// The folder for the player's files (preferences, log, saved session). The host sets the
+    /// player's own folder; a world nobody gave one (a test's, a tool's) gets a fresh private
+    /// folder under the system's temp folder on first use, removed when the world is disposed or
+    /// the process ends, so two worlds never see or lock each other's files.
+    /// </summary>
+    public string DataDirectory
+    {
+        get
+        {
+            if (_dataDirectory is null)
+            {
+                _dataDirectory = ScratchDataFolders.Create();
+                _ownsDataDirectory = true;
+            }
+            return _dataDirectory;
+        }
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            if (_ownsDataDirectory && _dataDirectory is not null) ScratchDataFolders.Remove(_dataDirectory);
+            _ownsDataDirectory = false;
+            _dataDirectory = value;
+        }
+    }
 
     /// <summary>The read-only folder of data files that ship with the game (language files).</summary>
     public string ReadOnlyDataDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
@@ -487,5 +513,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         if (ReferenceEquals(CurrentWorld.Value, this)) CurrentWorld.Value = null;
+        if (_ownsDataDirectory && _dataDirectory is not null) ScratchDataFolders.Remove(_dataDirectory);
+        _ownsDataDirectory = false;
     }
 }
