@@ -91,8 +91,9 @@ public sealed class GameHostTests : IDisposable
             Assert.Equal(i, int.Parse(cells[0], CultureInfo.InvariantCulture));
             var ms = cells[1..6].Select(c => double.Parse(c, CultureInfo.InvariantCulture)).ToArray();
             Assert.All(ms, m => Assert.True(m >= 0));
-            // The whole frame is its phases together.
-            Assert.Equal(ms[4], ms[0] + ms[1] + ms[2] + ms[3], 2);
+            // The whole frame is its phases together, to within the rounding of the five cells
+            // (each written to four decimals, so each is off by at most half of 0.0001).
+            Assert.Equal(ms[4], ms[0] + ms[1] + ms[2] + ms[3], tolerance: 5 * 0.00005 + 1e-9);
             Assert.True(long.Parse(cells[6], CultureInfo.InvariantCulture) >= 0);
         }
     }
