@@ -40,13 +40,23 @@ internal sealed class BackendTestWorld : IDisposable
         return id.uuid;
     }
 
-    public void StepUntil(Func<bool> done, double seconds = 15)
+    public void StepUntil(Func<bool> done, double seconds = 15) => StepUntil(done, seconds, holdClockForRequests: false);
+
+    /// <summary>
+    /// Steps until <paramref name="done"/>, but takes no frame while a request is in flight: a
+    /// request then costs no game time however long the machine takes to answer it, so game-time
+    /// gaps between log lines are the scripts' own pauses.
+    /// </summary>
+    public void StepUntilWithRequestsTakingNoTime(Func<bool> done, double seconds = 30) =>
+        StepUntil(done, seconds, holdClockForRequests: true);
+
+    private void StepUntil(Func<bool> done, double seconds, bool holdClockForRequests)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("the condition did not come true in time");
-            World.Step(0f);
+            if (!holdClockForRequests || Client.PendingRequests == 0) World.Step(0f);
             Thread.Sleep(1);
         }
     }

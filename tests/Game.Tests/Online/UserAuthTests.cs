@@ -147,7 +147,7 @@ public sealed class UserAuthTests : IAsyncLifetime
         using var env = new BackendTestWorld("http://127.0.0.1:1/backend");
         env.StartIdentity();
         UserAuth.Instance!.AnonymousLogin();
-        env.StepUntil(() => env.Log.Messages.Any(m => m.Contains("failed 3 times")), seconds: 30);
+        env.StepUntilWithRequestsTakingNoTime(() => env.Log.Messages.Any(m => m.Contains("failed 3 times")));
         env.Frames(100);
 
         var attempts = env.Log.Lines.Where(l => l.Message.StartsWith("Log-in: E000001", StringComparison.Ordinal)).Select(l => l.Time).ToArray();
