@@ -18,6 +18,8 @@ public sealed class AppServerClientTests : IAsyncLifetime
         var options = new ServerStartOptions { DataDirectory = _dataDir, ConfigureLogging = _ => { } };
         options.Configuration["AppServer:CipherKey"] = OnlineWorld.Key;
         options.Configuration["AppServer:CipherIV"] = OnlineWorld.Iv;
+        // A busy test machine may keep a write waiting for its turn longer than a live server would.
+        options.Configuration["Storage:WriteWaitSeconds"] = "60";
         _server = await GameServerHost.StartAsync(options);
     }
 
@@ -34,6 +36,7 @@ public sealed class AppServerClientTests : IAsyncLifetime
         var machine = go.AddComponent<StateMachine>();
         var client = go.AddComponent<SendDataToAppServer>();
         client.fsm = machine;
+        client.timeoutsec = OnlineWorld.PatientTimeoutSeconds;
         return (env, client, machine);
     }
 

@@ -19,6 +19,7 @@ public sealed class AppServerRepliesTests : IDisposable
         var go = new GameObject("AppServer");
         var client = go.AddComponent<SendDataToAppServer>();
         client.fsm = go.AddComponent<StateMachine>();
+        client.timeoutsec = OnlineWorld.PatientTimeoutSeconds;
         return (env, client);
     }
 

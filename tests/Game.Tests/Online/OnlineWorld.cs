@@ -9,6 +9,12 @@ internal sealed class OnlineWorld : IDisposable
     public const string Key = "TempoTowerDevelopmentKey-0000001";
     public const string Iv = "TempoTowerDevelopmentIV--0000001";
 
+    /// <summary>
+    /// The request time-out for tests that are not about time-outs: the game's five seconds of
+    /// real time can pass on a loaded machine before a loopback server has answered.
+    /// </summary>
+    public const float PatientTimeoutSeconds = 60f;
+
     public World World { get; }
     public CaptureLogSink Log { get; } = new();
     public List<string> Events { get; } = new();
@@ -42,7 +48,7 @@ internal sealed class OnlineWorld : IDisposable
     /// Steps frames until the predicate holds or the real-time limit passes. The game clock follows
     /// the real one here, so a request's time-out means the same seconds however busy the machine is.
     /// </summary>
-    public void StepUntil(Func<bool> done, double seconds = 10)
+    public void StepUntil(Func<bool> done, double seconds = 90)
     {
         var step = World.Clock.FixedStep;
         World.Clock.FixedStep = null;
