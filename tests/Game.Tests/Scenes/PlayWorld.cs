@@ -61,12 +61,13 @@ internal static class PlayWorld
     /// <summary>
     /// Lets work done off the frame finish: the result board waits for the stage's replay to be on
     /// disk, which takes real time (more on a busy machine) while fixed-step frames take almost
-    /// none. Steps on, with a short sleep between frames, until the run ends or ten seconds pass.
+    /// none. Steps on, with a short sleep between frames, until the run ends; the minute's
+    /// deadline is only there so a run that never ends fails instead of hanging.
     /// </summary>
     public static void Settle(World world)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!world.QuitRequested && wall.Elapsed < TimeSpan.FromSeconds(10))
+        while (!world.QuitRequested && wall.Elapsed < TimeSpan.FromSeconds(60))
         {
             Thread.Sleep(2);
             world.Step(Dt);
