@@ -29,7 +29,11 @@ public abstract class UploadToVerdictTests : IAsyncLifetime
     {
         var storage = await StorageAsync();
         if (storage is not { } s) return;
-        _server = await GameServerHost.StartAsync(TestSettings.Options(dataDirectory: s.DataDirectory, connectionString: s.ConnectionString));
+        var options = TestSettings.Options(dataDirectory: s.DataDirectory, connectionString: s.ConnectionString);
+        // The upload answers with the verdict only if the check ends within this wait; a loaded
+        // test machine may play the replay back far slower than a server would.
+        options.Configuration["Replays:VerdictWaitSeconds"] = "120";
+        _server = await GameServerHost.StartAsync(options);
         _client = new AppServerClient(new HttpClient { BaseAddress = _server.BaseAddress });
         _worker = new VerifierWorker(new VerifierOptions { ConnectionString = s.ConnectionString, DataDirectory = s.DataDirectory, Workers = 2, PollMilliseconds = 5 });
         _worker.Start();
@@ -164,16 +168,18 @@ public sealed class SqliteUploadToVerdictTests : UploadToVerdictTests
 /// <summary>Needs TEMPO_TEST_PG (required when CI is set).</summary>
 public sealed class PostgresUploadToVerdictTests : UploadToVerdictTests
 {
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-verifier-pg-" + Guid.NewGuid().ToString("N"));
     private PostgresTestDatabase? _database;
 
     protected override async Task<(string? ConnectionString, string DataDirectory)?> StorageAsync()
     {
         _database = await PostgresTestDatabase.CreateAsync();
-        return _database is null ? null : (_database.ConnectionString, Path.GetTempPath());
+        return _database is null ? null : (_database.ConnectionString, _dir);
     }
 
     protected override async Task CleanUpAsync()
     {
         if (_database is not null) await _database.DisposeAsync();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }
