@@ -28,9 +28,16 @@ public sealed class RequestLogTests : IAsyncLifetime
         var data = await client.GetInfoAsync();
         Assert.Equal(HttpStatusCode.BadRequest, (await client.PostFormAsync("/buyitem", ("encrypt_data", sent))).Status);
 
-        var lines = _log.Lines.ToArray();
-        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"POST /getinfo 200 \d+\.\d ms"));
-        Assert.Contains(lines, l => l.Contains("POST /buyitem 400"));
+        // A request's line is written once its handler has returned, which may be just after the
+        // client has read the whole reply: wait for both lines rather than read at once.
+        bool fetched(string l) => System.Text.RegularExpressions.Regex.IsMatch(l, @"POST /getinfo 200 \d+\.\d ms");
+        bool refused(string l) => l.Contains("POST /buyitem 400");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        string[] lines;
+        while (!((lines = _log.Lines.ToArray()).Any(fetched) && lines.Any(refused)) && DateTime.UtcNow < deadline)
+            await Task.Delay(10);
+        Assert.Contains(lines, fetched);
+        Assert.Contains(lines, refused);
         foreach (var secret in new[] { TestSettings.CipherKey, TestSettings.CipherIV, sent, data.uid })
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
     }
