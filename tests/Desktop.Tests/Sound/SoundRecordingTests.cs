@@ -92,19 +92,28 @@ public sealed class SoundRecordingTests(SoundRuns runs)
         Assert.True(found.Order().ElementAt(found.Count / 2) <= 30, all);
     }
 
-    /// <summary>The music's level over its first beats, the same stretch of music in every run.</summary>
+    /// <summary>
+    /// The music's level over its first beats, the same stretch of music in every run: measured
+    /// from the start heard where one is found, since on a busy machine the sound may come a
+    /// frame or two after the moment the report gives, and a window cut short differs by run.
+    /// </summary>
     private static double MusicLevel(GameRecording run)
     {
         double start = run.MusicStart, beat = 60.0 / run.Beats[0].Bpm;
+        start = run.Audio.OnsetBetween(start - 0.05, start + 0.1) ?? start;
         return run.Audio.Rms(start, start + 6 * beat);
     }
 
-    /// <summary>The level of the first drop sounds, each over its first 150 ms.</summary>
+    /// <summary>The level of the first drop sounds, each over its first 150 ms from where it is heard to start.</summary>
     private static double EffectsLevel(GameRecording run)
     {
         var drops = run.HeardDrops.Take(4).ToList();
         Assert.True(drops.Count == 4, $"only {drops.Count} judged drops:\n{run.Output}");
-        return Math.Sqrt(drops.Average(d => Math.Pow(run.Audio.Rms(d.Clock, d.Clock + 0.15), 2)));
+        return Math.Sqrt(drops.Average(d =>
+        {
+            double at = run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15, ratio: 3) ?? d.Clock;
+            return Math.Pow(run.Audio.Rms(at, at + 0.15), 2);
+        }));
     }
 }
 
