@@ -20,7 +20,7 @@ public sealed class ReleaseBuild : IDisposable
         var watch = Stopwatch.StartNew();
         // At a low priority: the other test projects run meanwhile, some of them timing sound and frames.
         var release = new ProcessStartInfo("nice") { WorkingDirectory = RepositoryRoot };
-        foreach (var arg in new[] { "-n", "15", "bash", Path.Combine(RepositoryRoot, "tools", "release.sh"), Version, "--out", archives, "linux-x64", "server" })
+        foreach (var arg in new[] { "-n", "19", "bash", Path.Combine(RepositoryRoot, "tools", "release.sh"), Version, "--out", archives, "linux-x64", "server" })
             release.ArgumentList.Add(arg);
         // The test host runs inside a build of its own; its MSBuild settings must not steer this one.
         foreach (var name in Environment.GetEnvironmentVariables().Keys.Cast<string>())
