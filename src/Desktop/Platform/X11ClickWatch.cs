@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static TempoTower.Desktop.Platform.X11Native;
 
 namespace TempoTower.Desktop.Platform;
 
@@ -11,7 +12,6 @@ namespace TempoTower.Desktop.Platform;
 /// </summary>
 internal sealed partial class X11ClickWatch : IDisposable
 {
-    private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15, XiRawButtonRelease = 16;
@@ -103,33 +103,6 @@ internal sealed partial class X11ClickWatch : IDisposable
         public int mask_len;
         public IntPtr mask;
     }
-
-    [LibraryImport(X11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(X11)]
-    private static partial ulong XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [LibraryImport(X11)]
-    private static partial int XFlush(IntPtr display);
-
-    [LibraryImport(X11)]
-    private static partial int XPending(IntPtr display);
-
-    [LibraryImport(X11)]
-    private static partial int XNextEvent(IntPtr display, IntPtr ev);
-
-    [LibraryImport(X11)]
-    private static partial int XGetEventData(IntPtr display, IntPtr cookie);
-
-    [LibraryImport(X11)]
-    private static partial void XFreeEventData(IntPtr display, IntPtr cookie);
 
     [LibraryImport(Xi)]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static TempoTower.Desktop.Platform.X11Native;
 
 namespace TempoTower.Desktop.Platform;
 
@@ -7,9 +8,8 @@ namespace TempoTower.Desktop.Platform;
 /// publishes it on X11 ("_NET_WORKAREA" on the root window). Null where there is none: no X
 /// display, no window manager that publishes it (a bare Xvfb), or another system.
 /// </summary>
-internal static partial class X11WorkArea
+internal static class X11WorkArea
 {
-    private const string X11 = "libX11.so.6";
     private const ulong XaCardinal = 6;
 
     public static WindowRect? Read()
@@ -55,23 +55,4 @@ internal static partial class X11WorkArea
             XCloseDisplay(display);
         }
     }
-
-    [LibraryImport(X11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(X11)]
-    private static partial ulong XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
-
-    [LibraryImport(X11)]
-    private static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete,
-        ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
-
-    [LibraryImport(X11)]
-    private static partial int XFree(IntPtr data);
 }
