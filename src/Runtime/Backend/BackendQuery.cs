@@ -46,24 +46,11 @@ public sealed class BackendQuery
     /// <summary>Records whose numeric field is greater than the value.</summary>
     public BackendQuery WhereGreaterThan(string key, object value) => Compare(key, "$gt", value);
 
-    public BackendQuery WhereGreaterThanOrEqualTo(string key, object value) => Compare(key, "$gte", value);
-
-    public BackendQuery WhereLessThan(string key, object value) => Compare(key, "$lt", value);
-
-    public BackendQuery WhereNotEqualTo(string key, object? value) => Compare(key, "$ne", value);
-
     /// <summary>Highest first; a second call adds a key for ties.</summary>
     public BackendQuery OrderByDescending(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         _order.Add("-" + key);
-        return this;
-    }
-
-    public BackendQuery OrderByAscending(string key)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(key);
-        _order.Add(key);
         return this;
     }
 

@@ -167,6 +167,4 @@ public sealed class GameObject : EngineObject
         bool now = ActiveInHierarchy;
         if (now != wasActiveInHierarchy) World.OnActiveChanged(this, now);
     }
-
-    internal int SceneRootIndex() => RootScene?.RootIndexOf(this) ?? 0;
 }

@@ -23,7 +23,5 @@ public sealed class Scene
         if (_roots.Remove(go) && ReferenceEquals(go.RootScene, this)) go.RootScene = null;
     }
 
-    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
-
     public override string ToString() => Name;
 }

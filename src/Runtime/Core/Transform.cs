@@ -85,8 +85,6 @@ public sealed class Transform : Component
     /// <summary>Local direction to world direction (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public void Translate(Vector3 delta) => Position += delta;
-
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.Euler(eulerDegrees);
 
     /// <summary>Turns the forward axis toward a world point.</summary>
@@ -143,20 +141,11 @@ public sealed class Transform : Component
         return current;
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? GameObject.SceneRootIndex();
-
     public void SetAsLastSibling()
     {
         if (_parent is null) return;
         _parent._children.Remove(this);
         _parent._children.Add(this);
-    }
-
-    public void SetSiblingIndex(int index)
-    {
-        if (_parent is null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(System.Math.Clamp(index, 0, _parent._children.Count), this);
     }
 
     internal void DetachFromParentForDestroy() => _parent?._children.Remove(this);
