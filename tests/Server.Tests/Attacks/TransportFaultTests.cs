@@ -31,7 +31,10 @@ public sealed class TransportFaultTests(SqliteAttackFixture fixture) : IClassFix
         await SendAsync(socket, $"POST {path} HTTP/1.1\r\nHost: test\r\n" + rest);
         var answer = await ReadStatusLineAsync(socket, TimeSpan.FromSeconds(10));
         Assert.StartsWith($"HTTP/1.1 {status}", answer);
-        await Task.Delay(200);
+        // The request's line is written once its handler is done, which may be after the answer left.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!fixture.Log.Lines.Any(l => l.Contains($"POST {path} {status} ", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+            await Task.Delay(10);
         Assert.DoesNotContain(fixture.Log.Lines, l => l.Contains("   at ", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal));
         Assert.Single(fixture.Log.Lines, l => l.Contains($"POST {path} {status} ", StringComparison.Ordinal));
         Assert.True(fixture.Log.Lines.Count(l => l.Contains("TempoTower", StringComparison.Ordinal)) <= 2, string.Join('\n', fixture.Log.Lines));
