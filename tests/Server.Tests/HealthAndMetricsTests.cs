@@ -16,9 +16,15 @@ public sealed class HealthAndMetricsTests(SqliteServerFixture fixture) : IClassF
         await fixture.Client.GetInfoAsync("");
         var (refused, _) = await fixture.Client.ClearStageAsync("nobody", "NoSuchStage", "1");
         Assert.Equal(HttpStatusCode.BadRequest, refused);
-        await Task.Delay(400); // the exporter keeps a scrape for a moment
-
+        // The exporter keeps a scrape for a moment, and a request is counted once it is done:
+        // scrape until the refusal is there, or the deadline passes.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         var (status, metrics) = await GetAsync(http, "/metrics");
+        while (!(metrics.Contains("reason=\"unknown stage\"") && metrics.Contains("http_route=\"/getinfo\"")) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(100);
+            (status, metrics) = await GetAsync(http, "/metrics");
+        }
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("http_server_request_duration_seconds_bucket", metrics);
         Assert.Contains("http_route=\"/getinfo\"", metrics);
