@@ -65,7 +65,7 @@ internal sealed class FrameStats
         row.Update = _update;
         row.Render = _render;
         row.Present = present;
-        row.Frame = Stopwatch.GetElapsedTime(_frameStart, _phaseStart).TotalMilliseconds;
+        row.Frame = Milliseconds(_frameStart, _phaseStart);
         row.Allocated = allocated;
         row.Gen0 = GC.CollectionCount(0);
         row.Gen1 = GC.CollectionCount(1);
@@ -75,10 +75,14 @@ internal sealed class FrameStats
     private double Lap()
     {
         long now = Stopwatch.GetTimestamp();
-        double ms = Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
+        double ms = Milliseconds(_phaseStart, now);
         _phaseStart = now;
         return ms;
     }
+
+    // From the raw ticks: a TimeSpan would cut each phase to 100 ns, and the phases' cut parts
+    // would no longer add up to the frame's.
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Writes the CSV: a header, then one row per frame recorded.</summary>
     public void Write(string path)
