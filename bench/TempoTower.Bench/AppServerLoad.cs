@@ -68,15 +68,12 @@ public static class AppServerLoad
             }
 
             Console.WriteLine($"Warm-up {warmup} s, then {seconds} s with {clients} clients ...");
-            await LoadAsync(http, bodies, clients, TimeSpan.FromSeconds(warmup));
-            var (latencies, errors, elapsed) = await LoadAsync(http, bodies, clients, TimeSpan.FromSeconds(seconds));
+            await HttpLoad.RunAsync(http, "getinfo", bodies, clients, TimeSpan.FromSeconds(warmup));
+            var run = await HttpLoad.RunAsync(http, "getinfo", bodies, clients, TimeSpan.FromSeconds(seconds));
 
-            latencies.Sort();
-            double Percentile(double p) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
-            double rps = latencies.Count / elapsed.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"requests {latencies.Count}, errors {errors}, {rps:F0} requests/s; latency ms p50 {Percentile(0.50):F2}, p90 {Percentile(0.90):F2}, p99 {Percentile(0.99):F2}, p99.9 {Percentile(0.999):F2}, max {latencies.LastOrDefault():F2}"));
-            bool met = errors == 0 && rps >= 10_000 && Percentile(0.99) <= 10;
+                $"requests {run.Latencies.Count}, errors {run.Errors}, {run.Rps:F0} requests/s; latency ms p50 {run.P(0.50):F2}, p90 {run.P(0.90):F2}, p99 {run.P(0.99):F2}, p99.9 {run.P(0.999):F2}, max {run.Max:F2}"));
+            bool met = run.Errors == 0 && run.Rps >= 10_000 && run.P(0.99) <= 10;
             Console.WriteLine(met ? "Goal met (>= 10,000 requests/s, p99 <= 10 ms)." : "Goal NOT met (>= 10,000 requests/s, p99 <= 10 ms).");
             return 0;
         }
@@ -87,46 +84,6 @@ public static class AppServerLoad
             if (directory is not null && Directory.Exists(directory))
                 Directory.Delete(directory, recursive: true);
         }
-    }
-
-    private static async Task<(List<double> Latencies, int Errors, TimeSpan Elapsed)> LoadAsync(
-        HttpClient http, byte[][] bodies, int clients, TimeSpan duration)
-    {
-        var until = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var started = Stopwatch.GetTimestamp();
-        var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var latencies = new List<double>(1 << 16);
-            int errors = 0;
-            var random = new Random(c);
-            // Bounded both by time and by count, so a run always ends.
-            for (int n = 0; n < 5_000_000 && Stopwatch.GetTimestamp() < until; n++)
-            {
-                var body = bodies[random.Next(bodies.Length)];
-                long t0 = Stopwatch.GetTimestamp();
-                try
-                {
-                    using var content = new ByteArrayContent(body);
-                    content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-                    using var response = await http.PostAsync("getinfo", content);
-                    await response.Content.ReadAsByteArrayAsync();
-                    if (!response.IsSuccessStatusCode)
-                        errors++;
-                }
-                catch (HttpRequestException)
-                {
-                    errors++;
-                }
-                latencies.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-            return (latencies, errors);
-        })).ToArray();
-        var results = await Task.WhenAll(workers);
-        var elapsed = Stopwatch.GetElapsedTime(started);
-        var all = new List<double>(results.Sum(r => r.latencies.Count));
-        foreach (var r in results)
-            all.AddRange(r.latencies);
-        return (all, results.Sum(r => r.errors), elapsed);
     }
 
     private static byte[] Body(Rj256Cipher cipher, string uid)

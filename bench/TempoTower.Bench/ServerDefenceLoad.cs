@@ -48,19 +48,19 @@ public static class ServerDefenceLoad
             byte[][] reads = readers.Select(uid => GetInfoBody(cipher, uid)).ToArray();
             byte[][] buys = buyers.Select(uid => BuyBody(cipher, uid)).ToArray();
 
-            await LoadAsync(http, "getinfo", reads, 100, TimeSpan.FromSeconds(2));
-            var alone = await LoadAsync(http, "getinfo", reads, 100, seconds);
+            await HttpLoad.RunAsync(http, "getinfo", reads, 100, TimeSpan.FromSeconds(2));
+            var alone = await HttpLoad.RunAsync(http, "getinfo", reads, 100, seconds);
             report.Add(alone.Line("/getinfo alone, 100 clients"));
 
-            var purchasesBeside = LoadAsync(http, "buyitem", buys, 500, seconds + TimeSpan.FromSeconds(1));
+            var purchasesBeside = HttpLoad.RunAsync(http, "buyitem", buys, 500, seconds + TimeSpan.FromSeconds(1));
             await Task.Delay(500);
-            var beside = await LoadAsync(http, "getinfo", reads, 100, seconds);
+            var beside = await HttpLoad.RunAsync(http, "getinfo", reads, 100, seconds);
             var flood = await purchasesBeside;
             report.Add(beside.Line("/getinfo beside 500 purchasers"));
             report.Add(flood.Line("  the 500 purchasers meanwhile"));
             report.Add(Goal(beside.Rps >= alone.Rps / 2 && beside.P(0.99) <= 20, "/getinfo beside purchases >= half alone, p99 <= 20 ms"));
 
-            var purchases = await LoadAsync(http, "buyitem", buys, 100, seconds);
+            var purchases = await HttpLoad.RunAsync(http, "buyitem", buys, 100, seconds);
             report.Add(purchases.Line("purchases alone, 100 clients"));
             report.Add(Goal(purchases.P(0.99) <= 50 && purchases.Max <= 250, "purchases p99 <= 50 ms, max <= 250 ms"));
         }
@@ -133,7 +133,7 @@ public static class ServerDefenceLoad
         var uids = new List<string>();
         for (int i = 0; i < count; i++)
         {
-            using var content = Form(GetInfoBody(cipher, ""));
+            using var content = HttpLoad.FormBody(GetInfoBody(cipher, ""));
             using var response = await http.PostAsync("getinfo", content);
             response.EnsureSuccessStatusCode();
             uids.Add(GetInfoReply.Decode(await response.Content.ReadAsByteArrayAsync()).uid);
@@ -141,64 +141,11 @@ public static class ServerDefenceLoad
         return uids;
     }
 
-    private static ByteArrayContent Form(byte[] body)
-    {
-        var content = new ByteArrayContent(body);
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        return content;
-    }
-
     private static byte[] GetInfoBody(Rj256Cipher cipher, string uid) => Encoding.ASCII.GetBytes("encrypt_data=" +
         Uri.EscapeDataString(cipher.Encrypt(WireJson.Serialize(new MakeUserData { uid = uid, osinfo = "Linux", deviceType = "Desktop " }))));
 
     private static byte[] BuyBody(Rj256Cipher cipher, string uid) => Encoding.ASCII.GetBytes("encrypt_data=" +
         Uri.EscapeDataString(cipher.Encrypt(WireJson.Serialize(new ShopInfoData { uid = uid, item_id = "2", shop_type = "Linux", shop_code = "bench" }))));
-
-    private static async Task<LoadResult> LoadAsync(HttpClient http, string path, byte[][] bodies, int clients, TimeSpan duration)
-    {
-        long until = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        long started = Stopwatch.GetTimestamp();
-        var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var latencies = new List<double>(1 << 14);
-            int errors = 0;
-            var random = new Random(c);
-            while (Stopwatch.GetTimestamp() < until)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                try
-                {
-                    using var content = Form(bodies[random.Next(bodies.Length)]);
-                    using var response = await http.PostAsync(path, content);
-                    await response.Content.ReadAsByteArrayAsync();
-                    if (!response.IsSuccessStatusCode)
-                        errors++;
-                }
-                catch (HttpRequestException)
-                {
-                    errors++;
-                }
-                latencies.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-            return (latencies, errors);
-        })).ToArray();
-        var results = await Task.WhenAll(workers);
-        var all = results.SelectMany(r => r.latencies).ToList();
-        all.Sort();
-        return new LoadResult(all, results.Sum(r => r.errors), Stopwatch.GetElapsedTime(started));
-    }
-
-    private sealed record LoadResult(List<double> Latencies, int Errors, TimeSpan Elapsed)
-    {
-        public double Rps => Latencies.Count / Elapsed.TotalSeconds;
-
-        public double Max => Latencies.Count == 0 ? double.NaN : Latencies[^1];
-
-        public double P(double p) => Latencies.Count == 0 ? double.NaN : Latencies[Math.Min(Latencies.Count - 1, (int)(p * Latencies.Count))];
-
-        public string Line(string what) => string.Create(CultureInfo.InvariantCulture,
-            $"{what,-34} {Rps,8:F0} req/s  p50 {P(0.5),7:F2}  p99 {P(0.99),7:F2}  p99.9 {P(0.999),7:F2}  max {Max,8:F2} ms  errors {Errors}");
-    }
 
     /// <summary>A server in this process on a fresh SQLite folder (or PostgreSQL), loopback trusted as its proxy.</summary>
     private sealed class BenchServer : IAsyncDisposable
