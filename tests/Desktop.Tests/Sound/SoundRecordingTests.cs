@@ -79,9 +79,10 @@ public sealed class SoundRecordingTests(SoundRuns runs)
         int masked = 0;
         foreach (var d in run.HeardDrops)
         {
-            // The window ends just past the latest start allowed below: a louder sound a little
-            // later (the villager's call, a fanfare) must not set the level this start is held to.
-            if (run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.06, ratio: 3) is { } h) found.Add((h - d.Clock) * 1000);
+            // The window ends just past the latest start allowed below, and a start counts however
+            // much louder the drop's other sounds grow right after it (the whoosh swells as the
+            // chime rings): what is held to the background is the start itself.
+            if (run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.06, ratio: 3, share: 0.02) is { } h) found.Add((h - d.Clock) * 1000);
             else if (run.Audio.Rms(d.Clock - 0.03, d.Clock) > Silence * 10) masked++;
             else lost.Add($"{d.Judgement} at {d.MusicTime:F3}");
         }

@@ -56,7 +56,7 @@ internal sealed class Recording(float[] stereo, double startClock, double second
     /// above a floor, so silence is never an onset), refined to the first sample of it that
     /// stands out. Null when nothing starts there.
     /// </summary>
-    public double? OnsetBetween(double fromClock, double toClock, double ratio = 6, double floor = 1e-6)
+    public double? OnsetBetween(double fromClock, double toClock, double ratio = 6, double floor = 1e-6, double share = 0.25)
     {
         int from = Math.Max(FrameAt(fromClock), 20 * HopSamples), to = Math.Min(FrameAt(toClock), Frames - HopSamples);
         double loudest = 0;
@@ -64,7 +64,7 @@ internal sealed class Recording(float[] stereo, double startClock, double second
         for (int f = from; f < to; f += HopSamples / 4)
         {
             double e = HopEnergy(f);
-            if (e < floor || e < loudest * 0.25) continue;
+            if (e < floor || e < loudest * share) continue;
             double before = 0;
             for (int k = 4; k <= 20; k++) before += HopEnergy(f - k * HopSamples);
             before /= 17;
