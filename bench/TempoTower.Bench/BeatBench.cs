@@ -131,7 +131,7 @@ public static class BeatBench
         using var world = World.CreateCurrent();
         world.Log.MinimumLevel = LogLevel.Warning;
         world.DataDirectory = Directory.CreateTempSubdirectory("tt-beat-bench-").FullName;
-        using var device = RaylibAudioDevice.TryOpen(world.Clock, world.Log);
+        using var device = DesktopAudioDevice.TryOpen(world.Log);
         if (device is null)
         {
             Console.Error.WriteLine("beat-realtime needs a sound device (a PulseAudio null sink will do)");

@@ -97,7 +97,7 @@ public static class SoundBench
         world.DataDirectory = Directory.CreateTempSubdirectory("tt-sound-bench-").FullName;
         world.Prefs.SetFloat(SoundSettings.MusicVolumeKey, music);
         world.Prefs.SetFloat(SoundSettings.EffectsVolumeKey, effects);
-        var device = RaylibAudioDevice.TryOpen(world.Clock, world.Log) ?? throw new InvalidOperationException("no sound device: is PULSE_SERVER right?");
+        var device = DesktopAudioDevice.TryOpen(world.Log) ?? throw new InvalidOperationException("no sound device: is PULSE_SERVER right?");
         world.Audio = device;
         world.Fsm.Globals.DeclareString(GameVariables.LocalStageName, stage);
         GameScenes.RegisterAll(world, new GameLaunchOptions { Autoplay = "perfect" });

@@ -96,7 +96,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, $"the host exited with {code}:\n{output}");
         Assert.DoesNotContain("ALSA lib", output);
         Assert.DoesNotContain("AUDIO:", output);
-        Assert.Contains("No audio device; the game runs without sound", output);
+        // One line, with the reason our own sound output could not connect.
+        var warning = Assert.Single(output.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.Contains("(PulseAudio: ", warning);
+        Assert.Contains("the game runs without sound", warning);
     }
 
     [Theory]

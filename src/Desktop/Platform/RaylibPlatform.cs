@@ -27,7 +27,7 @@ internal sealed class RaylibPlatform : IHostPlatform
     private readonly RaylibInput _input = new();
     private readonly DesktopWindow _window = new();
     private RaylibRenderer? _renderer;
-    private RaylibAudioDevice? _audio;
+    private DesktopAudioDevice? _audio;
     private bool _open;
 
     public bool HasWindow => true;
@@ -59,7 +59,7 @@ internal sealed class RaylibPlatform : IHostPlatform
         var latin = File.Exists(latinPath) ? FontFace.Open(latinPath, [texts[0][..(0x7F - 0x20)]]) : null;
         _renderer = new RaylibRenderer(main, new TextureCache(world.Log), latin);
 
-        _audio = NativeOutputMute.Run(() => RaylibAudioDevice.TryOpen(world.Clock, world.Log));
+        _audio = NativeOutputMute.Run(() => DesktopAudioDevice.TryOpen(world.Log));
         if (_audio is not null) world.Audio = _audio;
     }
 
