@@ -30,6 +30,7 @@ public static class FrameBench
         string stage = "Stage5";
         int villagers = 0, limit = 30000, glyphs = 0;
         bool msaa = false;
+        string? csv = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,6 +39,7 @@ public static class FrameBench
                 case "--villagers": villagers = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--frames": limit = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--msaa": msaa = true; break;
+                case "--csv": csv = args[++i]; break;
                 case "--glyphs": glyphs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"frame-bench: unknown argument {args[i]}"); return 2;
             }
@@ -54,7 +56,7 @@ public static class FrameBench
         Raylib.SetTargetFPS(0);
         try
         {
-            return glyphs > 0 ? MeasureGlyphs(stage, glyphs, limit) : Measure(stage, villagers, limit, msaa);
+            return glyphs > 0 ? MeasureGlyphs(stage, glyphs, limit) : Measure(stage, villagers, limit, msaa, csv);
         }
         finally
         {
@@ -76,7 +78,7 @@ public static class FrameBench
         return (world, NewRenderer(world));
     }
 
-    private static int Measure(string stage, int villagers, int limit, bool msaa)
+    private static int Measure(string stage, int villagers, int limit, bool msaa, string? csv)
     {
         var (world, renderer) = Open(stage);
         using var worldScope = world;
@@ -88,47 +90,76 @@ public static class FrameBench
         for (int i = 0; i < WarmFrames && !world.QuitRequested; i++) GameFrame(world, renderer, recording, viewport);
         if (villagers > 0) StackVillagers(world, villagers);
 
-        var game = new List<double>(limit);
-        var floor = new List<double>(limit);
-        var allocated = new List<long>(limit);
+        var rows = new List<FrameRow>(limit);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         int calls = 0;
         for (int f = 0; f < limit && !world.QuitRequested; f++)
         {
-            double g, r;
-            long bytes;
+            FrameRow row;
             if ((f & 1) == 0)
             {
-                (g, bytes) = GameFrame(world, renderer, recording, viewport);
-                r = FloorFrame(recording);
+                row = GameFrame(world, renderer, recording, viewport);
+                FloorFrame(recording, ref row);
             }
             else
             {
                 // The floor replays the last frame recorded, then the game draws the next one.
-                r = FloorFrame(recording);
-                (g, bytes) = GameFrame(world, renderer, recording, viewport);
+                var floorFirst = default(FrameRow);
+                FloorFrame(recording, ref floorFirst);
+                row = GameFrame(world, renderer, recording, viewport);
+                row.FloorMs = floorFirst.FloorMs;
+                row.FloorPresentMs = floorFirst.FloorPresentMs;
             }
-            game.Add(g);
-            floor.Add(r);
-            allocated.Add(bytes);
+            row.Calls = recording.Count;
+            rows.Add(row);
             calls = System.Math.Max(calls, recording.Count);
         }
         int collections0 = GC.CollectionCount(0) - gen0, collections1 = GC.CollectionCount(1) - gen1, collections2 = GC.CollectionCount(2) - gen2;
 
+        var game = rows.Select(r => r.GameMs).ToList();
+        var floor = rows.Select(r => r.FloorMs).ToList();
+        var allocated = rows.Select(r => r.Bytes).ToList();
         var tower = world.Find("StageFlow")?.GetComponent<StageTowerController>();
         Console.WriteLine($"frame-bench {stage}{(villagers > 0 ? $" with {villagers} villagers stacked" : "")}, {Width}x{Height}, MSAA {(msaa ? "4x" : "off")}: " +
             $"{game.Count} frames measured after {WarmFrames} warm-up frames, up to {calls} draw calls a frame, {tower?.SpawnPool?.ChildCount ?? 0} villagers on the tower at the end");
         Console.WriteLine($"{"",-30} {"median ms",10} {"p99 ms",10} {"max ms",10}");
         Row("game (update + draw)", game);
         Row("floor (bare replay)", floor);
+        Row("  game: update", rows.Select(r => r.UpdateMs).ToList());
+        Row("  game: draw calls issued", rows.Select(r => r.RenderMs).ToList());
+        Row("  game: end of frame (swap)", rows.Select(r => r.PresentMs).ToList());
+        Row("  floor: end of frame (swap)", rows.Select(r => r.FloorPresentMs).ToList());
         Console.WriteLine($"ratio game / floor      median {Percentile(game, 0.5) / Percentile(floor, 0.5):F3}   p99 {Percentile(game, 0.99) / Percentile(floor, 0.99):F3}");
         int allocating = allocated.Count(b => b > 0);
         Console.WriteLine($"allocated: median {Percentile(allocated.Select(b => (double)b).ToList(), 0.5):F0} B a frame, {allocating} of {allocated.Count} frames allocated anything " +
             $"({allocated.Sum() / 1024.0:F1} KB in all, at most {allocated.Max()} B in one); collections during the run: gen0 {collections0}, gen1 {collections1}, gen2 {collections2}");
         Console.WriteLine($"font atlas: {renderer.Fonts.GlyphCount} glyphs on {renderer.Fonts.PageCount} pages, {renderer.Fonts.Bytes / 1024 / 1024} MB, {renderer.Fonts.Rasterised} rasterised");
+        if (csv != null) WriteFrames(csv, rows);
         return 0;
+    }
+
+    /// <summary>What one measured frame cost the game, phase by phase, and its floor.</summary>
+    private struct FrameRow
+    {
+        public double GameMs, UpdateMs, RenderMs, PresentMs, RenderCpuMs, FloorMs, FloorPresentMs;
+        public long Bytes;
+        public int Calls, Glyphs, Uploads;
+    }
+
+    /// <summary>One row per measured frame, for finding what the slow ones did.</summary>
+    private static void WriteFrames(string path, List<FrameRow> rows)
+    {
+        using var w = new StreamWriter(path);
+        w.WriteLine("frame,game_ms,update_ms,render_ms,present_ms,render_cpu_ms,floor_ms,floor_present_ms,alloc_bytes,draw_calls,glyphs_rasterised,textures_uploaded");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            w.WriteLine(string.Create(inv, $"{i},{r.GameMs:F4},{r.UpdateMs:F4},{r.RenderMs:F4},{r.PresentMs:F4},{r.RenderCpuMs:F4},{r.FloorMs:F4},{r.FloorPresentMs:F4},{r.Bytes},{r.Calls},{r.Glyphs},{r.Uploads}"));
+        }
+        Console.WriteLine($"frames written to {path}");
     }
 
     /// <summary>
@@ -235,26 +266,44 @@ public static class FrameBench
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private static (double Ms, long Bytes) GameFrame(World world, RaylibRenderer renderer, DrawRecording recording, CanvasViewport viewport)
+    private static FrameRow GameFrame(World world, RaylibRenderer renderer, DrawRecording recording, CanvasViewport viewport)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         world.Step(Step);
+        long stepped = Stopwatch.GetTimestamp();
+        double cpu = ThreadCpu.Milliseconds();
+        int glyphs = renderer.Fonts.Rasterised, uploads = renderer.TextureUploads;
         recording.Clear();
         Raylib.BeginDrawing();
         renderer.Draw(world, viewport);
+        long drawn = Stopwatch.GetTimestamp();
+        cpu = ThreadCpu.Milliseconds() - cpu;
         Raylib.EndDrawing();
-        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return (ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        long end = Stopwatch.GetTimestamp();
+        return new FrameRow
+        {
+            GameMs = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds,
+            UpdateMs = Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds,
+            RenderMs = Stopwatch.GetElapsedTime(stepped, drawn).TotalMilliseconds,
+            PresentMs = Stopwatch.GetElapsedTime(drawn, end).TotalMilliseconds,
+            RenderCpuMs = cpu,
+            Glyphs = renderer.Fonts.Rasterised - glyphs,
+            Uploads = renderer.TextureUploads - uploads,
+            Bytes = GC.GetAllocatedBytesForCurrentThread() - bytes,
+        };
     }
 
-    private static double FloorFrame(DrawRecording recording)
+    private static void FloorFrame(DrawRecording recording, ref FrameRow row)
     {
         long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         recording.Replay();
+        long drawn = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long end = Stopwatch.GetTimestamp();
+        row.FloorMs = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+        row.FloorPresentMs = Stopwatch.GetElapsedTime(drawn, end).TotalMilliseconds;
     }
 
     /// <summary>A tall tower at once: villagers stacked under "SpawnPool" as landing puts them there, each with its picture and hop.</summary>

@@ -139,10 +139,10 @@ public sealed class FontAtlasTests
     }
 
     [Fact]
-    public void The_games_own_characters_are_rasterised_ahead_for_the_sizes_in_use_without_evicting()
+    public void The_games_own_characters_are_rasterised_ahead_for_the_sizes_in_use_or_prepared_without_evicting()
     {
         var backend = new FakeBackend();
-        using var atlas = new FontAtlas(backend, maxBytes: 512 * 512 * 2);
+        using var atlas = new FontAtlas(backend, maxBytes: 2 * 512 * 512 * 2);
         atlas.Want(["テンポタワー", "あそぶ"]);
         Assert.Equal(9, atlas.WantedCount);
         atlas.BeginFrame(1, 1000);
@@ -155,6 +155,11 @@ public sealed class FontAtlasTests
         var idle = atlas.SetFor(24);
         atlas.BeginFrame(3, 0);
         atlas.BeginFrame(5, 1000);
+        Assert.False(idle.Contains('テ'));
+        // A size a scene will show later is warmed before it is first drawn.
+        atlas.Prepare(16);
+        atlas.BeginFrame(9, 1000);
+        foreach (var c in "テンポタワーあそぶ") Assert.True(atlas.SetFor(16).Contains(c), $"{c} was not rasterised ahead at a prepared size");
         Assert.False(idle.Contains('テ'));
         Assert.Equal(0, atlas.Evictions);
     }

@@ -108,7 +108,7 @@ internal sealed class FontAtlas : IDisposable
         long start = Stopwatch.GetTimestamp();
         foreach (var set in _sets.Values)
         {
-            if (set.LastUsed < frame - 1) continue;
+            if (set.LastUsed < frame - 1 && !set.Prepared) continue;
             while (set.WarmIndex < _wanted.Length)
             {
                 if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds) return;
@@ -118,6 +118,17 @@ internal sealed class FontAtlas : IDisposable
                 set.WarmIndex++;
             }
         }
+    }
+
+    /// <summary>
+    /// A size a scene will draw, known before it is drawn (a label that shows later in play):
+    /// its wanted characters are rasterised ahead from now on, drawn yet or not, so the frame it
+    /// first shows in finds its glyphs ready.
+    /// </summary>
+    public void Prepare(float pixelSize)
+    {
+        var set = SetFor(pixelSize);
+        set.Prepared = true;
     }
 
     /// <summary>The glyphs rasterised at the size a text of <paramref name="pixelSize"/> is drawn from.</summary>
@@ -291,6 +302,7 @@ internal sealed class GlyphSet
     internal int Page = -1;
     internal int LastUsed;
     internal int WarmIndex;
+    internal bool Prepared;
 
     internal GlyphSet(int pixelSize) => PixelSize = pixelSize;
 

@@ -66,6 +66,9 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>The draw calls, which a benchmark may record.</summary>
     public DrawCalls Calls => _gl;
 
+    /// <summary>Pictures uploaded so far, for the benchmarks.</summary>
+    public int TextureUploads => _textures.Uploads;
+
     /// <summary>The game's font atlas, for the benchmarks and diagnostics.</summary>
     public FontAtlas Fonts => _main.Atlas;
 
@@ -149,7 +152,9 @@ internal sealed class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Uploads every picture of a newly built scene (inactive objects and loaded resources too)
-    /// before its first frame is drawn, so no upload lands in the middle of play.
+    /// before its first frame is drawn, and starts rasterising ahead at the size of every label
+    /// it holds (in either face, as the label's text will decide), so neither an upload nor a
+    /// new size's glyphs land in the middle of play.
     /// </summary>
     private void PreloadTextures(World world)
     {
@@ -166,6 +171,7 @@ internal sealed class RaylibRenderer : IDisposable
                     {
                         case SpriteRenderer { Sprite: { } sprite }: _textures.Get(sprite.Texture); break;
                         case Image { Sprite: { } sprite }: _textures.Get(sprite.Texture); break;
+                        case Text text when text.FontSize > 0: PrepareFont(text.FontSize); break;
                     }
                 }
             }
@@ -175,6 +181,12 @@ internal sealed class RaylibRenderer : IDisposable
         if (loaded == _preloadedResources) return;
         _preloadedResources = loaded;
         foreach (var texture in world.Resources.Loaded<TempoTower.Runtime.Texture2D>()) _textures.Get(texture);
+    }
+
+    private void PrepareFont(int fontSize)
+    {
+        _main.Atlas.Prepare(fontSize * _viewport.Scale);
+        _latin?.Atlas.Prepare(fontSize * _viewport.Scale);
     }
 
     // ----- world sprites -----

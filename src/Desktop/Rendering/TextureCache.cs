@@ -16,6 +16,9 @@ internal sealed class TextureCache : IDisposable
 
     public TextureCache(Logger log) => _log = log;
 
+    /// <summary>Pictures uploaded so far, for the benchmarks.</summary>
+    public int Uploads { get; private set; }
+
     public RTexture? Get(Texture2D texture)
     {
         if (_textures.TryGetValue(texture, out var cached)) return cached;
@@ -29,6 +32,7 @@ internal sealed class TextureCache : IDisposable
             else
             {
                 var tex = Raylib.LoadTexture(file);
+                Uploads++;
                 if (Raylib.IsTextureValid(tex))
                 {
                     // Mipmaps keep big pictures smooth when the window shows them small.

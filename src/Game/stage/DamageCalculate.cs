@@ -20,6 +20,9 @@ public sealed class DamageCalculate : Behaviour
     internal const string BonusWindowFormat = "yyyy/MM/dd HH:mm:ss";
     internal const string StepSoundClip = "music/effect/Star Collect";
 
+    /// <summary>The bird's pictures as it climbs: plain, bronze, silver, gold.</summary>
+    internal static readonly string[] BirdPictures = ["Main/01_bird_normal", "Main/02_bird_bronze", "Main/03_bird_silver", "Main/04_bird_gold"];
+
     private const float BirdMoveSeconds = 0.2f;
     private const float BirdStopY = 550f;
 
@@ -181,15 +184,21 @@ public sealed class DamageCalculate : Behaviour
         }
 
         // In order, so a big jump in score passes through every colour with a sound each.
-        if (s >= entry.clear_point && TextureName(image) == "01_bird_normal" && TextureSprite.Apply(image, "Main/02_bird_bronze")) StepSound();
-        if (s >= entry.silver_point && TextureName(image) == "02_bird_bronze" && TextureSprite.Apply(image, "Main/03_bird_silver")) StepSound();
-        if (s >= entry.gold_point && TextureName(image) == "03_bird_silver" && TextureSprite.Apply(image, "Main/04_bird_gold")) StepSound();
+        if (s >= entry.clear_point && TextureName(image) == "01_bird_normal" && TextureSprite.Apply(image, BirdPictures[1])) StepSound();
+        if (s >= entry.silver_point && TextureName(image) == "02_bird_bronze" && TextureSprite.Apply(image, BirdPictures[2])) StepSound();
+        if (s >= entry.gold_point && TextureName(image) == "03_bird_silver" && TextureSprite.Apply(image, BirdPictures[3])) StepSound();
 
         // Past the top of the gauge the bird stays where it is.
         if (UiPosition.LocalY(bird) > BirdStopY) return;
         float y = (float)s / entry.clear_point * 515f - 360f;
         Log.Debug(GameText.Float(y));
         MoveBird(bird, y);
+    }
+
+    /// <summary>Loads the bird's pictures, so the window uploads them before play rather than at each colour's first showing.</summary>
+    public static void PreloadPictures()
+    {
+        foreach (var path in BirdPictures) Resources.Load<Texture2D>(path);
     }
 
     /// <summary>Plays the bird's upgrade sound.</summary>

@@ -69,6 +69,7 @@ public sealed class StagePlayDirector : Behaviour
         Replayer?.Begin();
         Recorder?.Begin();
         Tower?.PreloadPictures();
+        DamageCalculate.PreloadPictures();
         Started = true;
     }
 
