@@ -186,6 +186,19 @@ public sealed class FontAtlasTests
         Assert.True(prepared > 1000, $"only {prepared} methods were prepared");
     }
 
+    [Fact]
+    public async Task The_libraries_the_result_board_first_uses_run_ahead_on_a_thread_with_no_world()
+    {
+        // The warm-up thread has no world: anything in it that reached for one would fail there.
+        int written = await Task.Run(() =>
+        {
+            Assert.Null(TempoTower.Runtime.World.CurrentOrNull);
+            return JitWarmup.RunLibraries();
+        });
+        // The requests' records: the device description, a purchase, an item used, a clear, a replay.
+        Assert.True(written >= 5, $"only {written} wire records were written");
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("true", true)]

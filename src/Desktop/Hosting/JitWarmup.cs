@@ -1,5 +1,12 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using TempoTower.Game.Replay;
+using TempoTower.Runtime.Backend;
+using TempoTower.Wire;
 
 namespace TempoTower.Desktop.Hosting;
 
@@ -8,22 +15,36 @@ namespace TempoTower.Desktop.Hosting;
 /// it, the first tap, the first landing and the result board each compile a hundred methods in
 /// the frame they first run, and those frames miss their turn; compiled here, they are ready by
 /// the time play reaches them. Generic methods and methods that cannot be prepared are skipped:
-/// they compile on first use as before.
+/// they compile on first use as before. Then the library code the result board meets for the
+/// first time (the wire records' JSON, the payload cipher, the backend's query nodes, the replay
+/// writer) is run once on made-up data, which preparing the game's own methods does not reach.
 /// </summary>
 public static class JitWarmup
 {
-    /// <summary>The assemblies whose methods are prepared: the game, its runtime and its host.</summary>
+    /// <summary>The assemblies whose methods are prepared: the game, its runtime, its wire records and its host.</summary>
     public static IReadOnlyList<Assembly> GameAssemblies =>
     [
         typeof(Runtime.World).Assembly,
         typeof(Game.GameScenes).Assembly,
+        typeof(WireJson).Assembly,
         typeof(JitWarmup).Assembly,
     ];
 
     /// <summary>Starts preparing the methods on a low-priority background thread; returns it.</summary>
     public static Thread Start()
     {
-        var thread = new Thread(() => Prepare(GameAssemblies))
+        var thread = new Thread(() =>
+        {
+            Prepare(GameAssemblies);
+            try
+            {
+                RunLibraries();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Only speed is at stake: whatever did not run compiles when the game first needs it.
+            }
+        })
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
@@ -62,5 +83,45 @@ public static class JitWarmup
             }
         }
         return prepared;
+    }
+
+    /// <summary>
+    /// Runs the libraries' first-use paths of the result board's work on made-up data that goes
+    /// nowhere: no game object, file or connection is touched, so it is safe on any thread at
+    /// any time. Returns the wire record types written.
+    /// </summary>
+    public static int RunLibraries()
+    {
+        int written = 0;
+        // Every wire record's JSON contract, as the app-server requests write them.
+        foreach (var attribute in typeof(WireJsonContext).GetCustomAttributesData())
+        {
+            if (attribute.AttributeType != typeof(JsonSerializableAttribute) || attribute.ConstructorArguments[0].Value is not Type type) continue;
+            if (!type.IsClass || type == typeof(string) || type.GetConstructor(Type.EmptyTypes) is null) continue;
+            var info = WireJson.Context.GetTypeInfo(type);
+            if (info is null) continue;
+            JsonSerializer.Serialize(Activator.CreateInstance(type), info);
+            written++;
+        }
+
+        // The payload cipher, both ways, on a record the size of a replay upload.
+        var cipher = new Rj256Cipher(new string('k', Rj256Cipher.BlockSize), new string('v', Rj256Cipher.BlockSize));
+        cipher.Decrypt(cipher.Encrypt(new string('x', 3000)));
+
+        // The ranking save's query: its where-clause is a JSON node written into the address.
+        var query = new BackendQuery(Game.Online.HighScore.ClassName).WhereEqualTo("username", "x").WhereGreaterThan("score", 1);
+        Uri.EscapeDataString(new JsonObject { ["username"] = "x", ["score"] = 1, ["nickname"] = "x" }.ToJsonString());
+        JsonNode.Parse("{\"results\":[{\"objectId\":\"x\",\"score\":1}]}");
+        GC.KeepAlive(query);
+
+        // The replay as it is kept and sent, and the digest of the rules it carries.
+        ReplayFile.Write(new StageReplay
+        {
+            Stage = "Stage1",
+            Inputs = [new ReplayInput(ReplayInputKind.Drop, 1.5, 0.75, 1)],
+            Result = new ReplayResult { Judgements = "G", Offsets = [0.5f] },
+        });
+        Convert.ToHexStringLower(SHA256.HashData("x"u8));
+        return written;
     }
 }

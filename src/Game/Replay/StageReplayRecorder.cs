@@ -211,15 +211,15 @@ public sealed class StageReplayRecorder : Behaviour
             Post();
             return;
         }
-        // Written here and now: unsynced, a few kilobytes cost a fraction of a millisecond, and a
-        // write handed to the thread pool could wait there for seconds on a busy machine while the
-        // result machine waited for it.
+        // Written on a thread of its own: in the frame, the first save of a run (writing the JSON,
+        // the file, tidying the folder) takes about 10 ms of the result board's opening; the thread
+        // pool could leave it waiting for seconds on a busy machine while the result machine waits.
         var library = new ReplayLibrary(GameObject.World.DataDirectory);
-        _saving = Task.FromResult(Save(library, replay));
+        _saving = Task.Factory.StartNew(() => Save(library, replay), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         // The result board saves a total above the best known as the new best: that total's replay goes first.
         bool newBest = cleared && total > Prefs.GetInt(CalculateScore.HighScoreKey, 0);
         if (newBest && Uploader is not null && IsAlive(Uploader) && Prefs.GetString(SendDataToAppServer.UuidKey, "").Length > 0)
-            StartCoroutine(SendThenGoOn(Encoding.UTF8.GetString(ReplayFile.Write(replay))));
+            StartCoroutine(SendThenGoOn(() => Encoding.UTF8.GetString(ReplayFile.Write(replay))));
         else Post();
     }
 
@@ -254,7 +254,7 @@ public sealed class StageReplayRecorder : Behaviour
         if (_saving.Wait(TimeSpan.FromSeconds(10))) Saved(_saving.Result);
     }
 
-    private IEnumerator SendThenGoOn(string replayJson)
+    private IEnumerator SendThenGoOn(Func<string> replayJson)
     {
         yield return Uploader!.StartCoroutine(Uploader.uploadReplay(replayJson));
         while (_saving is { IsCompleted: false }) yield return null;

@@ -67,7 +67,7 @@ public sealed class SendDataToAppServer : Behaviour
             deviceModel = string.Format(CultureInfo.InvariantCulture, "{0} ", device?.DeviceModel ?? ""),
             deviceType = string.Format(CultureInfo.InvariantCulture, "{0} ", device?.DeviceType ?? "Unknown"),
         };
-        return Request(get_url, WireJson.Serialize(record),
+        return Request(get_url, () => WireJson.Serialize(record),
             failure: () =>
             {
                 SettingUserData(null);
@@ -115,7 +115,7 @@ public sealed class SendDataToAppServer : Behaviour
             miss = machine.GetFsmString(GameVariables.StrMiss).Value,
             all_point = machine.GetFsmString(GameVariables.StrAllScore).Value,
         };
-        return Request(stage_save_url, WireJson.Serialize(record),
+        return Request(stage_save_url, () => WireJson.Serialize(record),
             failure: () => StateMachine.BroadcastEvent(GameEvents.FailUploadedData),
             success: www =>
             {
@@ -147,7 +147,7 @@ public sealed class SendDataToAppServer : Behaviour
             Log.Info("No app-server account yet; the item used is not reported");
             return Enumerable.Empty<object>().GetEnumerator();
         }
-        return Request(item_use_url, WireJson.Serialize(record),
+        return Request(item_use_url, () => WireJson.Serialize(record),
             failure: () => Log.Warning("The item used could not be reported to the app server"),
             success: www => Log.Info("item " + record.item_id + " used, left " + www.Text));
     }
@@ -157,11 +157,18 @@ public sealed class SendDataToAppServer : Behaviour
     /// the ranking is told of the total. The server's verdict is only logged: the ranking itself
     /// takes no more than what the server has verified.
     /// </summary>
-    public IEnumerator uploadReplay(string replay)
+    public IEnumerator uploadReplay(string replay) => uploadReplay(() => replay ?? "");
+
+    /// <summary>
+    /// <see cref="uploadReplay(string)"/> with the replay's text written on the request's worker,
+    /// so the frame that starts the upload does not pay for writing it.
+    /// </summary>
+    public IEnumerator uploadReplay(Func<string> writeReplay)
     {
-        var record = new ReplayUploadData { uid = StoredUid(), replay = replay ?? "" };
-        if (record.uid.Length == 0) return Enumerable.Empty<object>().GetEnumerator();
-        return Request(replay_upload_url, WireJson.Serialize(record),
+        ArgumentNullException.ThrowIfNull(writeReplay);
+        var uid = StoredUid();
+        if (uid.Length == 0) return Enumerable.Empty<object>().GetEnumerator();
+        return Request(replay_upload_url, () => WireJson.Serialize(new ReplayUploadData { uid = uid, replay = writeReplay() }),
             failure: () => Log.Warning("The replay could not be sent to the app server"),
             success: www => Log.Info("Replay sent; the server says " + www.Text));
     }
@@ -183,7 +190,7 @@ public sealed class SendDataToAppServer : Behaviour
             shop_type = device?.OperatingSystem ?? "",
             shop_code = device?.DeviceName ?? "",
         };
-        return Request(url, WireJson.Serialize(record),
+        return Request(url, () => WireJson.Serialize(record),
             failure: () => StateMachine.BroadcastEvent(GameEvents.BuyFailure),
             success: www =>
             {
@@ -196,12 +203,17 @@ public sealed class SendDataToAppServer : Behaviour
 
     // ----- the course of every request -----
 
-    private IEnumerator Request(string url, string json, Action failure, Action<HttpFormRequest> success)
+    /// <summary>
+    /// Sends the record <paramref name="json"/> writes. The record itself is taken from the game
+    /// now; writing it, enciphering it and sending it happen on the request's worker, so the
+    /// frame that starts a request (the result board's opening starts three) stays short.
+    /// </summary>
+    private IEnumerator Request(string url, Func<string> json, Action failure, Action<HttpFormRequest> success)
     {
-        string payload;
+        Rj256Cipher cipher;
         try
         {
-            payload = EncryptRJ256(sKy, sIV, json);
+            cipher = new Rj256Cipher(sKy, sIV);
         }
         catch (ArgumentException)
         {
@@ -211,7 +223,7 @@ public sealed class SendDataToAppServer : Behaviour
         }
 
         Log.Debug("Connect :" + url);
-        var www = HttpFormRequest.Post(url, [new KeyValuePair<string, string>("encrypt_data", payload)]);
+        var www = HttpFormRequest.Post(url, () => [new KeyValuePair<string, string>("encrypt_data", cipher.Encrypt(json()))]);
         yield return StartCoroutine(CheckTimeOut(www, timeoutsec));
 
         bool gaveUp = _timedOut.Remove(www);

@@ -24,6 +24,9 @@ public sealed class CalculateScore : Behaviour
     internal const string HighScoreKey = "current_highscore";
     internal const string ClearSoundClip = "music/effect/You Win (1)";
 
+    /// <summary>The result bird in the colour of the medal a score reached: bronze, silver, gold.</summary>
+    internal static readonly string[] MedalBirds = ["Main/02_bird_bronze_800px", "Main/03_bird_silver_800px", "Main/04_bird_gold_800px"];
+
     /// <summary>Gold paid for every cleared stage.</summary>
     internal const string GoldPerClear = "100";
 
@@ -101,9 +104,9 @@ public sealed class CalculateScore : Behaviour
         if (bird is null) Log.Error($"CalculateScore: the result bird \"{ResultBirdPath}\" is missing or has no image");
         if (entry is not null && bird is not null)
         {
-            if (s >= entry.clear_point && s < entry.silver_point) TextureSprite.Apply(bird, "Main/02_bird_bronze_800px");
-            if (s >= entry.silver_point && s < entry.gold_point) TextureSprite.Apply(bird, "Main/03_bird_silver_800px");
-            if (s >= entry.gold_point) TextureSprite.Apply(bird, "Main/04_bird_gold_800px");
+            if (s >= entry.clear_point && s < entry.silver_point) TextureSprite.Apply(bird, MedalBirds[0]);
+            if (s >= entry.silver_point && s < entry.gold_point) TextureSprite.Apply(bird, MedalBirds[1]);
+            if (s >= entry.gold_point) TextureSprite.Apply(bird, MedalBirds[2]);
         }
 
         int best = Prefs.GetInt(HighScoreKey, 0);

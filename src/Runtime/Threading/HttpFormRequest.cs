@@ -3,7 +3,7 @@ using System.Text;
 namespace TempoTower.Runtime;
 
 /// <summary>
-/// One HTTP POST of a URL-encoded form, running on the thread pool while the game goes on. A
+/// One HTTP POST of a URL-encoded form, made and sent on the thread pool while the game goes on. A
 /// routine waits for it by yielding it (or by testing <see cref="IsDone"/> once per frame). The body
 /// goes in one piece with its length; an HTTP status of 400 or above counts as an error, like a
 /// network failure. The result fields are written before <see cref="IsDone"/> turns true.
@@ -45,16 +45,33 @@ public sealed class HttpFormRequest : IYieldInstruction
     /// <summary>Starts posting <paramref name="fields"/> to <paramref name="url"/>.</summary>
     public static HttpFormRequest Post(string url, IEnumerable<KeyValuePair<string, string>> fields, HttpClient? client = null)
     {
+        ArgumentNullException.ThrowIfNull(fields);
+        var copy = fields.ToArray();
+        return Post(url, () => copy, client);
+    }
+
+    /// <summary>
+    /// Starts posting the fields <paramref name="makeFields"/> returns to <paramref name="url"/>;
+    /// they are made on the thread pool, so a field that takes work to make (an enciphered
+    /// record) costs the caller's frame nothing. A failure making them ends the request as an error.
+    /// </summary>
+    public static HttpFormRequest Post(string url, Func<IEnumerable<KeyValuePair<string, string>>> makeFields, HttpClient? client = null)
+    {
+        ArgumentNullException.ThrowIfNull(makeFields);
         var request = new HttpFormRequest(url);
-        var content = new FormUrlEncodedContent(fields);
-        _ = request.RunAsync(client ?? SharedClient, content);
+        // Everything runs on the thread pool, the form's encoding and the connection's first
+        // steps included: the first request of a run spends milliseconds there setting up the
+        // client, which would otherwise land in the frame that starts it.
+        _ = Task.Run(() => request.RunAsync(client ?? SharedClient, makeFields));
         return request;
     }
 
-    private async Task RunAsync(HttpClient client, HttpContent content)
+    private async Task RunAsync(HttpClient client, Func<IEnumerable<KeyValuePair<string, string>>> makeFields)
     {
+        HttpContent? content = null;
         try
         {
+            content = new FormUrlEncodedContent(makeFields());
             // Buffer the form so it goes with a Content-Length, never chunked.
             await content.LoadIntoBufferAsync().ConfigureAwait(false);
             content.Headers.ContentLength ??= (await content.ReadAsByteArrayAsync().ConfigureAwait(false)).Length;
@@ -74,7 +91,7 @@ public sealed class HttpFormRequest : IYieldInstruction
         }
         finally
         {
-            content.Dispose();
+            content?.Dispose();
             _done = true;
         }
     }

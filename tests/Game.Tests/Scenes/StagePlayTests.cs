@@ -220,6 +220,16 @@ public sealed class StagePlayTests
     }
 
     [Fact]
+    public void The_pictures_the_gauge_bird_and_the_result_bird_turn_to_are_loaded_when_the_stage_starts()
+    {
+        using var world = Load("Stage1");
+        Frames(world, 1);
+        var loaded = world.Resources.Loaded<Texture2D>().Select(t => Path.GetFileNameWithoutExtension(t.FilePath ?? "")).ToHashSet();
+        foreach (var path in DamageCalculate.BirdPictures.Concat(CalculateScore.MedalBirds))
+            Assert.Contains(Path.GetFileName(path), loaded);
+    }
+
+    [Fact]
     public void Items_show_only_while_held_and_are_used_up()
     {
         using var world = Load("Stage1", g =>

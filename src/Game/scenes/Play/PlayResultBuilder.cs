@@ -39,6 +39,9 @@ public static class PlayResultBuilder
         title.GameObject.AddComponent<LocalizedText>();
         title.Outline = Color.White;
         Picture(clear, "FlyBird", TextureSpriteOf("Main/01_bird_normal_800px"), new Vector2(-220, 430), new Vector2(380, 380));
+        // Its medal colours are loaded with the board, so their pictures go up to the screen with
+        // the scene instead of in the frame the board opens (a large picture costs over 10 ms there).
+        foreach (var path in Stage.CalculateScore.MedalBirds) Resources.Load<Texture2D>(path);
         var great = Count(clear, "great", 580, Color.FromBytes(235, 120, 40));
         var good = Count(clear, "good", 490, Color.FromBytes(70, 150, 220));
         var miss = Count(clear, "miss", 400, Color.FromBytes(120, 120, 130));
