@@ -64,21 +64,23 @@ public sealed class ChangeCamera : Behaviour
             Log.Error("ChangeCamera: member_cutnum is 0");
             return;
         }
-        Log.Debug(GameText.Vector(ScreenOrigin(camera)));
+        // The running diagnostics are built only when debug lines are kept: this runs at every drop.
+        bool debug = Log.IsEnabled(LogLevel.Debug);
+        if (debug) Log.Debug(GameText.Vector(ScreenOrigin(camera)));
 
         int n = spawnPool.Transform.ChildCount;
         var p = checkLine.Transform.Position;
-        Log.Debug("spcnum = " + n);
+        if (debug) Log.Debug("spcnum = " + n);
         if (n % member_cutnum != 0) return;
 
         tmp_value = base_change_value;
         bCameraMove = true;
         start_position = FsmVariables.GlobalVariables.GetFsmVector3(GameVariables.StartPosition);
 
-        Log.Debug("cnum =" + member_cutnum * phase_num);
+        if (debug) Log.Debug("cnum =" + member_cutnum * phase_num);
         int q = n / member_cutnum;
         iDownNum = phase_num - q;
-        Log.Debug("iDownNum " + iDownNum);
+        if (debug) Log.Debug("iDownNum " + iDownNum);
 
         // Heights come from the size before the animation: the ticks have not run yet.
         float z = camera.OrthographicSize;
@@ -86,14 +88,14 @@ public sealed class ChangeCamera : Behaviour
         if (n < member_cutnum * phase_num)
         {
             bUpMode = false;
-            Log.Debug("down " + iDownNum);
+            if (debug) Log.Debug("down " + iDownNum);
             startHeight = z - changevalue * iDownNum;
             lineHeight = z + changevalue * iDownNum + 3f;
             phase_num = q;
         }
         else
         {
-            Log.Debug("up " + iDownNum);
+            if (debug) Log.Debug("up " + iDownNum);
             bUpMode = true;
             phase_num += 1;
             startHeight = z + changevalue;
@@ -102,7 +104,7 @@ public sealed class ChangeCamera : Behaviour
 
         start_position.Value = new Vector3(0f, startHeight, 1f);
         checkLine.Transform.Position = new Vector3(p.X, lineHeight, p.Z);
-        Log.Debug(GameText.Vector(start_position.Value));
+        if (debug) Log.Debug(GameText.Vector(start_position.Value));
     }
 
     protected override void Update()
@@ -135,10 +137,8 @@ public sealed class ChangeCamera : Behaviour
         {
             bCameraMove = false;
             tmp_value = 0f;
-            if (bUpMode)
-                Log.Debug(GameText.Float(camera.OrthographicSize / ((int)Canvas.ReferenceHeight / 2)));
-            else
-                Log.Debug(GameText.Vector(ScreenOrigin(camera)));
+            if (Log.IsEnabled(LogLevel.Debug))
+                Log.Debug(bUpMode ? GameText.Float(camera.OrthographicSize / ((int)Canvas.ReferenceHeight / 2)) : GameText.Vector(ScreenOrigin(camera)));
         }
         timeElapsed = 0f;
     }

@@ -102,8 +102,8 @@ public sealed class DamageCalculate : Behaviour
         var vars = Vars;
         var ab = vars.GetFsmVector3(GameVariables.ABPosition).Value;
         var pb = vars.GetFsmVector3(GameVariables.PBPosition).Value;
-        Log.Debug("ABPosition.x " + GameText.Float(ab.X));
-        Log.Debug("PBPosition.x " + GameText.Float(pb.X));
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("ABPosition.x " + GameText.Float(ab.X));
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("PBPosition.x " + GameText.Float(pb.X));
 
         float d = ab.X - MathF.Abs(pb.X);
         float a = MathF.Abs(d);
@@ -161,7 +161,7 @@ public sealed class DamageCalculate : Behaviour
         {
             var bpm = Globals.GetFsmFloat(GameVariables.Bpm);
             var wait = Globals.GetFsmFloat(GameVariables.WaitTimeForBpm);
-            Log.Debug("up difficult:" + GameText.Float(bpm.Value) + ":" + GameText.Float(wait.Value));
+            if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("up difficult:" + GameText.Float(bpm.Value) + ":" + GameText.Float(wait.Value));
             bpm.Value += 6f;
             wait.Value = 60f / bpm.Value;
             // Paid after the label and the bird were updated, so it shows from the next drop on.
@@ -191,7 +191,7 @@ public sealed class DamageCalculate : Behaviour
         // Past the top of the gauge the bird stays where it is.
         if (UiPosition.LocalY(bird) > BirdStopY) return;
         float y = (float)s / entry.clear_point * 515f - 360f;
-        Log.Debug(GameText.Float(y));
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(GameText.Float(y));
         MoveBird(bird, y);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TempoTower.Runtime;
 using TempoTower.Runtime.Fsm;
 
@@ -13,6 +14,9 @@ public static class StageSettings
     /// <summary>The settings resource: "StageSettings" in the resource folder "JSON".</summary>
     public static string ResourcePath { get; } = Path.Combine("JSON", "StageSettings");
 
+    /// <summary>Settings already parsed, by the very text they came from (a reloaded file is a new text).</summary>
+    private static readonly ConditionalWeakTable<string, StageData> Parsed = new();
+
     /// <summary>Loads and parses the settings; null with an error line when they are missing or unreadable.</summary>
     public static StageData? Load()
     {
@@ -24,7 +28,11 @@ public static class StageSettings
         }
         try
         {
-            return StageData.Parse(asset.Text);
+            // The stage's rules read the settings at every drop: each text is parsed once.
+            if (Parsed.TryGetValue(asset.Text, out var known)) return known;
+            var data = StageData.Parse(asset.Text);
+            Parsed.AddOrUpdate(asset.Text, data);
+            return data;
         }
         catch (FormatException ex)
         {

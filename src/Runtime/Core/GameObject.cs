@@ -71,7 +71,7 @@ public sealed class GameObject : EngineObject
         if (was != ActiveInHierarchy) World.OnActiveChanged(this, !was);
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 

@@ -9,7 +9,10 @@ namespace TempoTower.Runtime;
 /// </summary>
 public static class Messages
 {
-    private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo?> Cache = new();
+    /// <summary>A method found by name, with the type of its one parameter (null for none), asked once.</summary>
+    private sealed record Handler(MethodInfo Method, Type? Parameter);
+
+    private static readonly ConcurrentDictionary<(Type, string, int), Handler?> Cache = new();
 
     /// <summary>
     /// Invokes <paramref name="method"/> (no argument, or one when <paramref name="argument"/> is
@@ -20,10 +23,20 @@ public static class Messages
     {
         if (!EngineObject.IsAlive(target) || string.IsNullOrEmpty(method)) return 0;
         int called = 0;
-        foreach (var c in target.Components.ToArray())
+        // A handler may add or remove components: the call runs over the ones there now.
+        var components = ScratchList<Component>.Rent();
+        try
         {
-            if (c.IsDestroyed || c is Transform) continue;
-            if (TryInvoke(c, method, argument, out _)) called++;
+            foreach (var c in target.Components) components.Add(c);
+            foreach (var c in components)
+            {
+                if (c.IsDestroyed || c is Transform) continue;
+                if (TryInvoke(c, method, argument, out _)) called++;
+            }
+        }
+        finally
+        {
+            ScratchList<Component>.Return(components);
         }
         if (called == 0 && requireReceiver)
             target.World.Log.Warning($"SendMessage {method} has no receiver on '{target.Name}'");
@@ -35,13 +48,12 @@ public static class Messages
     {
         result = null;
         var type = component.GetType();
-        var mi = Find(type, method, argument is null ? 0 : 1) ?? (argument is null ? Find(type, method, 1) : null);
-        if (mi is null) return false;
-        var ps = mi.GetParameters();
-        object?[]? args = ps.Length == 0 ? null : [Coerce(argument, ps[0].ParameterType)];
+        var handler = Find(type, method, argument is null ? 0 : 1) ?? (argument is null ? Find(type, method, 1) : null);
+        if (handler is null) return false;
+        object?[]? args = handler.Parameter is null ? null : [Coerce(argument, handler.Parameter)];
         try
         {
-            result = mi.Invoke(component, args);
+            result = handler.Method.Invoke(component, args);
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
@@ -50,13 +62,17 @@ public static class Messages
         return true;
     }
 
-    private static MethodInfo? Find(Type type, string name, int argCount) =>
+    private static Handler? Find(Type type, string name, int argCount) =>
         Cache.GetOrAdd((type, name, argCount), static key =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             for (var t = key.Item1; t is not null; t = t.BaseType)
                 foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-                    if (m.Name == key.Item2 && m.GetParameters().Length == key.Item3 && !m.ContainsGenericParameters) return m;
+                {
+                    if (m.Name != key.Item2 || m.ContainsGenericParameters) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == key.Item3) return new Handler(m, ps.Length == 0 ? null : ps[0].ParameterType);
+                }
             return null;
         });
 

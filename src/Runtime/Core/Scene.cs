@@ -10,7 +10,7 @@ public sealed class Scene
 
     internal Scene(string name) => Name = name;
 
-    public IReadOnlyList<GameObject> RootObjects => _roots;
+    public ListView<GameObject> RootObjects => new(_roots);
 
     internal void AddRoot(GameObject go)
     {

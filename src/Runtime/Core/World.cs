@@ -134,9 +134,9 @@ public sealed class World : IDisposable
     }
 
     /// <summary>The loaded scenes, the surviving-objects scene included once it holds anything.</summary>
-    public IReadOnlyList<Scene> Scenes => _scenes;
+    public ListView<Scene> Scenes => new(_scenes);
 
-    public IReadOnlyList<GameObject> AllObjects => _objects;
+    public ListView<GameObject> AllObjects => new(_objects);
 
     // ----- scenes -----
 
@@ -281,15 +281,23 @@ public sealed class World : IDisposable
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        var list = new List<Behaviour>();
-        go.CollectInChildren(list, includeInactive: true);
-        foreach (var b in list)
+        // An OnEnable may switch other objects on or off: each call takes a list of its own.
+        var list = ScratchList<Behaviour>.Rent();
+        try
         {
-            if (nowActive)
+            go.CollectInChildren(list, includeInactive: true);
+            foreach (var b in list)
             {
-                if (b.GameObject.ActiveInHierarchy) Activate(b);
+                if (nowActive)
+                {
+                    if (b.GameObject.ActiveInHierarchy) Activate(b);
+                }
+                else Deactivate(b);
             }
-            else Deactivate(b);
+        }
+        finally
+        {
+            ScratchList<Behaviour>.Return(list);
         }
     }
 
@@ -342,8 +350,15 @@ public sealed class World : IDisposable
         switch (obj)
         {
             case GameObject go:
-                foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
-                foreach (var c in go.Components.ToArray()) TearDown(c);
+                // OnDestroy may change either list: the walk runs over them as they were.
+                var children = ScratchList<Transform>.Rent();
+                foreach (var child in go.Transform.Children) children.Add(child);
+                foreach (var child in children) DestroyNow(child.GameObject);
+                ScratchList<Transform>.Return(children);
+                var components = ScratchList<Component>.Rent();
+                foreach (var c in go.Components) components.Add(c);
+                foreach (var c in components) TearDown(c);
+                ScratchList<Component>.Return(components);
                 Paths.RemoveTree(go);
                 go.Transform.DetachFromParentForDestroy();
                 go.RootScene?.RemoveRoot(go);

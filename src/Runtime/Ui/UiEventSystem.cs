@@ -11,6 +11,7 @@ public sealed class UiEventSystem
 {
     private readonly World _world;
     private readonly List<Component> _hits = new(32);
+    private readonly List<Canvas> _canvases = new(16);
     private Button? _pressed;
 
     private readonly KeyboardFocus _keys;
@@ -53,14 +54,30 @@ public sealed class UiEventSystem
         if (field is not null) field.IsFocused = true;
     }
 
-    /// <summary>Canvases and their UI in drawing order: canvases by sorting order, then hierarchy order.</summary>
+    /// <summary>
+    /// Canvases and their UI in drawing order: canvases by sorting order, then hierarchy order.
+    /// The list is kept and filled again at the next call (a tap asks for it in play).
+    /// </summary>
     public List<Canvas> CanvasesInOrder()
     {
-        var list = new List<Canvas>();
+        var list = _canvases;
+        list.Clear();
         foreach (var scene in _world.Scenes)
             foreach (var root in scene.RootObjects)
                 root.CollectInChildren(list, includeInactive: false);
-        return list.OrderBy(c => c.SortingOrder).ToList();
+        // Stable: canvases of one sorting order keep their hierarchy order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > c.SortingOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
+        return list;
     }
 
     internal void ProcessInput()

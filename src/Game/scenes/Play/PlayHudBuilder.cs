@@ -18,8 +18,8 @@ public sealed record PlayHudParts(GameObject MainCanvas, GameObject Root, GameOb
     GameObject KusuriButton, GameObject WhistleButton, Text KusuriCount, Text WhistleCount, Text TowerCount, Text StageLabel,
     RectTransform[] GaugeMarks, RectTransform StaminaBar, StageJudgePopup Popup)
 {
-    /// <summary>Every action button, the shared one last.</summary>
-    public IEnumerable<GameObject> AllActionButtons => ActionButtons.Append(FallbackButton);
+    /// <summary>Every action button, the shared one last (made once: the drop asks for it at every tap).</summary>
+    public GameObject[] AllActionButtons { get; } = [.. ActionButtons, FallbackButton];
 }
 
 /// <summary>

@@ -72,18 +72,25 @@ public sealed class CallMethod : FsmStateAction
             return;
         }
         var components = ComponentLookup.Find(go, behaviour.Value);
-        if (components.Count == 0)
-        {
-            LogError($"'{go.Name}' has no component {behaviour.Value}");
-            return;
-        }
         object? argument = parameter.IsNone ? null : parameter.Value;
         int called = 0;
-        foreach (var c in components)
+        try
         {
-            if (Messages.TryInvoke(c, method, argument, out _)) called++;
-            // A named component is one script: stop at the first that has the operation.
-            if (called > 0 && !string.IsNullOrEmpty(behaviour.Value)) break;
+            if (components.Count == 0)
+            {
+                LogError($"'{go.Name}' has no component {behaviour.Value}");
+                return;
+            }
+            foreach (var c in components)
+            {
+                if (Messages.TryInvoke(c, method, argument, out _)) called++;
+                // A named component is one script: stop at the first that has the operation.
+                if (called > 0 && !string.IsNullOrEmpty(behaviour.Value)) break;
+            }
+        }
+        finally
+        {
+            ScratchList<Component>.Return(components);
         }
         if (called == 0)
             LogError($"no operation {method}({(argument is null ? "" : "string")}) on {(string.IsNullOrEmpty(behaviour.Value) ? "any component" : behaviour.Value)} of '{go.Name}'");

@@ -7,9 +7,10 @@ internal static class ComponentLookup
     /// The live components of <paramref name="target"/> whose type is called <paramref name="typeName"/>
     /// (short or full name); every component but the transform when the name is empty.
     /// </summary>
+    /// <remarks>The list is a scratch one: hand it back with <c>ScratchList.Return</c>.</remarks>
     public static List<Component> Find(GameObject target, string? typeName)
     {
-        var found = new List<Component>();
+        var found = ScratchList<Component>.Rent();
         foreach (var c in target.Components)
         {
             if (c.IsDestroyed || c is Transform) continue;

@@ -56,11 +56,19 @@ public sealed class StartCoroutine : FsmStateAction
             return;
         }
         object? argument = parameter.IsNone ? null : parameter.Value;
-        foreach (var c in ComponentLookup.Find(go, behaviour.Value))
+        var components = ComponentLookup.Find(go, behaviour.Value);
+        try
         {
-            if (c is not Behaviour b || !HasRoutine(b, functionName.Value)) continue;
-            _routine = b.StartCoroutine(functionName.Value, argument);
-            break;
+            foreach (var c in components)
+            {
+                if (c is not Behaviour b || !HasRoutine(b, functionName.Value)) continue;
+                _routine = b.StartCoroutine(functionName.Value, argument);
+                break;
+            }
+        }
+        finally
+        {
+            ScratchList<Component>.Return(components);
         }
         if (_routine is null)
         {
