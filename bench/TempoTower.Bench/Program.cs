@@ -11,6 +11,8 @@ if (args.Length > 0 && args[0] == "beat-drift")
     return TempoTower.Bench.BeatBench.Drift();
 if (args.Length > 0 && args[0] == "beat-realtime")
     return TempoTower.Bench.BeatBench.RealTime(args[1..]);
+if (args.Length > 0 && args[0] == "frame-cap")
+    return TempoTower.Bench.FrameCapBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "frame-bench")
     return TempoTower.Bench.FrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "replay-verify")

@@ -5,7 +5,8 @@ namespace TempoTower.Desktop.Hosting;
 
 /// <summary>
 /// Per-frame timings for <c>--frame-stats PATH</c>: how long the input, the update, the drawing
-/// and the present of each frame took, the bytes the frame allocated and the collections so far.
+/// and the present of each frame took, the bytes the frame allocated, the collections so far, and
+/// the part of the present the 60 fps pacer spent waiting for the frame's turn.
 /// Every row lives in one array allocated before the first frame and the file is written after
 /// the last, so measuring adds no allocation and no I/O to the frames it measures.
 /// </summary>
@@ -14,17 +15,17 @@ internal sealed class FrameStats
     /// <summary>Rows kept when the run has no frame budget: ten minutes at 60 frames a second.</summary>
     public const int DefaultCapacity = 36_000;
 
-    public const string Header = "frame,input_ms,update_ms,render_ms,present_ms,frame_ms,alloc_bytes,gen0,gen1,gen2";
+    public const string Header = "frame,input_ms,update_ms,render_ms,present_ms,frame_ms,alloc_bytes,gen0,gen1,gen2,wait_ms";
 
     private readonly Row[] _rows;
     private int _count;
     private long _dropped;
     private long _frameStart, _phaseStart, _allocStart;
-    private double _input, _update, _render;
+    private double _input, _update, _render, _wait;
 
     private struct Row
     {
-        public double Input, Update, Render, Present, Frame;
+        public double Input, Update, Render, Present, Frame, Wait;
         public long Allocated;
         public int Gen0, Gen1, Gen2;
     }
@@ -51,9 +52,14 @@ internal sealed class FrameStats
     public void EndUpdate() => _update = Lap();
     public void EndRender() => _render = Lap();
 
+    /// <summary>The pacer waited so many seconds of this frame's present.</summary>
+    public void Waited(double seconds) => _wait = seconds * 1000.0;
+
     public void EndFrame()
     {
         double present = Lap();
+        double wait = _wait;
+        _wait = 0;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         if (_count == _rows.Length)
         {
@@ -70,6 +76,7 @@ internal sealed class FrameStats
         row.Gen0 = GC.CollectionCount(0);
         row.Gen1 = GC.CollectionCount(1);
         row.Gen2 = GC.CollectionCount(2);
+        row.Wait = wait;
     }
 
     private double Lap()
@@ -96,7 +103,7 @@ internal sealed class FrameStats
         for (int i = 0; i < _count; i++)
         {
             ref var r = ref _rows[i];
-            writer.WriteLine(string.Create(c, $"{i + 1},{r.Input:F4},{r.Update:F4},{r.Render:F4},{r.Present:F4},{r.Frame:F4},{r.Allocated},{r.Gen0},{r.Gen1},{r.Gen2}"));
+            writer.WriteLine(string.Create(c, $"{i + 1},{r.Input:F4},{r.Update:F4},{r.Render:F4},{r.Present:F4},{r.Frame:F4},{r.Allocated},{r.Gen0},{r.Gen1},{r.Gen2},{r.Wait:F4}"));
         }
     }
 }

@@ -234,6 +234,7 @@ internal sealed class GameHost
         double last = -1;
         double replayBehind = 0;
         FramesRun = 0;
+        var pacer = _platform.FrameCapSeconds is double period ? new FramePacer(period, _platform.SwapWaitsForDisplay) : null;
         while (!_stopRequested && !world.QuitRequested)
         {
             if (_options.Frames is int budget && FramesRun >= budget) break;
@@ -249,6 +250,11 @@ internal sealed class GameHost
             _platform.Render(world);
             stats?.EndRender();
             _platform.Present(world);
+            if (pacer is not null)
+            {
+                double waited = pacer.Wait();
+                stats?.Waited(waited);
+            }
             stats?.EndFrame();
             FramesRun++;
         }

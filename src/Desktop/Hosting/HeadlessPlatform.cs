@@ -15,6 +15,10 @@ internal sealed class HeadlessPlatform : IHostPlatform
 
     public void Present(World world) { }
 
+    public double? FrameCapSeconds => null;
+
+    public bool SwapWaitsForDisplay => false;
+
     public void SaveScreenshot(World world, string path) =>
         throw new InvalidOperationException("A headless run has no picture to save.");
 

@@ -21,8 +21,14 @@ internal interface IHostPlatform : IDisposable
     /// <summary>Draws the world's state after the frame.</summary>
     void Render(World world);
 
-    /// <summary>Shows what <see cref="Render"/> drew (and waits for the frame's turn when the rate is capped).</summary>
+    /// <summary>Shows what <see cref="Render"/> drew: the swap, and the display's refresh where it blocks for it.</summary>
     void Present(World world);
+
+    /// <summary>The period the host holds each frame to (1/60 s), or null to run as fast as frames go (no window, uncapped).</summary>
+    double? FrameCapSeconds { get; }
+
+    /// <summary>True when the swap was seen to wait for the display's refresh (vsync), which then paces the frames itself.</summary>
+    bool SwapWaitsForDisplay { get; }
 
     /// <summary>Draws the current state once more and writes it as a PNG file.</summary>
     void SaveScreenshot(World world, string path);

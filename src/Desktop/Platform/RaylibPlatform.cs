@@ -45,7 +45,9 @@ internal sealed class RaylibPlatform : IHostPlatform
             throw new InvalidOperationException("No window could be opened (is there a display?). Run with --headless to play without one.");
         _open = true;
         SetIcon(world);
-        Raylib.SetTargetFPS(_settings.Uncapped ? 0 : 60);
+        // The host's pacer holds the rate: Raylib's own wait sleeps the whole gap and wakes late on a busy machine.
+        Raylib.SetTargetFPS(0);
+        if (!_settings.Uncapped) SwapWaitsForDisplay = SwapsWaitForTheRefresh();
         // Escape is the game's "back", not Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -124,6 +126,37 @@ internal sealed class RaylibPlatform : IHostPlatform
         // Hand the batch to GL here, so the present is the swap and the wait alone.
         Rlgl.DrawRenderBatchActive();
     }
+
+    public double? FrameCapSeconds => _settings.Uncapped ? null : 1.0 / 60;
+
+    public bool SwapWaitsForDisplay { get; private set; }
+
+    /// <summary>
+    /// Swaps a few empty frames and times them: where vsync blocks, each swap waits for the next
+    /// refresh (4 ms apart even at 240 Hz); where it does not (a virtual display, a driver that
+    /// ignores the swap interval), an empty frame swaps in a fraction of that.
+    /// </summary>
+    private static bool SwapsWaitForTheRefresh()
+    {
+        const int frames = 8;
+        var intervals = new double[frames];
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            intervals[i] = (now - last) / (double)System.Diagnostics.Stopwatch.Frequency;
+            last = now;
+        }
+        // The first swaps may wait for the window to be mapped; the middle of the rest decides.
+        Array.Sort(intervals, 2, frames - 2);
+        return intervals[2 + (frames - 2) / 2] > RefreshSwapSeconds;
+    }
+
+    /// <summary>An empty frame's swap that takes longer than this waited for a refresh.</summary>
+    private const double RefreshSwapSeconds = 0.0035;
 
     public void Present(World world)
     {

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+
+namespace TempoTower.Desktop.Hosting;
+
+/// <summary>
+/// Holds the window to its frame rate when the swap does not: each frame ends on a fixed grid of
+/// deadlines, one period apart. The wait sleeps until a short margin before the deadline, then
+/// spins (yielding the core) on the high-resolution clock for the rest, because a sleep on a busy
+/// machine wakes late by a millisecond or more and a frame that wakes late is a frame shown late.
+/// A frame that ran past its deadline is not waited for, and the next one keeps the grid, so the
+/// rate holds on average; after a stall of more than a period the grid starts again from now
+/// rather than racing to catch up. Where the swap blocks until the display's refresh (vsync) the
+/// display paces the frames and the pacer stands aside, unless frames then come much faster
+/// than the period: that display does not pace after all, and the pacer takes over.
+/// </summary>
+internal sealed class FramePacer
+{
+    /// <summary>The part of the wait spun rather than slept: more than a loaded machine's usual sleep overshoot.</summary>
+    public const double SpinSeconds = 0.002;
+
+    /// <summary>Frames that come this much faster than the period, on average, are not paced by the display.</summary>
+    public const double UnpacedShare = 0.75;
+
+    private const int FramesToJudge = 30;
+
+    private readonly long _period;
+    private readonly long _spin;
+    private readonly Func<long> _now;
+    private readonly Action<TimeSpan> _sleep;
+    private readonly Action _yield;
+    private readonly double _frequency;
+    private long _deadline = -1;
+    private long _lastEnd = -1;
+    private double _intervalMean;
+    private int _judged;
+
+    /// <param name="frameSeconds">The period: 1/60 for 60 frames a second.</param>
+    /// <param name="displayPaces">True when the swap was seen to wait for the display's refresh.</param>
+    /// <param name="now">The clock in ticks of <paramref name="frequency"/> a second; the stopwatch when null.</param>
+    /// <param name="sleep">Sleeps about so long; Thread.Sleep when null.</param>
+    /// <param name="yield">Gives the core away for a moment while spinning; Thread.Yield when null.</param>
+    /// <param name="frequency">Ticks a second of <paramref name="now"/>.</param>
+    public FramePacer(double frameSeconds, bool displayPaces = false, Func<long>? now = null, Action<TimeSpan>? sleep = null, Action? yield = null, long? frequency = null)
+    {
+        if (!(frameSeconds > 0) || double.IsInfinity(frameSeconds)) throw new ArgumentOutOfRangeException(nameof(frameSeconds), "a period above 0");
+        _frequency = frequency ?? Stopwatch.Frequency;
+        _now = now ?? Stopwatch.GetTimestamp;
+        _sleep = sleep ?? Thread.Sleep;
+        _yield = yield ?? (() => Thread.Yield());
+        _period = (long)System.Math.Round(frameSeconds * _frequency);
+        _spin = (long)(SpinSeconds * _frequency);
+        FrameSeconds = frameSeconds;
+        DisplayPaces = displayPaces;
+    }
+
+    public double FrameSeconds { get; }
+
+    /// <summary>True while the display's refresh paces the frames and the pacer leaves the waiting to the swap.</summary>
+    public bool DisplayPaces { get; private set; }
+
+    /// <summary>
+    /// Ends a frame after its swap: waits for the frame's deadline and returns the seconds waited
+    /// (0 for a late frame, or while the display paces).
+    /// </summary>
+    public double Wait()
+    {
+        long now = _now();
+        if (DisplayPaces)
+        {
+            JudgeTheDisplay(now);
+            if (DisplayPaces) return 0;
+        }
+        if (_deadline < 0)
+        {
+            // The first frame paced: the grid starts from here.
+            _deadline = now + _period;
+            return 0;
+        }
+        long start = now;
+        if (now < _deadline)
+        {
+            long sleepUntil = _deadline - _spin;
+            if (now < sleepUntil) _sleep(TimeSpan.FromSeconds((sleepUntil - now) / _frequency));
+            while ((now = _now()) < _deadline) _yield();
+        }
+        // A stall of more than a period starts the grid again instead of rushing frames to catch up.
+        _deadline = now - _deadline >= _period ? now + _period : _deadline + _period;
+        return (now - start) / _frequency;
+    }
+
+    private void JudgeTheDisplay(long now)
+    {
+        if (_lastEnd >= 0)
+        {
+            double interval = (now - _lastEnd) / (double)_period;
+            _intervalMean = _judged == 0 ? interval : _intervalMean + 0.1 * (interval - _intervalMean);
+            _judged++;
+        }
+        _lastEnd = now;
+        if (_judged >= FramesToJudge && _intervalMean < UnpacedShare) DisplayPaces = false;
+    }
+}
