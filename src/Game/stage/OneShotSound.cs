@@ -4,31 +4,90 @@ using TempoTower.Runtime.Fsm;
 namespace TempoTower.Game.Stage;
 
 /// <summary>
-/// Fire-and-forget sound effects: each gets a scene object of its own that removes itself
-/// once the clip has played, so overlapping effects never cut each other off.
+/// Fire-and-forget sound effects: each plays from a scene object of its own, so overlapping
+/// effects never cut each other off, and the object is gone once the clip has played. A stage
+/// plays several at every drop, so the objects are kept: one whose clip has ended is put away
+/// (switched off under <see cref="IdleName"/>) and handed out again for the next effect.
 /// </summary>
 public static class OneShotSound
 {
+    /// <summary>The name an effect's object waits under between two effects.</summary>
+    public const string IdleName = "(idle sound)";
+
     /// <summary>
-    /// Plays <paramref name="clipPath"/> from a new object named <paramref name="objectName"/>
+    /// Plays <paramref name="clipPath"/> from an object named <paramref name="objectName"/>
     /// at the volume "SOUND_VOLUME". Returns the object; a missing clip is logged and the
     /// object is removed at the end of the frame.
     /// </summary>
     public static GameObject Play(string objectName, string clipPath)
     {
-        var go = new GameObject(objectName);
-        var source = go.AddComponent<AudioSource>();
-        source.Volume = FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.SoundVolume).Value;
         var clip = Resources.Load<AudioClip>(clipPath);
         if (clip is null)
         {
             Log.Error($"Sound clip not found: {clipPath}");
-            EngineObject.Destroy(go);
-            return go;
+            var missing = new GameObject(objectName);
+            missing.AddComponent<AudioSource>();
+            EngineObject.Destroy(missing);
+            return missing;
         }
+        var voice = OneShotVoice.Take(World.Current, objectName);
+        var source = voice.Source;
+        source.Volume = FsmVariables.GlobalVariables.GetFsmFloat(GameVariables.SoundVolume).Value;
         source.Clip = clip;
         source.Play();
-        EngineObject.Destroy(go, clip.Length);
-        return go;
+        voice.PlayFor(clip.Length);
+        return voice.GameObject;
+    }
+}
+
+/// <summary>
+/// The object one effect plays from. When its clip has played it stops, switches off, takes
+/// the idle name and waits for the next effect of its world; one kept across a scene load
+/// (a tap's sound that outlives its screen) is removed instead, as are any left at a scene change.
+/// </summary>
+internal sealed class OneShotVoice : Behaviour
+{
+    /// <summary>The objects waiting for an effect, per world.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Stack<OneShotVoice>> Idle = new();
+
+    private double _until = double.PositiveInfinity;
+
+    public AudioSource Source { get; private set; } = null!;
+
+    public static OneShotVoice Take(World world, string objectName)
+    {
+        var idle = Idle.GetOrCreateValue(world);
+        while (idle.Count > 0)
+        {
+            var kept = idle.Pop();
+            if (!EngineObject.IsAlive(kept) || !ReferenceEquals(kept.GameObject.Scene, world.ActiveScene)) continue;
+            kept.GameObject.Name = objectName;
+            kept.GameObject.SetActive(true);
+            return kept;
+        }
+        var go = new GameObject(objectName);
+        var voice = go.AddComponent<OneShotVoice>();
+        voice.Source = go.AddComponent<AudioSource>();
+        return voice;
+    }
+
+    /// <summary>Puts the object away once <paramref name="seconds"/> of game time have passed.</summary>
+    public void PlayFor(float seconds) => _until = GameObject.World.Clock.TimeAsDouble + seconds;
+
+    protected override void Update()
+    {
+        if (GameObject.World.Clock.TimeAsDouble < _until) return;
+        _until = double.PositiveInfinity;
+        Source.Stop();
+        Source.Clip = null;
+        var world = GameObject.World;
+        if (!ReferenceEquals(GameObject.Scene, world.ActiveScene))
+        {
+            EngineObject.Destroy(GameObject);
+            return;
+        }
+        GameObject.Name = OneShotSound.IdleName;
+        GameObject.SetActive(false);
+        Idle.GetOrCreateValue(world).Push(this);
     }
 }

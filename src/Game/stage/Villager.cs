@@ -10,6 +10,9 @@ namespace TempoTower.Game.Stage;
 /// <param name="Price">Price in gold in the shop; 0 for villagers the shop does not sell.</param>
 public sealed record Villager(int Number, string ObjectName, string PicturePath, int Price)
 {
+    /// <summary>The name of the copies a stage makes of it ("Char5(Clone)"), made once: a stage spawns one at every drop.</summary>
+    public string CloneName { get; } = ObjectName + "(Clone)";
+
     /// <summary>Owned from the first start.</summary>
     public bool IsStarter => VillagerCatalog.StarterNumbers.Contains(Number);
 

@@ -18,6 +18,7 @@ public static class VillagerCatalog
 
     private static readonly Dictionary<int, Villager> ByNumber = All.ToDictionary(v => v.Number);
     private static readonly Dictionary<string, Villager> ByObjectName = All.ToDictionary(v => v.ObjectName, StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> ByCloneName = All.ToDictionary(v => v.CloneName, v => v.ObjectName, StringComparer.Ordinal);
 
     /// <summary>The villager of a character number, or null for a number the game does not know.</summary>
     public static Villager? Find(int number) => ByNumber.GetValueOrDefault(number);
@@ -30,7 +31,9 @@ public static class VillagerCatalog
     }
 
     /// <summary>The object name without the "(Clone)" that copies made at run time carry.</summary>
-    public static string StripClone(string objectName) => objectName.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
+    public static string StripClone(string objectName) =>
+        // A stage's own copies are asked for at every drop: their names are known.
+        ByCloneName.TryGetValue(objectName, out var plain) ? plain : objectName.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
 
     private static Villager[] Build() =>
         GameCatalog.Villagers.Select(v => new Villager(v.Number, "Char" + (v.Number - 1000), "villager/Villager_" + v.Picture, v.Price)).ToArray();

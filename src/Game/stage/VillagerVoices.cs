@@ -23,7 +23,10 @@ public static class VillagerVoices
         villagerName is not null && ByName.TryGetValue(villagerName, out var voice) ? voice : DefaultVoice;
 
     /// <summary>The clip resource path of a voice name.</summary>
-    public static string ClipPath(string voice) => VoiceFolder + voice;
+    public static string ClipPath(string voice) => ClipPaths.TryGetValue(voice, out var path) ? path : VoiceFolder + voice;
+
+    /// <summary>The clip paths of the voices villagers have, made once: a villager calls at every drop.</summary>
+    private static readonly Dictionary<string, string> ClipPaths = AllVoices.ToDictionary(v => v, v => VoiceFolder + v, StringComparer.Ordinal);
 
     private static Dictionary<string, string> Build()
     {

@@ -12,8 +12,9 @@ public sealed class MusicTimeline
 {
     public const int MaxEntries = 100_000;
 
-    private readonly List<BeatMark> _beats = new();
-    private readonly List<DropMark> _drops = new();
+    // Room for a long stage from the start, so recording a beat or a drop in play does not grow them.
+    private readonly List<BeatMark> _beats = new(4096);
+    private readonly List<DropMark> _drops = new(1024);
 
     public IReadOnlyList<BeatMark> Beats => _beats;
     public IReadOnlyList<DropMark> Drops => _drops;

@@ -65,19 +65,30 @@ internal sealed class PathIndex
     private void Remove(GameObject go)
     {
         if (go.IndexedPath is null) return;
-        Detach(_byPath, go.IndexedPath, go);
+        Detach(_pathLookup, go.IndexedPath, go);
         // The name entry was filed under the name at indexing time, which is the last path segment.
         int slash = go.IndexedPath.LastIndexOf('/');
-        Detach(_byName, slash < 0 ? go.IndexedPath : go.IndexedPath[(slash + 1)..], go);
+        Detach(_nameLookup, go.IndexedPath.AsSpan(slash + 1), go);
         go.IndexedPath = null;
     }
 
-    private static string BuildPath(GameObject go)
+    /// <summary>
+    /// The object's path. A path filed before (the tower's copies land at the same few paths
+    /// again and again) is handed back as the very string already filed, not built anew.
+    /// </summary>
+    private string BuildPath(GameObject go)
     {
         var parent = go.Transform.Parent;
         if (parent is null) return go.Name;
         var parentPath = parent.GameObject.IndexedPath ?? BuildPath(parent.GameObject);
-        return string.Concat(parentPath, "/", go.Name);
+        var name = go.Name;
+        int length = parentPath.Length + 1 + name.Length;
+        Span<char> path = length <= 256 ? stackalloc char[256] : new char[length];
+        path = path[..length];
+        parentPath.CopyTo(path);
+        path[parentPath.Length] = '/';
+        name.CopyTo(path[(parentPath.Length + 1)..]);
+        return _pathLookup.TryGetValue(path, out var filed, out _) ? filed : new string(path);
     }
 
     private static void Append(Dictionary<string, List<GameObject>> map, string key, GameObject go)
@@ -86,11 +97,10 @@ internal sealed class PathIndex
         list.Add(go);
     }
 
-    private static void Detach(Dictionary<string, List<GameObject>> map, string key, GameObject go)
+    /// <summary>Takes an object off its entry; the emptied entry stays for the next object filed there.</summary>
+    private static void Detach(Dictionary<string, List<GameObject>>.AlternateLookup<ReadOnlySpan<char>> map, ReadOnlySpan<char> key, GameObject go)
     {
-        if (!map.TryGetValue(key, out var list)) return;
-        list.Remove(go);
-        if (list.Count == 0) map.Remove(key);
+        if (map.TryGetValue(key, out var list)) list.Remove(go);
     }
 
     private static GameObject? FirstAlive(List<GameObject> list)

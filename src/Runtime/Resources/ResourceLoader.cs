@@ -13,6 +13,7 @@ public sealed class ResourceLoader
 {
     private static readonly string[] TextExtensions = [".json", ".txt", ".bytes", ".csv"];
     private readonly Dictionary<(string, Type), EngineObject?> _cache = new();
+    private readonly HashSet<string> _existing = new();
     private readonly Logger _log;
 
     public string Root { get; set; }
@@ -66,7 +67,11 @@ public sealed class ResourceLoader
     public bool Exists(string path)
     {
         var key = Normalize(path);
-        return File.Exists(Full(key, ".png")) || File.Exists(Full(key, ".wav")) || File.Exists(Full(key, ".tune")) || TextExtensions.Any(e => File.Exists(Full(key, e)));
+        // A villager's voice is asked for at every drop: a file found once is not looked for again.
+        if (_existing.Contains(key)) return true;
+        bool found = File.Exists(Full(key, ".png")) || File.Exists(Full(key, ".wav")) || File.Exists(Full(key, ".tune")) || TextExtensions.Any(e => File.Exists(Full(key, e)));
+        if (found) _existing.Add(key);
+        return found;
     }
 
     private string Full(string key, string ext) => Path.Combine(Root, key.Replace('/', Path.DirectorySeparatorChar) + ext);

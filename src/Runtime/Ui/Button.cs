@@ -40,10 +40,14 @@ public sealed class ButtonClickedEvent
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        // A listener may add or remove listeners: the click runs the ones there now.
+        var listeners = ScratchList<Action>.Rent();
+        listeners.AddRange(_listeners);
+        foreach (var l in listeners)
         {
             try { l(); }
             catch (Exception ex) { World.Current.Log.Error($"Button listener failed: {ex}"); }
         }
+        ScratchList<Action>.Return(listeners);
     }
 }

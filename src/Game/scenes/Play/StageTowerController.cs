@@ -187,7 +187,7 @@ public sealed class StageTowerController : Behaviour
     public void SpawnVillager()
     {
         var villager = NextVillager();
-        var go = new GameObject(villager.ObjectName + "(Clone)");
+        var go = new GameObject(villager.CloneName);
         var body = new GameObject("Body");
         body.Transform.SetParent(go.Transform, false);
         var renderer = body.AddComponent<SpriteRenderer>();
