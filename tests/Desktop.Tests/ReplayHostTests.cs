@@ -57,9 +57,26 @@ public sealed class ReplayHostTests : IDisposable
     }
 
     [Fact]
-    public void A_replay_gives_the_same_report_at_30_60_and_144_fps_and_with_uneven_frames()
+    public void A_replay_gives_the_same_report_at_30_60_and_144_fps_and_with_uneven_frames() =>
+        AssertOneReportAtEveryFrameRate(Record("Stage3", "random:5"));
+
+    public static TheoryData<string> Edges => new() { "a medicine that ran out at a landing", "a stage that ended at 60 s" };
+
+    /// <summary>Recorded live at uneven frames, with a timed rule's moment within a frame of its edge.</summary>
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void A_replay_whose_timed_rule_fell_at_its_edge_gives_its_result_at_every_frame_rate(string edge)
     {
-        var file = Record("Stage3", "random:5");
+        var replay = edge.Contains("medicine") ? TempoTower.Game.Tests.Replay.EdgeRecordings.MedicineEndsAtALanding.Value
+            : TempoTower.Game.Tests.Replay.EdgeRecordings.EndsAt60Seconds.Value;
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "edge.replay.json");
+        File.WriteAllBytes(file, ReplayFile.Write(replay));
+        AssertOneReportAtEveryFrameRate(file);
+    }
+
+    private void AssertOneReportAtEveryFrameRate(string file)
+    {
         var claimed = ReplayFile.Read(file).Result;
 
         var at60 = Replay(file, "60", ["--fixed-dt", "0.0166667"]);
@@ -123,7 +140,7 @@ public sealed class ReplayHostTests : IDisposable
     {
         { "", "empty" },
         { "{\"format\":\"tempo-tower-replay\",\"version\":0}", "older game" },
-        { "{\"format\":\"tempo-tower-replay\",\"version\":2}", "newer game" },
+        { "{\"format\":\"tempo-tower-replay\",\"version\":3}", "newer game" },
         { "{\"format\":\"something-else\",\"version\":1}", "not a Tempo Tower replay" },
         { "[1,2,3]", "not a JSON object" },
         { "{\"format\":", "not valid JSON" },

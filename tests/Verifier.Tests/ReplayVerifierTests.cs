@@ -1,6 +1,7 @@
 using System.Text;
 using TempoTower.Game.Replay;
 using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Stage;
 using TempoTower.Game.Tests.Replay;
 
 namespace TempoTower.Verifier.Tests;
@@ -34,6 +35,77 @@ public class ReplayVerifierTests
         var check = Check(replay);
         Assert.True(check.Verified, check.Reason);
         Assert.Equal(replay.Result.Total, check.Total);
+    }
+
+    public static TheoryData<string> Edges => new() { "a medicine that ran out at a landing", "a stage that ended at 60 s" };
+
+    private static StageReplay Edge(string name) =>
+        name.Contains("medicine") ? EdgeRecordings.MedicineEndsAtALanding.Value : EdgeRecordings.EndsAt60Seconds.Value;
+
+    /// <summary>Recorded live at uneven frames, its timed rule within a frame of its edge: a playback's own frames would decide otherwise.</summary>
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void An_honest_replay_whose_timed_rule_fell_at_its_edge_verifies(string edge)
+    {
+        var replay = Edge(edge);
+        var check = Check(replay);
+        Assert.True(check.Verified, check.Reason);
+        Assert.Equal(replay.Result.Total, check.Total);
+    }
+
+    [Fact]
+    public void A_client_whose_medicine_ran_longer_than_the_rule_is_refused()
+    {
+        // A modified client: each medicine's countdown stands still for its first second and a
+        // half, so it protects more drops; the replay it writes is otherwise true to that play.
+        double stood = 0;
+        var replay = ReplayRecording.Record("Stage5", "random:3", EdgeRecordings.Uneven(5),
+            before: w =>
+            {
+                var g = w.Fsm.Globals;
+                GameVariables.DeclareGlobals(g);
+                g.GetFsmString(GameVariables.LocalStageName).Value = "Stage5";
+                g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value = 40;
+            },
+            eachFrame: (w, _) =>
+            {
+                if (w.Find("StageFlow") is not { } flow) return;
+                var items = flow.GetComponent<StageItems>()!;
+                var judge = flow.GetComponent<StageReplayRecorder>()!.Judge!;
+                var medicine = w.Fsm.Globals.GetFsmFloat(GameVariables.KusuriTime);
+                if (judge.bkusuriFlag && stood < 1.5)
+                {
+                    medicine.Value += w.Clock.DeltaTime;
+                    stood += w.Clock.DeltaTime;
+                }
+                if (flow.GetComponent<StagePlayDirector>()!.Started && items.MedicineLeft <= 0f && flow.GetComponent<StageTowerController>()!.WaitingForDrop)
+                {
+                    items.UseMedicine();
+                    stood = 0;
+                }
+            });
+        Assert.Contains(replay.Inputs, i => i.Kind == ReplayInputKind.MedicineEnd);
+
+        var check = Check(replay);
+
+        Assert.False(check.Verified, "a medicine half as long again was verified");
+        // Its drops are judged in the playback, some miss, and the villagers it claims run out before the treasure.
+        Assert.Contains("ran out before the stage ended", check.Reason);
+    }
+
+    public static TheoryData<string, Func<StageReplay, StageReplay>, string> MomentForgeries => new()
+    {
+        { "the stage's time claimed a second short", r => r with { Result = r.Result with { Time = r.Result.Time - 1, Seconds = (int)(r.Result.Time!.Value - 1) } }, "time" },
+        { "the stage's time claimed a third of a second short", r => r with { Result = r.Result with { Time = r.Result.Time - 0.3 } }, "time" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MomentForgeries))]
+    public void A_recorded_moment_beyond_what_the_rules_give_is_refused(string forgery, Func<StageReplay, StageReplay> edit, string reason)
+    {
+        var check = Check(edit(EdgeRecordings.EndsAt60Seconds.Value));
+        Assert.False(check.Verified, forgery + " was verified");
+        Assert.Contains(reason, check.Reason);
     }
 
     private static StageReplay AddGreat(StageReplay r)

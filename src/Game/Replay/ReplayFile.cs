@@ -8,17 +8,20 @@ namespace TempoTower.Game.Replay;
 /// <summary>
 /// The replay file: one UTF-8 JSON object, a few kilobytes for a whole stage.
 /// <code>
-/// {"format": "tempo-tower-replay", "version": 1,
+/// {"format": "tempo-tower-replay", "version": 2,
 ///  "game": "1.0.0", "settings": "&lt;64 hex digits&gt;", "stage": "Stage5",
 ///  "recorded": "2026-12-24T13:00:00+00:00", "autoplay": null,
 ///  "start": {"medicine": 1, "whistle": 0, "cat": false, "bonus": false, "characters": [1, 2, 3], "seed": 20240611},
-///  "inputs": [["drop", 3.4812, 1.6577, 0], ["medicine", 9.02, 4.29, 5], ...],
+///  "inputs": [["drop", 3.4812, 1.6577, 0], ["medicine", 9.02, 4.29, 5], ["medicine-end", 21.7, 10.85, 9], ...],
 ///  "result": {"outcome": "GAME_CLEAR", "great": 30, "good": 3, "miss": 0, "judgements": "GGO...",
-///             "score": 11800, "total": 181000, "seconds": 41, "offsets": [0.4501, -0.45, ...]}}
+///             "score": 11800, "total": 181000, "seconds": 41, "time": 41.28333, "offsets": [0.4501, -0.45, ...]}}
 /// </code>
-/// An input is [kind, beats, seconds, reached]: kind one of drop, medicine, whistle, pause, resume;
-/// beats the beat count when it was taken; seconds the music time then; reached the dropped
-/// villagers that had reached the tower top by then. JSON rather than a binary
+/// An input is [kind, beats, seconds, reached]: kind one of drop, medicine, whistle, pause, resume
+/// and medicine-end (a medicine's time ran out); beats the beat count when it was taken; seconds
+/// the music time then; reached the dropped villagers that had reached the tower top by then.
+/// "time" is the stage's time exactly as measured, "seconds" its whole seconds.
+/// Version 1 had neither medicine-end nor "time": such a file is still read, and played back by
+/// the rules' own timing. JSON rather than a binary
 /// layout: a stage has at most a few hundred inputs, so the file stays small either way, and a
 /// text file can be read, diffed and attached to a bug report as it is.
 /// A replay is input from anywhere (a download, an upload to the server), so reading is strict:
@@ -49,7 +52,7 @@ public static class ReplayFile
         {
             w.WriteStartObject();
             w.WriteString("format", FormatName);
-            w.WriteNumber("version", StageReplay.CurrentVersion);
+            w.WriteNumber("version", replay.Version);
             w.WriteString("game", replay.GameVersion);
             w.WriteString("settings", replay.SettingsDigest);
             w.WriteString("stage", replay.Stage);
@@ -91,6 +94,7 @@ public static class ReplayFile
             w.WriteNumber("score", r.Score);
             w.WriteNumber("total", r.Total);
             w.WriteNumber("seconds", r.Seconds);
+            if (replay.CarriesMoments) w.WriteNumber("time", r.Time ?? r.Seconds);
             w.WriteStartArray("offsets");
             foreach (var o in r.Offsets) w.WriteNumberValue(o);
             w.WriteEndArray();
@@ -140,10 +144,10 @@ public static class ReplayFile
             if (!root.TryGetProperty("version", out var versionValue) || versionValue.ValueKind != JsonValueKind.Number || !versionValue.TryGetInt32(out int version))
                 throw new ReplayFormatException("The replay has no version.");
             // Checked before anything else is read: another version's members may mean other things.
-            if (version != StageReplay.CurrentVersion)
-                throw new ReplayFormatException(version < StageReplay.CurrentVersion
-                    ? $"This replay was recorded by an older game (replay version {version}); this game plays replay version {StageReplay.CurrentVersion} only."
-                    : $"This replay was recorded by a newer game (replay version {version}); this game plays replay version {StageReplay.CurrentVersion} only.");
+            if (version < StageReplay.OldestVersion || version > StageReplay.CurrentVersion)
+                throw new ReplayFormatException(version < StageReplay.OldestVersion
+                    ? $"This replay was recorded by an older game (replay version {version}); this game plays replay versions {StageReplay.OldestVersion} to {StageReplay.CurrentVersion} only."
+                    : $"This replay was recorded by a newer game (replay version {version}); this game plays replay versions {StageReplay.OldestVersion} to {StageReplay.CurrentVersion} only.");
 
             var top = Members(root, "the replay", "format", "version", "game", "settings", "stage", "recorded", "autoplay", "start", "inputs", "result");
             string recordedText = Text(top, "recorded", "the replay");
@@ -157,14 +161,15 @@ public static class ReplayFile
 
             return new StageReplay
             {
+                Version = version,
                 GameVersion = Text(top, "game", "the replay"),
                 SettingsDigest = settings,
                 Stage = Text(top, "stage", "the replay"),
                 Recorded = recorded,
                 Autoplay = autoplay,
                 Start = ReadStart(Object(top, "start")),
-                Inputs = ReadInputs(top["inputs"]),
-                Result = ReadResult(Object(top, "result")),
+                Inputs = ReadInputs(top["inputs"], version),
+                Result = ReadResult(Object(top, "result"), version),
             };
         }
     }
@@ -192,7 +197,7 @@ public static class ReplayFile
         };
     }
 
-    private static List<ReplayInput> ReadInputs(JsonElement e)
+    private static List<ReplayInput> ReadInputs(JsonElement e, int version)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new ReplayFormatException("\"inputs\" is not a list.");
         int n = e.GetArrayLength();
@@ -207,7 +212,8 @@ public static class ReplayFile
             if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 4)
                 throw new ReplayFormatException($"Input {i} is not [kind, beats, seconds, reached].");
             var kindText = item[0].ValueKind == JsonValueKind.String ? item[0].GetString() : null;
-            var kind = ParseKind(kindText) ?? throw new ReplayFormatException($"Input {i} has an unknown kind.");
+            var kind = ParseKind(kindText) is { } k && (k != ReplayInputKind.MedicineEnd || version >= 2) ? k
+                : throw new ReplayFormatException($"Input {i} has an unknown kind.");
             double beats = Finite(item[1], i, "beats"), seconds = Finite(item[2], i, "seconds");
             if (item[3].ValueKind != JsonValueKind.Number || !item[3].TryGetInt32(out int reached) || reached < 0 || reached > MaxInputs)
                 throw new ReplayFormatException($"Input {i} has no usable count of villagers reached.");
@@ -228,9 +234,19 @@ public static class ReplayFile
         return v;
     }
 
-    private static ReplayResult ReadResult(JsonElement e)
+    private static ReplayResult ReadResult(JsonElement e, int version)
     {
-        var m = Members(e, "\"result\"", "outcome", "great", "good", "miss", "judgements", "score", "total", "seconds", "offsets");
+        var m = version >= 2
+            ? Members(e, "\"result\"", "outcome", "great", "good", "miss", "judgements", "score", "total", "seconds", "time", "offsets")
+            : Members(e, "\"result\"", "outcome", "great", "good", "miss", "judgements", "score", "total", "seconds", "offsets");
+        double? time = null;
+        if (version >= 2)
+        {
+            var t = m["time"];
+            if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out double v) || !double.IsFinite(v) || v < 0 || v > 1e6)
+                throw new ReplayFormatException("\"result\".\"time\" is not a time in seconds.");
+            time = v;
+        }
         var outcome = Text(m, "outcome", "\"result\"");
         if (outcome != GameEvents.GameClear && outcome != GameEvents.GameOver)
             throw new ReplayFormatException($"\"result\".\"outcome\" is neither {GameEvents.GameClear} nor {GameEvents.GameOver}.");
@@ -258,6 +274,7 @@ public static class ReplayFile
             Score = Count(m, "score", "\"result\""),
             Total = Count(m, "total", "\"result\""),
             Seconds = Count(m, "seconds", "\"result\""),
+            Time = time,
         };
     }
 
@@ -325,6 +342,7 @@ public static class ReplayFile
         ReplayInputKind.Whistle => "whistle",
         ReplayInputKind.Pause => "pause",
         ReplayInputKind.Resume => "resume",
+        ReplayInputKind.MedicineEnd => "medicine-end",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -335,6 +353,7 @@ public static class ReplayFile
         "whistle" => ReplayInputKind.Whistle,
         "pause" => ReplayInputKind.Pause,
         "resume" => ReplayInputKind.Resume,
+        "medicine-end" => ReplayInputKind.MedicineEnd,
         _ => null,
     };
 }

@@ -17,4 +17,12 @@ public enum ReplayInputKind
 
     /// <summary>The paused stage went on.</summary>
     Resume,
+
+    /// <summary>
+    /// A medicine's time ran out (never written for the stage's end): drops are judged again.
+    /// Its moment was decided by the frames of the recording, so it is written down rather than
+    /// worked out again; a playback takes it only within <see cref="StageReplayPlayer.TimeTolerance"/>
+    /// of the medicine's own end.
+    /// </summary>
+    MedicineEnd,
 }

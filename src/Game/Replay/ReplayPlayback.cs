@@ -17,6 +17,12 @@ public sealed record ReplayPlayback
     /// <summary>Drops taken at a beat before their villager appeared.</summary>
     public int EarlyDrops { get; init; }
 
+    /// <summary>Times a recorded moment (a medicine's end, the stage's time) decided where the playback's own timing would have decided otherwise.</summary>
+    public int MomentsFollowed { get; init; }
+
+    /// <summary>The stage's time the playback measured itself; NaN when it did not reach the end.</summary>
+    public double OwnStageSeconds { get; init; } = double.NaN;
+
     /// <summary>Why the playback gave no result (too long, over its time budget, a stage the game lacks); null when it did.</summary>
     public string? Failure { get; init; }
 

@@ -20,6 +20,12 @@ public sealed record ReplayResult
     public int Score { get; init; }
     public int Total { get; init; }
     public int Seconds { get; init; }
+
+    /// <summary>
+    /// The stage's time in seconds, exactly as it was measured (whole seconds are <see cref="Seconds"/>);
+    /// null in a version 1 replay, which did not write it.
+    /// </summary>
+    public double? Time { get; init; }
     public IReadOnlyList<float> Offsets { get; init; } = [];
 
     public bool Cleared => Outcome == GameEvents.GameClear;
@@ -39,6 +45,8 @@ public sealed record ReplayResult
             return $"counts {other.Great}/{other.Good}/{other.Miss}, claimed {Great}/{Good}/{Miss}";
         if (Score != other.Score) return $"score {other.Score}, claimed {Score}";
         if (Seconds != other.Seconds) return $"time {other.Seconds} s, claimed {Seconds} s";
+        if (Time is { } time && other.Time != time)
+            return $"time {Shown(other.Time)} s, claimed {Shown(time)} s";
         if (Total != other.Total) return $"total {other.Total}, claimed {Total}";
         if (Offsets.Count != other.Offsets.Count) return $"{other.Offsets.Count} drop offsets, claimed {Offsets.Count}";
         for (int k = 0; k < Offsets.Count; k++)
@@ -46,6 +54,8 @@ public sealed record ReplayResult
                 return $"drop {k + 1} landed {other.Offsets[k].ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)} off, claimed {Offsets[k].ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)}";
         return null;
     }
+
+    private static string Shown(double? t) => t?.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture) ?? "none";
 
     private static string Letter(string s, int i) => i < s.Length ? s[i].ToString() : "none";
 }

@@ -44,6 +44,7 @@ public static class ReplayRunner
             int maxSteps = (int)(MaxStageSeconds / Step);
             int steps = 0;
             string? failure = null;
+            StageReplayPlayer? playing = null;
             while (!world.QuitRequested)
             {
                 world.Step(Step);
@@ -57,6 +58,8 @@ public static class ReplayRunner
                 {
                     if (cancellationToken.IsCancellationRequested) { failure = "the playback was cancelled"; break; }
                     if (watch.Elapsed > budget) { failure = $"the playback took over {budget.TotalSeconds:0.#} s"; break; }
+                    playing ??= GameObject.Find("StageFlow")?.GetComponent<StageReplayPlayer>();
+                    if (playing is { Starved: true }) { failure = "the inputs ran out before the stage ended"; break; }
                 }
             }
             var flow = GameObject.Find("StageFlow");
@@ -70,6 +73,8 @@ public static class ReplayRunner
                 Steps = steps,
                 InputsPlayed = player?.Played ?? 0,
                 EarlyDrops = player?.EarlyDrops ?? 0,
+                MomentsFollowed = player?.MomentsFollowed ?? 0,
+                OwnStageSeconds = player?.OwnStageSeconds ?? double.NaN,
                 Failure = failure ?? (result is null ? "the stage gave no result" : null),
                 Events = events,
             };

@@ -7,8 +7,21 @@ namespace TempoTower.Game.Replay;
 /// </summary>
 public sealed record StageReplay
 {
-    /// <summary>The layout written today; a file of any other layout version is refused.</summary>
-    public const int CurrentVersion = 1;
+    /// <summary>
+    /// The layout written today. Version 2 adds the moments the frames decide (each medicine's
+    /// end, the stage's exact time), so a replay plays back exactly what was played live; a
+    /// version 1 file is still read, and played by the rules' own timing as it was then.
+    /// </summary>
+    public const int CurrentVersion = 2;
+
+    /// <summary>The oldest layout still read.</summary>
+    public const int OldestVersion = 1;
+
+    /// <summary>The layout version this replay was written in.</summary>
+    public int Version { get; init; } = CurrentVersion;
+
+    /// <summary>Whether the replay carries the frame-decided moments (each medicine's end, the stage's time) to be played back exactly.</summary>
+    public bool CarriesMoments => Version >= 2;
 
     /// <summary>The game version that recorded it.</summary>
     public string GameVersion { get; init; } = "";

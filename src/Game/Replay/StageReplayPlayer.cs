@@ -11,6 +11,11 @@ namespace TempoTower.Game.Replay;
 /// not the frame's, so the villager lets go exactly where it did when it was recorded, whatever
 /// the frame times. The stage starts from what the replay started from (items, the lucky cat,
 /// the video bonus, the villagers); the player's own holdings are given back when it ends.
+/// Two rules go by time, not by beats: a medicine's 5 s, and the stage's time for its bonus.
+/// Their moments fell on the recording's frames, which no playback has, so a replay written
+/// with them (<see cref="StageReplay.CarriesMoments"/>) has them played back as recorded, each
+/// only within <see cref="TimeTolerance"/> of what this playback's own timing gives; a claim
+/// beyond that is played by the rule's own timing, and the result shows the difference.
 /// </summary>
 public sealed class StageReplayPlayer : Behaviour
 {
@@ -20,6 +25,14 @@ public sealed class StageReplayPlayer : Behaviour
     /// </summary>
     public const double AppearTolerance = 0.25;
 
+    /// <summary>
+    /// Seconds of game time by which a recorded medicine's end or stage time may differ from this
+    /// playback's own: a frame or two of a slow display on each side of a moment, with room for
+    /// a sound device that starts the music a little late. It is also the most a forged replay
+    /// gains on either rule.
+    /// </summary>
+    public const double TimeTolerance = 0.25;
+
     private int _next;
     private int _reached;
     private Action? _onJudging;
@@ -27,6 +40,10 @@ public sealed class StageReplayPlayer : Behaviour
     private bool _begun;
     private int _realMedicine, _realWhistle;
     private bool _realCat;
+    private Action? _onMedicineUsed, _onMedicineWoreOff;
+    // The recording's medicine has not ended yet; this playback's own countdown ran out at this game time (NaN while it runs).
+    private bool _medicineRunning;
+    private double _ownMedicineEnd = double.NaN;
 
     public StageReplay? Replay { get; set; }
     public StageTowerController? Tower { get; set; }
@@ -40,6 +57,24 @@ public sealed class StageReplayPlayer : Behaviour
 
     /// <summary>Drops whose beat came well before their villager appeared: a replay that was not recorded, but written.</summary>
     public int EarlyDrops { get; private set; }
+
+    /// <summary>Times the recording's moment decided where this playback's own timing would have decided otherwise.</summary>
+    public int MomentsFollowed { get; private set; }
+
+    /// <summary>
+    /// Game seconds a villager may swing after the replay's last input before the playback gives
+    /// up: a recorded stage ends on its inputs, so one still waiting for a drop was not recorded.
+    /// </summary>
+    public const double StarvedSeconds = 60;
+
+    /// <summary>Every input is played and a villager has waited <see cref="StarvedSeconds"/> for a drop that will not come.</summary>
+    public bool Starved => Replay is not null && _next >= Replay.Inputs.Count && !double.IsNaN(_waitingSince)
+        && GameObject.World.Clock.TimeAsDouble - _waitingSince > StarvedSeconds;
+
+    private double _waitingSince = double.NaN;
+
+    /// <summary>The stage's time this playback measured itself; NaN before the end.</summary>
+    public double OwnStageSeconds { get; private set; } = double.NaN;
 
     /// <summary>The stage has been set up: it is given the replay's starting point.</summary>
     public void Begin()
@@ -68,12 +103,44 @@ public sealed class StageReplayPlayer : Behaviour
         _next = 0;
         _reached = 0;
         EarlyDrops = 0;
+        MomentsFollowed = 0;
+        _medicineRunning = false;
+        _ownMedicineEnd = double.NaN;
+        OwnStageSeconds = double.NaN;
     }
 
     protected override void Start()
     {
         _onJudging = BeforeJudgement;
         if (Tower is not null) Tower.Judging += _onJudging;
+        _onMedicineUsed = () =>
+        {
+            _medicineRunning = true;
+            _ownMedicineEnd = double.NaN;
+        };
+        _onMedicineWoreOff = () =>
+        {
+            if (double.IsNaN(_ownMedicineEnd)) _ownMedicineEnd = GameObject.World.Clock.TimeAsDouble;
+        };
+        if (Items is not null)
+        {
+            Items.MedicineUsed += _onMedicineUsed;
+            Items.MedicineWoreOff += _onMedicineWoreOff;
+        }
+    }
+
+    private bool Exact => Replay is { CarriesMoments: true };
+
+    /// <summary>
+    /// The stage's end: its time is the recording's, when that is within <see cref="TimeTolerance"/>
+    /// of <paramref name="own"/>, the time this playback measured; otherwise its own.
+    /// </summary>
+    public double StageTime(double own)
+    {
+        OwnStageSeconds = own;
+        if (!Exact || Replay!.Result.Time is not { } recorded || System.Math.Abs(recorded - own) > TimeTolerance) return own;
+        if ((int)recorded != (int)own) MomentsFollowed++;
+        return recorded;
     }
 
     /// <summary>
@@ -89,12 +156,25 @@ public sealed class StageReplayPlayer : Behaviour
             Apply(input);
             _next++;
         }
+        // The recording's medicine still protects this drop; this playback's countdown ran out
+        // a moment ago: within the tolerance the recording decides.
+        if (Exact && _medicineRunning && !double.IsNaN(_ownMedicineEnd) && Items is not null && Items.MedicineLeft <= 0f
+            && GameObject.World.Clock.TimeAsDouble - _ownMedicineEnd <= TimeTolerance)
+        {
+            Items.HoldMedicine();
+            MomentsFollowed++;
+        }
         _reached++;
     }
 
     protected override void OnDestroy()
     {
         if (Tower is not null && _onJudging is not null) Tower.Judging -= _onJudging;
+        if (Items is not null && _onMedicineUsed is not null)
+        {
+            Items.MedicineUsed -= _onMedicineUsed;
+            Items.MedicineWoreOff -= _onMedicineWoreOff;
+        }
         if (!_begun) return;
         // A watched replay leaves the player's holdings as they were.
         var g = GameObject.World.Fsm.Globals;
@@ -127,8 +207,30 @@ public sealed class StageReplayPlayer : Behaviour
             case ReplayInputKind.Whistle:
                 Items?.UseWhistle();
                 break;
+            case ReplayInputKind.MedicineEnd:
+                EndMedicine();
+                break;
             // Game time and the beat stand still while a stage is paused, so a resume falls on
             // its pause's beat and a pause changes nothing of the play: it is passed over.
+        }
+    }
+
+    /// <summary>
+    /// The recording's medicine ran out here. A countdown of this playback's that has at most
+    /// <see cref="TimeTolerance"/> left ends with it; one with more runs on by the rule (a
+    /// recording does not end a medicine early either).
+    /// </summary>
+    private void EndMedicine()
+    {
+        if (!Exact || !_medicineRunning || Items is null) return;
+        _medicineRunning = false;
+        float left = Items.MedicineLeft;
+        if (left > 0f && left <= TimeTolerance)
+        {
+            Items.EndMedicine();
+            // Ended as its countdown ends it: a medicine taken next starts its own at its first drop.
+            if (Judge is not null) Judge.bkusuriFlag = false;
+            MomentsFollowed++;
         }
     }
 
@@ -143,8 +245,13 @@ public sealed class StageReplayPlayer : Behaviour
         if (Tower.WaitingForDrop)
         {
             if (double.IsNaN(_appearedAt)) _appearedAt = Beat.Beats;
+            if (double.IsNaN(_waitingSince)) _waitingSince = GameObject.World.Clock.TimeAsDouble;
         }
-        else _appearedAt = double.NaN;
+        else
+        {
+            _appearedAt = double.NaN;
+            _waitingSince = double.NaN;
+        }
 
         var inputs = Replay.Inputs;
         while (_next < inputs.Count && Director is not { Outcome.Length: > 0 })

@@ -27,11 +27,12 @@ public sealed class StageReplayRecorder : Behaviour
     private int _lastGreat, _lastGood, _lastMiss;
     private ReplayStart _start = new();
     private int _score;
+    private double _seconds;
     private bool _recording, _listening;
     private int _reached;
     private Action? _onJudging;
     private Action<double>? _onDrop;
-    private Action? _onMedicine, _onWhistle, _onPause, _onResume;
+    private Action? _onMedicine, _onWhistle, _onPause, _onResume, _onMedicineEnd;
     private Action<int>? _onGreat, _onGood, _onMiss;
 
     public StageTowerController? Tower { get; set; }
@@ -87,6 +88,7 @@ public sealed class StageReplayRecorder : Behaviour
         _onWhistle = () => Add(ReplayInputKind.Whistle, Beat?.Beats ?? 0);
         _onPause = () => Add(ReplayInputKind.Pause, Beat?.Beats ?? 0);
         _onResume = () => Add(ReplayInputKind.Resume, Beat?.Beats ?? 0);
+        _onMedicineEnd = () => Add(ReplayInputKind.MedicineEnd, Beat?.Beats ?? 0);
         _onGreat = v => Judged(v, ref _lastGreat, 'G');
         _onGood = v => Judged(v, ref _lastGood, 'O');
         _onMiss = v => Judged(v, ref _lastMiss, 'M');
@@ -109,6 +111,7 @@ public sealed class StageReplayRecorder : Behaviour
         {
             Items.MedicineUsed += _onMedicine;
             Items.WhistleUsed += _onWhistle;
+            Items.MedicineWoreOff += _onMedicineEnd;
         }
         if (Pause is not null)
         {
@@ -135,6 +138,7 @@ public sealed class StageReplayRecorder : Behaviour
         {
             Items.MedicineUsed -= _onMedicine;
             Items.WhistleUsed -= _onWhistle;
+            Items.MedicineWoreOff -= _onMedicineEnd;
         }
         if (Pause is not null)
         {
@@ -167,6 +171,7 @@ public sealed class StageReplayRecorder : Behaviour
     public void Finish()
     {
         _score = _all!.Value;
+        _seconds = Director?.StageSeconds ?? _time!.Value;
     }
 
     /// <summary>
@@ -202,6 +207,7 @@ public sealed class StageReplayRecorder : Behaviour
                 Score = _score,
                 Total = total,
                 Seconds = _time!.Value,
+                Time = _seconds,
                 Offsets = _offsets.ToArray(),
             },
         };

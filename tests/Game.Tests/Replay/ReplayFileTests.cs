@@ -21,11 +21,12 @@ public class ReplayFileTests
             new ReplayInput(ReplayInputKind.Pause, 3, 1.5),
             new ReplayInput(ReplayInputKind.Resume, 3, 1.5),
             new ReplayInput(ReplayInputKind.Whistle, 4.1, 2.05, 3),
+            new ReplayInput(ReplayInputKind.MedicineEnd, 7.5, 3.75, 4),
         ],
         Result = new ReplayResult
         {
             Outcome = GameEvents.GameClear, Great = 1, Good = 1, Miss = 1, Judgements = "GOM",
-            Score = 900, Total = 45000, Seconds = 31, Offsets = [0.45f, -1.9999999f, 3.3f],
+            Score = 900, Total = 45000, Seconds = 31, Time = 31.016666790843, Offsets = [0.45f, -1.9999999f, 3.3f],
         },
     };
 
@@ -45,15 +46,48 @@ public class ReplayFileTests
         Assert.Equal(original.Inputs, back.Inputs);
         Assert.Null(original.Result.DifferenceFrom(back.Result));
         Assert.Equal(original.Result.Offsets, back.Result.Offsets);
+        Assert.Equal(original.Result.Time, back.Result.Time);
+        Assert.Equal(StageReplay.CurrentVersion, back.Version);
     }
+
+    [Fact]
+    public void A_version_1_replay_is_still_read_as_it_was_written()
+    {
+        // Version 1 wrote no medicine's end and no exact time: the playback keeps the rules' own timing for it.
+        var v1 = Sample() with { Version = 1, Inputs = Sample().Inputs.Where(i => i.Kind != ReplayInputKind.MedicineEnd).ToArray(), Result = Sample().Result with { Time = null } };
+        var text = Encoding.UTF8.GetString(ReplayFile.Write(v1));
+        Assert.Contains("\"version\":1", text);
+        Assert.DoesNotContain("\"time\"", text);
+
+        var back = ReplayFile.Read(Encoding.UTF8.GetBytes(text));
+
+        Assert.Equal(1, back.Version);
+        Assert.False(back.CarriesMoments);
+        Assert.Null(back.Result.Time);
+        Assert.Equal(v1.Inputs, back.Inputs);
+        Assert.Null(v1.Result.DifferenceFrom(back.Result));
+    }
+
+    private static string EditVersion1(Func<string, string> edit) =>
+        edit(Encoding.UTF8.GetString(ReplayFile.Write(Sample() with
+        {
+            Version = 1,
+            Inputs = Sample().Inputs.Where(i => i.Kind != ReplayInputKind.MedicineEnd).ToArray(),
+            Result = Sample().Result with { Time = null },
+        })));
 
     private static string Edit(Func<string, string> edit) => edit(Encoding.UTF8.GetString(ReplayFile.Write(Sample())));
 
     public static TheoryData<string, string> Broken => new()
     {
-        { Edit(s => s.Replace("\"version\":1", "\"version\":0")), "older game" },
-        { Edit(s => s.Replace("\"version\":1", "\"version\":7")), "newer game" },
-        { Edit(s => s.Replace("\"version\":1", "\"version\":\"1\"")), "no version" },
+        { Edit(s => s.Replace("\"version\":2", "\"version\":0")), "older game" },
+        { Edit(s => s.Replace("\"version\":2", "\"version\":7")), "newer game" },
+        { Edit(s => s.Replace("\"version\":2", "\"version\":\"2\"")), "no version" },
+        { Edit(s => s.Replace(",\"time\":31.016666790843", "")), "no \"time\"" },
+        { Edit(s => s.Replace("\"time\":31.016666790843", "\"time\":-1")), "not a time" },
+        // Version 1 knew no medicine's end and no exact time: such members in it were not written by a game.
+        { EditVersion1(s => s.Replace("[\"whistle\",4.1,2.05,3]", "[\"whistle\",4.1,2.05,3],[\"medicine-end\",7.5,3.75,4]")), "unknown kind" },
+        { EditVersion1(s => s.Replace("\"seconds\":31", "\"seconds\":31,\"time\":31.5")), "unknown member \"time\"" },
         { Edit(s => s.Replace("tempo-tower-replay", "other-replay")), "not a Tempo Tower replay" },
         { Edit(s => s.Replace("\"stage\":", "\"stage\":\"x\",\"stage\":")), "\"stage\" twice" },
         { Edit(s => s.Replace("\"game\":", "\"extra\":1,\"game\":")), "unknown member \"extra\"" },

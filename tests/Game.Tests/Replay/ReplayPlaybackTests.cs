@@ -68,7 +68,8 @@ public class ReplayPlaybackTests
             });
         Assert.True(whistled, "the tempo never rose");
         var kinds = replay.Inputs.Select(x => x.Kind).Where(k => k != ReplayInputKind.Drop).ToArray();
-        Assert.Equal([ReplayInputKind.Medicine, ReplayInputKind.Whistle, ReplayInputKind.Pause, ReplayInputKind.Resume], kinds.Order());
+        // The medicine's time ran out in play, and that moment is written down too.
+        Assert.Equal([ReplayInputKind.Medicine, ReplayInputKind.Whistle, ReplayInputKind.Pause, ReplayInputKind.Resume, ReplayInputKind.MedicineEnd], kinds.Order());
         Assert.Equal((1, 1), (replay.Start.Medicine, replay.Start.Whistle));
         var paused = replay.Inputs.Single(x => x.Kind == ReplayInputKind.Pause);
         var resumed = replay.Inputs.Single(x => x.Kind == ReplayInputKind.Resume);
@@ -79,6 +80,25 @@ public class ReplayPlaybackTests
 
         Assert.Null(playback.Failure);
         Assert.Null(replay.Result.DifferenceFrom(playback.Result!));
+        Assert.Equal(replay.Inputs.Count, playback.InputsPlayed);
+    }
+
+    public static TheoryData<string> Edges => new() { "a medicine that ran out at a landing", "a stage that ended at 60 s" };
+
+    private static StageReplay Edge(string name) =>
+        name.Contains("medicine") ? EdgeRecordings.MedicineEndsAtALanding.Value : EdgeRecordings.EndsAt60Seconds.Value;
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void A_live_recording_whose_timed_rule_fell_within_a_frame_of_its_edge_plays_back_to_its_result(string edge)
+    {
+        var replay = Edge(edge);
+
+        var playback = ReplayRunner.Play(replay, Budget);
+
+        Assert.Null(playback.Failure);
+        Assert.Null(replay.Result.DifferenceFrom(playback.Result!));
+        Assert.True(playback.MomentsFollowed > 0, "the playback's own timing agreed everywhere: no edge was played");
         Assert.Equal(replay.Inputs.Count, playback.InputsPlayed);
     }
 }

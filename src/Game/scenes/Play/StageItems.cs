@@ -23,6 +23,9 @@ public sealed class StageItems : Behaviour
     private FsmBool? _cat;
     private int _savedKusuri = -1, _savedWhistle = -1;
     private bool _savedCat;
+    private Action<float>? _onMedicineTime;
+    private float _medicineBefore;
+    private bool _settingMedicine;
 
     /// <summary>The stage flow, whose outcome ends the items' use.</summary>
     public StagePlayDirector? Director { get; set; }
@@ -44,7 +47,63 @@ public sealed class StageItems : Behaviour
         _bpm = g.GetFsmFloat(GameVariables.Bpm);
         _wait = g.GetFsmFloat(GameVariables.WaitTimeForBpm);
         _cat = g.GetFsmBool(GameVariables.HatiwareOn);
+        _medicineBefore = _kusuriTime.Value;
+        _onMedicineTime = OnMedicineTime;
+        _kusuriTime.Changed += _onMedicineTime;
     }
+
+    protected override void OnDestroy()
+    {
+        if (_kusuriTime is not null && _onMedicineTime is not null) _kusuriTime.Changed -= _onMedicineTime;
+    }
+
+    /// <summary>
+    /// A medicine's time ran out during play: the drops from now on are judged again. Not heard
+    /// when the stage's start or end clears a medicine, nor when a replay ends one (<see cref="EndMedicine"/>).
+    /// </summary>
+    public event Action? MedicineWoreOff;
+
+    /// <summary>Seconds the running medicine has left; 0 or below when none runs.</summary>
+    public float MedicineLeft => _kusuriTime?.Value ?? 0f;
+
+    // The judgement counts the medicine's time down; its running out is heard at the write.
+    private void OnMedicineTime(float value)
+    {
+        float before = _medicineBefore;
+        _medicineBefore = value;
+        if (!_settingMedicine && before > 0f && value <= 0f) MedicineWoreOff?.Invoke();
+    }
+
+    private void SetMedicineTime(float seconds)
+    {
+        _settingMedicine = true;
+        try
+        {
+            _kusuriTime!.Value = seconds;
+        }
+        finally
+        {
+            _settingMedicine = false;
+        }
+    }
+
+    /// <summary>
+    /// A replay's recording had the medicine still protecting this drop, though this playback's
+    /// countdown ran out a moment before it (the frames fell otherwise): it protects this drop too.
+    /// </summary>
+    public void HoldMedicine()
+    {
+        if (_kusuriTime is not null && _kusuriTime.Value <= 0f) SetMedicineTime(HeldMedicineSeconds);
+    }
+
+    /// <summary>A replay's recording had the medicine run out here: it ends now, a moment before this playback's countdown would.</summary>
+    public void EndMedicine()
+    {
+        if (_kusuriTime is not null && _kusuriTime.Value > 0f) SetMedicineTime(0f);
+    }
+
+    // Enough to be "running" for the one judgement at hand; the countdown ends it at the next frame.
+    private const float HeldMedicineSeconds = 1e-4f;
 
     /// <summary>Before the stage reset: remembers what the player holds.</summary>
     public void Keep()
@@ -53,7 +112,7 @@ public sealed class StageItems : Behaviour
         _savedWhistle = _whistleHeld!.Value;
         _savedCat = _cat!.Value;
         // A medicine still running from the stage before (taken on its last villager) ends here.
-        _kusuriTime!.Value = 0f;
+        SetMedicineTime(0f);
     }
 
     /// <summary>After the stage reset: the player holds again what was kept.</summary>
@@ -65,7 +124,7 @@ public sealed class StageItems : Behaviour
     }
 
     /// <summary>The stage is over. No drop is left to protect: a medicine taken on the last villager ends with the stage.</summary>
-    public void EndStage() => _kusuriTime!.Value = 0f;
+    public void EndStage() => SetMedicineTime(0f);
 
     /// <summary>A medicine was taken (one held was used up).</summary>
     public event Action? MedicineUsed;

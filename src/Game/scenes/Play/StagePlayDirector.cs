@@ -83,11 +83,17 @@ public sealed class StagePlayDirector : Behaviour
         if (GetComponent<ChangeActionButton>() is { } time) time.Enabled = true;
     }
 
+    /// <summary>The stage's time in seconds, as measured at its end (the time bonus goes by its whole seconds).</summary>
+    public double StageSeconds { get; private set; }
+
     /// <summary>The stage is over: the time in whole seconds, the clock stopped, the buttons away.</summary>
     public void FinishStage()
     {
         var g = GameObject.World.Fsm.Globals;
         double seconds = _stageStart < 0 ? 0 : GameObject.World.Clock.TimeAsDouble - _stageStart;
+        // A replay's end fell on the frames of its recording: its own time is taken, within reason.
+        if (Replayer is not null) seconds = Replayer.StageTime(seconds);
+        StageSeconds = seconds;
         g.GetFsmInt(GameVariables.ScoreTimeInt).Value = (int)seconds;
         g.GetFsmBool(GameVariables.OnTimeflg).Value = false;
         Items?.EndStage();
