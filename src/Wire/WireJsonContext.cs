@@ -7,6 +7,7 @@ namespace TempoTower.Wire;
 [JsonSerializable(typeof(MakeUserData))]
 [JsonSerializable(typeof(ItemUseData))]
 [JsonSerializable(typeof(ReplayUploadData))]
+[JsonSerializable(typeof(ReplayVerdictData))]
 [JsonSerializable(typeof(ShopInfoData))]
 [JsonSerializable(typeof(StageClearData))]
 [JsonSerializable(typeof(UserData))]

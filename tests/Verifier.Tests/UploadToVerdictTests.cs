@@ -88,6 +88,23 @@ public abstract class UploadToVerdictTests : IAsyncLifetime
         Assert.Contains("replay not reproduced", metrics);
     }
 
+    [Fact]
+    public async Task A_replays_verdict_is_told_only_to_the_player_who_sent_it()
+    {
+        if (_server is null) return;
+        var uid = (await _client!.GetInfoAsync()).uid;
+        var other = (await _client.GetInfoAsync()).uid;
+        Assert.Equal("1", (await Upload(uid, Honest.Value)).Body);
+        // The first job of a fresh database.
+        Task<(System.Net.HttpStatusCode Status, string Body)> Ask(string who, long job) =>
+            _client.PostRecordAsync("/replayverdict", new ReplayVerdictData { uid = who, job = job });
+
+        Assert.Equal((System.Net.HttpStatusCode.OK, "1"), await Ask(uid, 1));
+        Assert.Equal((System.Net.HttpStatusCode.BadRequest, "unknown replay"), await Ask(other, 1));
+        Assert.Equal((System.Net.HttpStatusCode.BadRequest, "unknown replay"), await Ask(uid, 2));
+        Assert.Equal((System.Net.HttpStatusCode.BadRequest, "unknown replay"), await Ask("", 1));
+    }
+
     private async Task<(System.Net.HttpStatusCode Status, string Body)> Backend(HttpMethod method, string path, string json, string? token = null)
     {
         using var request = new HttpRequestMessage(method, "backend" + path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };

@@ -51,6 +51,9 @@ public sealed class StageReplayRecorder : Behaviour
     /// <summary>The app-server client that sends a new best's replay; none plays offline.</summary>
     public SendDataToAppServer? Uploader { get; set; }
 
+    /// <summary>The result board's scoring, whose ranking save waits for a verdict the upload did not bring.</summary>
+    public CalculateScore? Score { get; set; }
+
     /// <summary>The autoplay mode playing, written into the replay; null for a player.</summary>
     public string? Autoplay { get; set; }
 
@@ -263,6 +266,9 @@ public sealed class StageReplayRecorder : Behaviour
     private IEnumerator SendThenGoOn(Func<string> replayJson)
     {
         yield return Uploader!.StartCoroutine(Uploader.uploadReplay(replayJson));
+        // Still being checked: the save that follows waits for the verdict rather than be refused.
+        if (Score is not null && VerifiedRankingSave.ForReply(Uploader.LastReplayReply, Score.highScoreSaver) is { } waiting)
+            Score.highScoreSaver = waiting;
         while (_saving is { IsCompleted: false }) yield return null;
         FinishSaving();
         Machine?.SendEvent(DoneEvent);

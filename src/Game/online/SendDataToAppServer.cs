@@ -31,6 +31,7 @@ public sealed class SendDataToAppServer : Behaviour
     private string stage_save_url = "";
     private string item_use_url = "";
     private string replay_upload_url = "";
+    private string replay_verdict_url = "";
     private string sKy = "";
     private string sIV = "";
 
@@ -47,6 +48,7 @@ public sealed class SendDataToAppServer : Behaviour
         stage_save_url = baseAddress + "/setstageclear";
         item_use_url = baseAddress + "/useitem";
         replay_upload_url = baseAddress + "/uploadreplay";
+        replay_verdict_url = baseAddress + "/replayverdict";
         sKy = options.CipherKey;
         sIV = options.CipherIV;
     }
@@ -154,8 +156,8 @@ public sealed class SendDataToAppServer : Behaviour
 
     /// <summary>
     /// Sends the replay of a stage whose total is a new best, so the server plays it back before
-    /// the ranking is told of the total. The server's verdict is only logged: the ranking itself
-    /// takes no more than what the server has verified.
+    /// the ranking is told of the total. The server's answer is kept in <see cref="LastReplayReply"/>:
+    /// "1" verified, "0 REASON" refused, "2 JOB" still being checked (ask <see cref="replayVerdict"/>).
     /// </summary>
     public IEnumerator uploadReplay(string replay) => uploadReplay(() => replay ?? "");
 
@@ -165,13 +167,32 @@ public sealed class SendDataToAppServer : Behaviour
     /// </summary>
     public IEnumerator uploadReplay(Func<string> writeReplay)
     {
+        LastReplayReply = "";
         ArgumentNullException.ThrowIfNull(writeReplay);
         var uid = StoredUid();
         if (uid.Length == 0) return Enumerable.Empty<object>().GetEnumerator();
         return Request(replay_upload_url, () => WireJson.Serialize(new ReplayUploadData { uid = uid, replay = writeReplay() }),
             failure: () => Log.Warning("The replay could not be sent to the app server"),
-            success: www => Log.Info("Replay sent; the server says " + www.Text));
+            success: www =>
+            {
+                LastReplayReply = www.Text;
+                Log.Info("Replay sent; the server says " + www.Text);
+            });
     }
+
+    /// <summary>Asks where the check of an uploaded replay stands; the answer ("1", "0 REASON", "2") goes to <see cref="LastReplayReply"/>.</summary>
+    public IEnumerator replayVerdict(long job)
+    {
+        LastReplayReply = "";
+        var record = new ReplayVerdictData { uid = StoredUid(), job = job };
+        if (record.uid.Length == 0) return Enumerable.Empty<object>().GetEnumerator();
+        return Request(replay_verdict_url, () => WireJson.Serialize(record),
+            failure: () => Log.Warning("The replay's verdict could not be asked for"),
+            success: www => LastReplayReply = www.Text);
+    }
+
+    /// <summary>The app server's answer to the last replay sent or asked after; empty while none came.</summary>
+    public string LastReplayReply { get; private set; } = "";
 
     /// <summary>
     /// The app server's answer to the last purchase ("1", "not enough gold", "already owned"...);

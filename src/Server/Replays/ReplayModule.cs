@@ -9,7 +9,7 @@ using TempoTower.Server.Storage;
 
 namespace TempoTower.Server.Replays;
 
-/// <summary>Registration of the replay upload ("/uploadreplay") and the verified scores the ranking is held to.</summary>
+/// <summary>Registration of the replay upload ("/uploadreplay"), its verdict ("/replayverdict") and the verified scores the ranking is held to.</summary>
 internal static class ReplayModule
 {
     public static IServiceCollection AddReplays(this IServiceCollection services)
@@ -28,6 +28,8 @@ internal static class ReplayModule
         group.AddEndpointFilter<AppServerErrorFilter>();
         group.MapPost("/uploadreplay", (HttpContext context, ReplayUploadEndpoint handler) => handler.UploadAsync(context))
             .RequireRateLimiting(RateLimitPolicies.Writes);
+        group.MapPost("/replayverdict", (HttpContext context, ReplayUploadEndpoint handler) => handler.VerdictAsync(context))
+            .RequireRateLimiting(RateLimitPolicies.Reads);
         return group;
     }
 }

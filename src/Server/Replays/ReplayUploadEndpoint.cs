@@ -14,8 +14,9 @@ namespace TempoTower.Server.Replays;
 /// "/uploadreplay": the replay of a new best, in the app server's enciphered form. The server
 /// plays nothing itself: it queues the replay for the verifier workers and waits a little for
 /// their verdict, so the ranking save that follows finds the score verified. Replies "1"
-/// (verified), "0 REASON" (refused) or "2" (not checked yet; it goes on). The uid names the
-/// player and must be known; a player may have only a few replays waiting at once.
+/// (verified), "0 REASON" (refused) or "2 JOB" (not checked yet; it goes on, and the game asks
+/// "/replayverdict" after job JOB). The uid names the player and must be known; a player may
+/// have only a few replays waiting at once.
 /// </summary>
 internal sealed class ReplayUploadEndpoint
 {
@@ -45,9 +46,38 @@ internal sealed class ReplayUploadEndpoint
             var (stage, total) = Claim(request.replay);
             long id = await QueueAsync(request.uid, stage, total, request.replay, context.RequestAborted)
                 ?? throw new BadRequestException("unknown player");
-            var verdict = await WaitAsync(id, context.RequestAborted);
+            var verdict = await WaitAsync(id, uid: null, context.RequestAborted);
             // A replay that did not give its claimed result is an attempt on the ranking: counted with the refusals.
             if (verdict is { Status: ReplayVerdict.Refused }) ServerMetrics.CountRefusal(context, StatusCodes.Status200OK, "replay not reproduced");
+            result = Results.Text(verdict switch
+            {
+                { Status: ReplayVerdict.Verified } => "1",
+                { Status: ReplayVerdict.Refused } v => "0 " + v.Reason,
+                _ => "2 " + id.ToString(CultureInfo.InvariantCulture),
+            }, TextType);
+        }
+        catch (BadRequestException e)
+        {
+            _logger.LogInformation("Refused {Path}: {Reason}", context.Request.Path.Value, e.Message);
+            result = Results.Text(e.Message, TextType, statusCode: StatusCodes.Status400BadRequest);
+        }
+        await result.ExecuteAsync(context);
+    }
+
+    /// <summary>
+    /// "/replayverdict": where one of the caller's replays stands. Only the uid that sent a job
+    /// may read it, so job numbers tell nobody else anything; it waits a little for a verdict
+    /// that is close, as the upload does.
+    /// </summary>
+    public async Task VerdictAsync(HttpContext context)
+    {
+        IResult result;
+        try
+        {
+            var request = await _reader.ReadAsync<ReplayVerdictData>(context.Request, context.RequestAborted);
+            if (string.IsNullOrEmpty(request.uid) || request.job <= 0) throw new BadRequestException("unknown replay");
+            var verdict = await WaitAsync(request.job, request.uid, context.RequestAborted, System.Math.Min(1.0, _options.VerdictWaitSeconds))
+                ?? throw new BadRequestException("unknown replay");
             result = Results.Text(verdict switch
             {
                 { Status: ReplayVerdict.Verified } => "1",
@@ -106,26 +136,29 @@ internal sealed class ReplayUploadEndpoint
             return Convert.ToInt64(await insert.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
         }, cancellationToken);
 
-    /// <summary>Looks for the verdict, quickly at first, then less often, until the wait is over.</summary>
-    private async Task<ReplayVerdict?> WaitAsync(long id, CancellationToken cancellationToken)
+    /// <summary>Looks for the verdict, quickly at first, then less often, until the wait is over; null when there is no such job (of this uid, when given).</summary>
+    private async Task<ReplayVerdict?> WaitAsync(long id, string? uid, CancellationToken cancellationToken, double? waitSeconds = null)
     {
         var watch = Stopwatch.StartNew();
+        double wait = waitSeconds ?? _options.VerdictWaitSeconds;
         int delay = 5;
         while (true)
         {
-            var verdict = await ReadAsync(id, cancellationToken);
-            if (verdict is { Done: true }) return verdict;
-            if (watch.Elapsed.TotalSeconds >= _options.VerdictWaitSeconds) return verdict;
+            var verdict = await ReadAsync(id, uid, cancellationToken);
+            if (verdict is null or { Done: true }) return verdict;
+            if (watch.Elapsed.TotalSeconds >= wait) return verdict;
             await Task.Delay(delay, cancellationToken);
             delay = System.Math.Min(delay * 2, 50);
         }
     }
 
-    private async Task<ReplayVerdict?> ReadAsync(long id, CancellationToken cancellationToken)
+    private async Task<ReplayVerdict?> ReadAsync(long id, string? uid, CancellationToken cancellationToken)
     {
         await using var connection = await _database.OpenConnectionAsync(cancellationToken);
-        await using var query = connection.CreateCommand("SELECT status, reason FROM replay_jobs WHERE id = @id", null);
+        await using var query = connection.CreateCommand(
+            uid is null ? "SELECT status, reason FROM replay_jobs WHERE id = @id" : "SELECT status, reason FROM replay_jobs WHERE id = @id AND uid = @uid", null);
         query.AddParameter("@id", id);
+        if (uid is not null) query.AddParameter("@uid", uid);
         await using var reader = await query.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken)) return null;
         return new ReplayVerdict(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1));

@@ -185,6 +185,7 @@ public static class PlayScene
         {
             board.Uploader = uploader;
             recorder.Uploader = uploader;
+            recorder.Score = score;
             items.Reporter = flow.AddComponent<SendDataToAppServer>();
         }
         // A replay's score was the recording player's: it is neither reported nor saved again.
