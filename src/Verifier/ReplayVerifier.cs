@@ -7,7 +7,8 @@ namespace TempoTower.Verifier;
 /// Checks one replay by playing it back with the game's own code: it must be readable, of this
 /// game's rules, of the stage and total it was uploaded for, take every one of its inputs, drop
 /// no villager before it appeared, and reach exactly the result it claims. Anything else is
-/// refused with a short reason.
+/// refused with a short reason. The items it held and used are checked against the server's
+/// records when the verdict is written (<see cref="JobStore.CompleteAsync"/>).
 /// </summary>
 public static class ReplayVerifier
 {
@@ -34,6 +35,12 @@ public static class ReplayVerifier
         if (playback.InputsPlayed != replay.Inputs.Count)
             return ReplayCheck.Refuse($"{replay.Inputs.Count - playback.InputsPlayed} input(s) after the stage ended");
         if (replay.Result.DifferenceFrom(playback.Result!) is { } difference) return ReplayCheck.Refuse(difference);
-        return new ReplayCheck(true, null, playback.Result!.Total);
+        return new ReplayCheck(true, null, playback.Result!.Total)
+        {
+            MedicineHeld = replay.Start.Medicine,
+            MedicineUsed = playback.MedicineUsed,
+            WhistleHeld = replay.Start.Whistle,
+            WhistleUsed = playback.WhistleUsed,
+        };
     }
 }

@@ -23,11 +23,18 @@ public sealed class VerifierOptions
     /// <summary>Seconds after which a job taken by a worker that never finished it (a crash) is taken again.</summary>
     public double StaleSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// Minutes before its upload in which the items a replay uses must have been spent: a stage
+    /// is minutes long, so older spends belong to other stages.
+    /// </summary>
+    public double ItemSpendMinutes { get; set; } = 60;
+
     public void Validate()
     {
         if (Workers is < 1 or > 256) throw new ArgumentException("Verifier:Workers must be 1 to 256");
         if (!(BudgetSeconds > 0) || BudgetSeconds > 600) throw new ArgumentException("Verifier:BudgetSeconds must be above 0 and at most 600");
         if (PollMilliseconds is < 1 or > 60_000) throw new ArgumentException("Verifier:PollMilliseconds must be 1 to 60000");
+        if (!(ItemSpendMinutes > 0) || ItemSpendMinutes > 24 * 60) throw new ArgumentException("Verifier:ItemSpendMinutes must be above 0 and at most 1440");
         if (!(StaleSeconds > BudgetSeconds)) throw new ArgumentException("Verifier:StaleSeconds must be above Verifier:BudgetSeconds");
     }
 }

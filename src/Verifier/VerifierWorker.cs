@@ -36,7 +36,7 @@ public sealed class VerifierWorker : IAsyncDisposable
         options.Validate();
         _options = options;
         _logger = logger ?? NullLogger.Instance;
-        _store = new JobStore(options.ConnectionString, options.DataDirectory, TimeSpan.FromSeconds(options.StaleSeconds));
+        _store = new JobStore(options.ConnectionString, options.DataDirectory, TimeSpan.FromSeconds(options.StaleSeconds), TimeSpan.FromMinutes(options.ItemSpendMinutes));
     }
 
     /// <summary>Replays verified and refused by this pool since it started.</summary>
@@ -101,7 +101,7 @@ public sealed class VerifierWorker : IAsyncDisposable
             _logger.LogError("Replay job {Job} failed in playback: {Error}", job.Id, e.Message);
         }
         PlaybackTime.Record(watch.Elapsed.TotalMilliseconds);
-        _store.CompleteAsync(job, check, token).GetAwaiter().GetResult();
+        check = _store.CompleteAsync(job, check, token).GetAwaiter().GetResult();
         if (check.Verified)
         {
             Interlocked.Increment(ref _verified);

@@ -1,5 +1,7 @@
 using System.Text;
 using TempoTower.Game.Replay;
+using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Stage;
 using TempoTower.Game.Tests.Replay;
 using TempoTower.Server.Hosting;
 using TempoTower.Server.Replays;
@@ -16,6 +18,20 @@ namespace TempoTower.Verifier.Tests;
 public abstract class UploadToVerdictTests : IAsyncLifetime
 {
     private static readonly Lazy<StageReplay> Honest = new(() => ReplayRecording.Record("Stage1", "random:2", ReplayRecording.Steady(1f / 60f)));
+
+    // A Stage2 on which the player took the one medicine held.
+    private static readonly Lazy<StageReplay> WithMedicine = new(() => ReplayRecording.Record("Stage2", "perfect", ReplayRecording.Steady(1f / 60f),
+        before: w =>
+        {
+            var g = w.Fsm.Globals;
+            GameVariables.DeclareGlobals(g);
+            g.GetFsmString(GameVariables.LocalStageName).Value = "Stage2";
+            g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value = 1;
+        },
+        eachFrame: (w, i) =>
+        {
+            if (i == 400) w.Find("StageFlow")?.GetComponent<StageItems>()?.UseMedicine();
+        }));
 
     private GameServer? _server;
     private VerifierWorker? _worker;
@@ -86,6 +102,37 @@ public abstract class UploadToVerdictTests : IAsyncLifetime
         // Counted with the server's refusals, on its metrics page.
         var metrics = await _client.Http.GetStringAsync("metrics");
         Assert.Contains("replay not reproduced", metrics);
+    }
+
+    private async Task UseMedicineAsync(string uid) =>
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await _client!.PostRecordAsync("/useitem", new ItemUseData { uid = uid, item_id = "3", num = 1 })).Status);
+
+    [Fact]
+    public async Task A_replay_may_use_only_the_items_the_server_saw_spent_each_once()
+    {
+        if (_server is null) return;
+        var uid = (await _client!.GetInfoAsync()).uid;
+        var replay = WithMedicine.Value;
+        Assert.Contains(replay.Inputs, i => i.Kind == ReplayInputKind.Medicine);
+
+        // None bought, none spent: a client that gave itself the medicine.
+        var (_, free) = await Upload(uid, replay);
+        Assert.StartsWith("0 ", free);
+        Assert.Contains("used 1 medicine; the server saw 0 spent", free);
+
+        Assert.Equal("1", await _client.BuyAsync("/buyitem", uid, "3"));
+        await UseMedicineAsync(uid);
+        Assert.Equal("1", (await Upload(uid, replay)).Body);
+        Assert.Equal(replay.Result.Total, await Scores.StageTotalAsync(uid, "Stage2"));
+
+        // The same spend bears out one replay only.
+        var (_, again) = await Upload(uid, replay);
+        Assert.Contains("the server saw 0 spent", again);
+        // Nor can a replay claim to have started with more than the player held.
+        Assert.Equal("1", await _client.BuyAsync("/buyitem", uid, "3"));
+        await UseMedicineAsync(uid);
+        var (_, more) = await Upload(uid, replay with { Start = replay.Start with { Medicine = 5 } });
+        Assert.Contains("started with 5 medicine; the player held 1", more);
     }
 
     [Fact]

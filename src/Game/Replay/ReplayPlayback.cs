@@ -23,6 +23,10 @@ public sealed record ReplayPlayback
     /// <summary>The stage's time the playback measured itself; NaN when it did not reach the end.</summary>
     public double OwnStageSeconds { get; init; } = double.NaN;
 
+    /// <summary>Medicines and whistles the stage used up in the playback.</summary>
+    public int MedicineUsed { get; init; }
+    public int WhistleUsed { get; init; }
+
     /// <summary>Why the playback gave no result (too long, over its time budget, a stage the game lacks); null when it did.</summary>
     public string? Failure { get; init; }
 

@@ -75,6 +75,8 @@ public static class ReplayRunner
                 EarlyDrops = player?.EarlyDrops ?? 0,
                 MomentsFollowed = player?.MomentsFollowed ?? 0,
                 OwnStageSeconds = player?.OwnStageSeconds ?? double.NaN,
+                MedicineUsed = world.Fsm.Globals.GetFsmInt(GameVariables.UseKusuriNum).Value,
+                WhistleUsed = world.Fsm.Globals.GetFsmInt(GameVariables.UseWhistleNum).Value,
                 Failure = failure ?? (result is null ? "the stage gave no result" : null),
                 Events = events,
             };

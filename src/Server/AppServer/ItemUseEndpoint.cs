@@ -10,7 +10,8 @@ namespace TempoTower.Server.AppServer;
 /// <summary>
 /// "/useitem": a whistle or a medicine used in a stage is taken from the player's stock at once.
 /// The uid names the player (and, being secret, is all that identifies them); only the items
-/// that are used up can be spent, a few at a time, and a stock never goes below zero.
+/// that are used up can be spent, a few at a time, and a stock never goes below zero. Each spend
+/// is written down with its time, for the replay verifier's check of the items a replay uses.
 /// </summary>
 internal sealed class ItemUseEndpoint
 {
@@ -76,6 +77,7 @@ internal sealed class ItemUseEndpoint
                 if (await player.ExecuteScalarAsync(ct) is null)
                     return null;
             }
+            int before = await HeldAsync(connection, transaction, uid, item, ct);
             await using (var use = connection.CreateCommand(
                 "UPDATE app_player_items SET num = CASE WHEN num > @used THEN num - @used ELSE 0 END WHERE uid = @uid AND item_id = @item",
                 transaction))
@@ -83,7 +85,17 @@ internal sealed class ItemUseEndpoint
                 use.AddParameter("@uid", uid).AddParameter("@item", item).AddParameter("@used", used);
                 await use.ExecuteNonQueryAsync(ct);
             }
-            return await HeldAsync(connection, transaction, uid, item, ct);
+            int left = await HeldAsync(connection, transaction, uid, item, ct);
+            // What was really taken is written down: a replay's uses of the item are held to it.
+            if (before > left)
+            {
+                await using var spent = connection.CreateCommand(
+                    "INSERT INTO app_item_spends (uid, item_id, num, spent_at) VALUES (@uid, @item, @num, @now)", transaction);
+                spent.AddParameter("@uid", uid).AddParameter("@item", item).AddParameter("@num", before - left)
+                    .AddParameter("@now", DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+                await spent.ExecuteNonQueryAsync(ct);
+            }
+            return left;
         }, cancellationToken);
 
     private static async Task<int> HeldAsync(DbConnection connection, DbTransaction transaction, string uid, int item, CancellationToken ct)
