@@ -15,9 +15,11 @@ namespace TempoTower.Bench;
 /// its world at a fixed 60 Hz and draws it uncapped, its draw calls written down as it goes, then
 /// a bare Raylib loop issues the very same calls again (the floor: what those pixels cost with no
 /// game around them). The two take turns to go first, so a busy machine weighs on both alike.
-/// It reports the median and p99 of each and their ratios, the bytes each game frame allocated
-/// and the collections during the run.
-///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/TempoTower.Bench -- frame-bench [--stage Stage5] [--villagers 300] [--frames N] [--msaa]
+/// It reports the median and p99 of each and their ratios, each phase of the game's frame, the
+/// bytes each game frame allocated (in play and on the result board apart) and the collections
+/// during the measured frames. The stage is played --runs times (3 by default) and the frames of
+/// all runs are pooled, so one burst of load on the machine weighs less; --csv writes every frame.
+///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/TempoTower.Bench -- frame-bench [--stage Stage5] [--villagers 300] [--frames N] [--runs N] [--csv PATH] [--msaa]
 /// </summary>
 public static class FrameBench
 {
@@ -28,7 +30,7 @@ public static class FrameBench
     public static int Run(string[] args)
     {
         string stage = "Stage5";
-        int villagers = 0, limit = 30000, glyphs = 0;
+        int villagers = 0, limit = -1, glyphs = 0, runs = 3;
         bool msaa = false;
         string? csv = null;
         for (int i = 0; i < args.Length; i++)
@@ -40,6 +42,7 @@ public static class FrameBench
                 case "--frames": limit = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--msaa": msaa = true; break;
                 case "--csv": csv = args[++i]; break;
+                case "--runs": runs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--glyphs": glyphs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"frame-bench: unknown argument {args[i]}"); return 2;
             }
@@ -56,7 +59,9 @@ public static class FrameBench
         Raylib.SetTargetFPS(0);
         try
         {
-            return glyphs > 0 ? MeasureGlyphs(stage, glyphs, limit) : Measure(stage, villagers, limit, msaa, csv);
+            // A stage runs to its end; a tower that never ends is measured for 3,000 frames.
+            if (limit < 0) limit = villagers > 0 ? 3000 : 30000;
+            return glyphs > 0 ? MeasureGlyphs(stage, glyphs, limit) : Measure(stage, villagers, limit, runs, msaa, csv);
         }
         finally
         {
@@ -78,52 +83,62 @@ public static class FrameBench
         return (world, NewRenderer(world));
     }
 
-    private static int Measure(string stage, int villagers, int limit, bool msaa, string? csv)
+    private static int Measure(string stage, int villagers, int limit, int runs, bool msaa, string? csv)
     {
-        var (world, renderer) = Open(stage);
-        using var worldScope = world;
-        using var rendererScope = renderer;
-        var viewport = CanvasViewport.Fit(Width, Height);
-        var recording = new DrawRecording();
-        renderer.Calls.Recording = recording;
-
-        for (int i = 0; i < WarmFrames && !world.QuitRequested; i++) GameFrame(world, renderer, recording, viewport);
-        if (villagers > 0) StackVillagers(world, villagers);
-
-        var rows = new List<FrameRow>(limit);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
-        int calls = 0;
-        for (int f = 0; f < limit && !world.QuitRequested; f++)
+        var rows = new List<FrameRow>(limit * runs);
+        int calls = 0, onTower = 0, collections0 = 0, collections1 = 0, collections2 = 0;
+        string atlas = "";
+        for (int run = 0; run < runs; run++)
         {
-            FrameRow row;
-            if ((f & 1) == 0)
+            var (world, renderer) = Open(stage);
+            using var worldScope = world;
+            using var rendererScope = renderer;
+            var viewport = CanvasViewport.Fit(Width, Height);
+            var recording = new DrawRecording();
+            renderer.Calls.Recording = recording;
+
+            for (int i = 0; i < WarmFrames && !world.QuitRequested; i++) GameFrame(world, renderer, recording, viewport);
+            if (villagers > 0) StackVillagers(world, villagers);
+            var director = world.Find("StageFlow")?.GetComponent<StagePlayDirector>();
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            for (int f = 0; f < limit && !world.QuitRequested; f++)
             {
-                row = GameFrame(world, renderer, recording, viewport);
-                FloorFrame(recording, ref row);
+                bool inPlay = director is null || director.Outcome.Length == 0;
+                FrameRow row;
+                if ((f & 1) == 0)
+                {
+                    row = GameFrame(world, renderer, recording, viewport);
+                    FloorFrame(recording, ref row);
+                }
+                else
+                {
+                    // The floor replays the last frame recorded, then the game draws the next one.
+                    var floorFirst = default(FrameRow);
+                    FloorFrame(recording, ref floorFirst);
+                    row = GameFrame(world, renderer, recording, viewport);
+                    row.FloorMs = floorFirst.FloorMs;
+                    row.FloorPresentMs = floorFirst.FloorPresentMs;
+                }
+                row.Calls = recording.Count;
+                row.Run = run;
+                row.InPlay = inPlay;
+                rows.Add(row);
+                calls = System.Math.Max(calls, recording.Count);
             }
-            else
-            {
-                // The floor replays the last frame recorded, then the game draws the next one.
-                var floorFirst = default(FrameRow);
-                FloorFrame(recording, ref floorFirst);
-                row = GameFrame(world, renderer, recording, viewport);
-                row.FloorMs = floorFirst.FloorMs;
-                row.FloorPresentMs = floorFirst.FloorPresentMs;
-            }
-            row.Calls = recording.Count;
-            rows.Add(row);
-            calls = System.Math.Max(calls, recording.Count);
+            collections0 += GC.CollectionCount(0) - gen0;
+            collections1 += GC.CollectionCount(1) - gen1;
+            collections2 += GC.CollectionCount(2) - gen2;
+            onTower = world.Find("StageFlow")?.GetComponent<StageTowerController>()?.SpawnPool?.ChildCount ?? 0;
+            atlas = $"{renderer.Fonts.GlyphCount} glyphs on {renderer.Fonts.PageCount} pages, {renderer.Fonts.Bytes / 1024 / 1024} MB, {renderer.Fonts.Rasterised} rasterised";
         }
-        int collections0 = GC.CollectionCount(0) - gen0, collections1 = GC.CollectionCount(1) - gen1, collections2 = GC.CollectionCount(2) - gen2;
 
         var game = rows.Select(r => r.GameMs).ToList();
         var floor = rows.Select(r => r.FloorMs).ToList();
-        var allocated = rows.Select(r => r.Bytes).ToList();
-        var tower = world.Find("StageFlow")?.GetComponent<StageTowerController>();
         Console.WriteLine($"frame-bench {stage}{(villagers > 0 ? $" with {villagers} villagers stacked" : "")}, {Width}x{Height}, MSAA {(msaa ? "4x" : "off")}: " +
-            $"{game.Count} frames measured after {WarmFrames} warm-up frames, up to {calls} draw calls a frame, {tower?.SpawnPool?.ChildCount ?? 0} villagers on the tower at the end");
+            $"{runs} run{(runs == 1 ? "" : "s")}, {game.Count} frames measured after {WarmFrames} warm-up frames each, up to {calls} draw calls a frame, {onTower} villagers on the tower at the end");
         Console.WriteLine($"{"",-30} {"median ms",10} {"p99 ms",10} {"max ms",10}");
         Row("game (update + draw)", game);
         Row("floor (bare replay)", floor);
@@ -132,12 +147,20 @@ public static class FrameBench
         Row("  game: end of frame (swap)", rows.Select(r => r.PresentMs).ToList());
         Row("  floor: end of frame (swap)", rows.Select(r => r.FloorPresentMs).ToList());
         Console.WriteLine($"ratio game / floor      median {Percentile(game, 0.5) / Percentile(floor, 0.5):F3}   p99 {Percentile(game, 0.99) / Percentile(floor, 0.99):F3}");
-        int allocating = allocated.Count(b => b > 0);
-        Console.WriteLine($"allocated: median {Percentile(allocated.Select(b => (double)b).ToList(), 0.5):F0} B a frame, {allocating} of {allocated.Count} frames allocated anything " +
-            $"({allocated.Sum() / 1024.0:F1} KB in all, at most {allocated.Max()} B in one); collections during the run: gen0 {collections0}, gen1 {collections1}, gen2 {collections2}");
-        Console.WriteLine($"font atlas: {renderer.Fonts.GlyphCount} glyphs on {renderer.Fonts.PageCount} pages, {renderer.Fonts.Bytes / 1024 / 1024} MB, {renderer.Fonts.Rasterised} rasterised");
+        Allocations("allocated in play", rows.Where(r => r.InPlay).ToList());
+        if (rows.Any(r => !r.InPlay)) Allocations("allocated on the result board", rows.Where(r => !r.InPlay).ToList());
+        Console.WriteLine($"collections during the measured frames: gen0 {collections0}, gen1 {collections1}, gen2 {collections2}");
+        Console.WriteLine($"font atlas: {atlas}");
         if (csv != null) WriteFrames(csv, rows);
         return 0;
+    }
+
+    private static void Allocations(string what, List<FrameRow> rows)
+    {
+        if (rows.Count == 0) return;
+        var bytes = rows.Select(r => r.Bytes).ToList();
+        Console.WriteLine($"{what}: median {Percentile(bytes.Select(b => (double)b).ToList(), 0.5):F0} B a frame, {bytes.Count(b => b > 0)} of {bytes.Count} frames allocated anything " +
+            $"({bytes.Sum() / 1024.0:F1} KB in all, at most {bytes.Max()} B in one)");
     }
 
     /// <summary>What one measured frame cost the game, phase by phase, and its floor.</summary>
@@ -145,19 +168,20 @@ public static class FrameBench
     {
         public double GameMs, UpdateMs, RenderMs, PresentMs, RenderCpuMs, FloorMs, FloorPresentMs;
         public long Bytes;
-        public int Calls, Glyphs, Uploads;
+        public int Calls, Glyphs, Uploads, Run;
+        public bool InPlay;
     }
 
     /// <summary>One row per measured frame, for finding what the slow ones did.</summary>
     private static void WriteFrames(string path, List<FrameRow> rows)
     {
         using var w = new StreamWriter(path);
-        w.WriteLine("frame,game_ms,update_ms,render_ms,present_ms,render_cpu_ms,floor_ms,floor_present_ms,alloc_bytes,draw_calls,glyphs_rasterised,textures_uploaded");
+        w.WriteLine("frame,game_ms,update_ms,render_ms,present_ms,render_cpu_ms,floor_ms,floor_present_ms,alloc_bytes,draw_calls,glyphs_rasterised,textures_uploaded,run,in_play");
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            w.WriteLine(string.Create(inv, $"{i},{r.GameMs:F4},{r.UpdateMs:F4},{r.RenderMs:F4},{r.PresentMs:F4},{r.RenderCpuMs:F4},{r.FloorMs:F4},{r.FloorPresentMs:F4},{r.Bytes},{r.Calls},{r.Glyphs},{r.Uploads}"));
+            w.WriteLine(string.Create(inv, $"{i},{r.GameMs:F4},{r.UpdateMs:F4},{r.RenderMs:F4},{r.PresentMs:F4},{r.RenderCpuMs:F4},{r.FloorMs:F4},{r.FloorPresentMs:F4},{r.Bytes},{r.Calls},{r.Glyphs},{r.Uploads},{r.Run},{(r.InPlay ? 1 : 0)}"));
         }
         Console.WriteLine($"frames written to {path}");
     }
