@@ -11,7 +11,7 @@ using TempoTower.Testing.Sound;
 namespace TempoTower.Bench;
 
 /// <summary>
-/// The beat by ear: a stage played by the perfect autoplay through Raylib's real output into a
+/// The beat by ear: a stage played by the perfect autoplay through the game's real sound output into a
 /// PulseAudio null sink of its own, recorded from the sink's monitor, for SECONDS (default 180):
 /// the tower never reaches its treasure, so the stage runs on through its tempo steps; from three
 /// steps up, each further step is calmed by a whistle a few beats later. The music's beat onsets in the recording are set
@@ -42,7 +42,7 @@ public static class SoundBench
             return 1;
         }
         using var sink = SoundServer.CreateSink();
-        // Raylib's output takes its sink from the process's own environment when it opens.
+        // The sound output takes its sink from the process's own environment when it opens.
         SetEnv("PULSE_SINK", sink.Name, 1);
 
         var beats = Play(sink, stage, seconds, music: 1f, effects: 0f, out var beatRun);
@@ -81,6 +81,7 @@ public static class SoundBench
         }
         var sorted = delays.Order().ToList();
         Console.WriteLine($"drop: {dropRun.Drops.Count} judged drops over {dropRun.Seconds:F0} s; sound start after the judgement: median {Median(sorted):F2} ms, p95 {Pct(sorted, 0.95):F2} ms, max {sorted.DefaultIfEmpty().Max():F2} ms; {unheard} not found");
+        Console.WriteLine($"      output {dropRun.Output}");
         bool dropGoal = sorted.Count > 0 && sorted.Max() <= 30;
         Console.WriteLine($"goals: beat {(beatGoal ? "met" : "NOT met")}, drop sound {(dropGoal ? "met" : "NOT met")} (figures from a shared, busy machine)");
         return 0;
@@ -146,9 +147,10 @@ public static class SoundBench
         }
         Thread.Sleep(300);
         var audio = recorder.Stop();
-        string output = lines.Messages(LogLevel.Info).FirstOrDefault(m => m.StartsWith("Audio output", StringComparison.Ordinal)) ?? "";
-        log = new RunLog(world.Timeline.Beats.ToList(), world.Timeline.Drops.ToList(), double.IsNaN(start) ? 0 : last - start, output);
         device.Dispose();
+        // The output's own line from the run's end: its latency, and its buffer after any underruns.
+        string output = lines.Messages(LogLevel.Info).LastOrDefault(m => m.StartsWith("Audio output", StringComparison.Ordinal)) ?? "";
+        log = new RunLog(world.Timeline.Beats.ToList(), world.Timeline.Drops.ToList(), double.IsNaN(start) ? 0 : last - start, output);
         world.Audio = new NullAudioDevice(world.Clock);
         return audio;
     }

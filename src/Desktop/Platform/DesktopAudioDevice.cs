@@ -49,6 +49,7 @@ internal sealed class DesktopAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public static DesktopAudioDevice? TryOpen(Logger log, string? pulseServer = null)
     {
+        AudioMixer.WarmUp(SampleRate);
         var mixer = new AudioMixer(SampleRate);
         IAudioOutput? output = PulseOutput.TryOpen(mixer, pulseServer, out string pulseProblem);
         if (output is null)
@@ -179,6 +180,7 @@ internal sealed class DesktopAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        if (_outputReported) _log.Info($"Audio output at the end: {_output.Describe()}");
         _output.Dispose();
         foreach (var p in _playing.Values) _mixer.Stop(p.Handle);
         _playing.Clear();

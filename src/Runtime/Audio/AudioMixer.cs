@@ -242,6 +242,27 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Runs every path of the mix once, on a mix of its own, so that an output's first blocks do
+    /// not wait on the code that makes them being compiled: with a small buffer, that wait alone
+    /// would run it dry.
+    /// </summary>
+    public static void WarmUp(int sampleRate)
+    {
+        var tracks = Enum.GetValues<Instrument>().Select(i => new TuneTrack(i, 1f, 0f, [new TuneNote(0, 1, 60, 1f)])).ToList();
+        var mixer = new AudioMixer(sampleRate);
+        var tune = mixer.PlayTune(new MusicSequencer(new Tune("warm-up", 4, 4, 1, tracks), sampleRate, 120));
+        var clip = mixer.PlaySamples(new float[2 * 64], 1f, loop: true);
+        var block = new float[2 * 256];
+        for (int i = 0; i < 40; i++)
+        {
+            if (i == 20) mixer.SetVolume(clip, 0.5f);
+            mixer.Render(block, i % 2 == 0 ? 128 : 256);
+            mixer.MarkHeard(0.01, Stopwatch.GetTimestamp());
+            mixer.Heard(tune);
+        }
+    }
+
     /// <summary>Writes the next <paramref name="frames"/> stereo frames of the mix into <paramref name="output"/>, replacing what was there.</summary>
     public void Render(Span<float> output, int frames)
     {

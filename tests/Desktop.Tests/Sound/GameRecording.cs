@@ -46,6 +46,8 @@ internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecordin
             var audio = recorder.Stop();
             Assert.True(code == 0, $"the host exited with {code}:\n{output}");
             Assert.DoesNotContain("No audio device", output);
+            // With a server there, the game writes its mix to a stream of its own, not through Raylib's device.
+            Assert.Contains("Audio output: PulseAudio stream", output);
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var m = doc.RootElement.GetProperty("music");
             var beats = m.GetProperty("beats").EnumerateArray()
