@@ -149,7 +149,7 @@ public static class FrameCapBench
         foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray())
         {
             var name = e.GetProperty("name").GetString();
-            if (name is "GAME_CLEAR" or "GAME_OVER") return e.GetProperty("frame").GetInt32();
+            if (name is Game.Stage.GameEvents.GameClear or Game.Stage.GameEvents.GameOver) return e.GetProperty("frame").GetInt32();
         }
         return 0;
     }

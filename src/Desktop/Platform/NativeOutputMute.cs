@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using TempoTower.Runtime;
 
 namespace TempoTower.Desktop.Platform;
 
@@ -24,6 +25,8 @@ internal static partial class NativeOutputMute
             savedOut = dup(StdOut);
             savedErr = dup(StdErr);
             if (savedOut < 0 || savedErr < 0) return call();
+            // The game's log lines wait for the terminal to come back instead of going to /dev/null.
+            using var heldLog = ConsoleLogSink.Hold();
             Console.Out.Flush();
             Console.Error.Flush();
             var ownOut = Console.Out;

@@ -9,17 +9,19 @@ namespace TempoTower.Runtime;
 /// indented so nothing in a message can pass for an entry of its own. The file is private to the
 /// player (0600 on Unix: lines may carry names and ids), and a file grown past
 /// <see cref="MaxBytes"/> is moved to "tempo-tower.log.1" when the game opens it, so it cannot
-/// fill the disk over months of play. Thread-safe.
+/// fill the disk over months of play. Thread-safe. A line costs the thread that logs it only its
+/// place in a queue: a writer thread formats, writes and flushes (<see cref="LogWriter"/>), and
+/// every line queued is in the file by the time the sink is disposed, the process exits or crashes.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const string DefaultFileName = "tempo-tower.log";
     public const long MaxBytes = 4L * 1024 * 1024;
 
-    private readonly object _gate = new();
     private readonly StreamWriter _writer;
+    private readonly LogWriter _lines;
     private readonly Func<DateTimeOffset> _now;
-    private bool _disposed;
+    private int _disposed;
 
     public FileLogSink(string directory, string fileName = DefaultFileName, Func<DateTimeOffset>? clock = null)
     {
@@ -35,20 +37,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Share = FileShare.ReadWrite | FileShare.Delete,
         };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        _writer = new StreamWriter(new FileStream(FilePath, options), new UTF8Encoding(false)) { AutoFlush = true };
+        // Flushed by the writer thread whenever it has written what was queued.
+        _writer = new StreamWriter(new FileStream(FilePath, options), new UTF8Encoding(false));
+        _lines = new LogWriter("log file", () => _writer, static (w, line) => w.Write(Format(line.At, line.Level, line.Message)));
     }
 
     public string FilePath { get; }
 
-    public void Write(LogLevel level, string message)
-    {
-        var line = Format(_now(), level, message);
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _writer.Write(line);
-        }
-    }
+    public void Write(LogLevel level, string message) => _lines.Add(_now(), level, message);
+
+    /// <summary>Waits until every line written so far is in the file; false if that took over <see cref="LogWriter.FlushLimit"/>.</summary>
+    public bool Flush() => _lines.Flush();
 
     /// <summary>"2025-01-31T09:15:02.123+09:00 [warning] message\n", continuation lines indented by four spaces.</summary>
     internal static string Format(DateTimeOffset at, LogLevel level, string? message)
@@ -76,13 +75,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Writes every line queued, then closes the file; later lines are dropped.</summary>
     public void Dispose()
     {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            _writer.Dispose();
-        }
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _lines.Dispose();
+        _writer.Dispose();
     }
 }
