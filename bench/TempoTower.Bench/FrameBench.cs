@@ -19,7 +19,7 @@ namespace TempoTower.Bench;
 /// bytes each game frame allocated (in play and on the result board apart) and the collections
 /// during the measured frames. The stage is played --runs times (3 by default) and the frames of
 /// all runs are pooled, so one burst of load on the machine weighs less; --csv writes every frame.
-///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/TempoTower.Bench -- frame-bench [--stage Stage5] [--villagers 300] [--frames N] [--runs N] [--csv PATH] [--msaa]
+///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/TempoTower.Bench -- frame-bench [--stage Stage5] [--villagers 300] [--frames N] [--runs N] [--csv PATH] [--screenshot PATH] [--msaa]
 /// </summary>
 public static class FrameBench
 {
@@ -32,7 +32,7 @@ public static class FrameBench
         string stage = "Stage5";
         int villagers = 0, limit = -1, glyphs = 0, runs = 3;
         bool msaa = false;
-        string? csv = null;
+        string? csv = null, screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -42,6 +42,7 @@ public static class FrameBench
                 case "--frames": limit = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--msaa": msaa = true; break;
                 case "--csv": csv = args[++i]; break;
+                case "--screenshot": screenshot = args[++i]; break;
                 case "--runs": runs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--glyphs": glyphs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"frame-bench: unknown argument {args[i]}"); return 2;
@@ -61,7 +62,7 @@ public static class FrameBench
         {
             // A stage runs to its end; a tower that never ends is measured for 3,000 frames.
             if (limit < 0) limit = villagers > 0 ? 3000 : 30000;
-            return glyphs > 0 ? MeasureGlyphs(stage, glyphs, limit) : Measure(stage, villagers, limit, runs, msaa, csv);
+            return glyphs > 0 ? MeasureGlyphs(stage, glyphs, limit) : Measure(stage, villagers, limit, runs, msaa, csv, screenshot);
         }
         finally
         {
@@ -83,7 +84,7 @@ public static class FrameBench
         return (world, NewRenderer(world));
     }
 
-    private static int Measure(string stage, int villagers, int limit, int runs, bool msaa, string? csv)
+    private static int Measure(string stage, int villagers, int limit, int runs, bool msaa, string? csv, string? screenshot)
     {
         var rows = new List<FrameRow>(limit * runs);
         int calls = 0, onTower = 0, collections0 = 0, collections1 = 0, collections2 = 0;
@@ -132,6 +133,7 @@ public static class FrameBench
             collections1 += GC.CollectionCount(1) - gen1;
             collections2 += GC.CollectionCount(2) - gen2;
             onTower = world.Find("StageFlow")?.GetComponent<StageTowerController>()?.SpawnPool?.ChildCount ?? 0;
+            if (screenshot is not null && run == runs - 1) Screenshot(world, renderer, viewport, screenshot);
             atlas = $"{renderer.Fonts.GlyphCount} glyphs on {renderer.Fonts.PageCount} pages, {renderer.Fonts.Bytes / 1024 / 1024} MB, {renderer.Fonts.Rasterised} rasterised";
         }
 
@@ -153,6 +155,19 @@ public static class FrameBench
         Console.WriteLine($"font atlas: {atlas}");
         if (csv != null) WriteFrames(csv, rows);
         return 0;
+    }
+
+    /// <summary>The last frame measured, drawn again and read back before it is shown, as a PNG.</summary>
+    private static void Screenshot(World world, RaylibRenderer renderer, CanvasViewport viewport, string path)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(world, viewport);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        bool written = Raylib.ExportImage(image, Path.GetFullPath(path));
+        Raylib.UnloadImage(image);
+        Console.WriteLine(written ? $"screenshot of the last frame: {path}" : $"the screenshot could not be written to {path}");
     }
 
     private static void Allocations(string what, List<FrameRow> rows)

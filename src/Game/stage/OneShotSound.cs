@@ -15,6 +15,12 @@ public static class OneShotSound
     public const string IdleName = "(idle sound)";
 
     /// <summary>
+    /// Puts away objects for <paramref name="count"/> effects playing at once, so the first drops
+    /// of a stage (a drop, its chime, a call and a fanfare together) find theirs ready.
+    /// </summary>
+    public static void Prepare(int count) => OneShotVoice.Prepare(World.Current, count);
+
+    /// <summary>
     /// Plays <paramref name="clipPath"/> from an object named <paramref name="objectName"/>
     /// at the volume "SOUND_VOLUME". Returns the object; a missing clip is logged and the
     /// object is removed at the end of the frame.
@@ -54,6 +60,29 @@ internal sealed class OneShotVoice : Behaviour
 
     public AudioSource Source { get; private set; } = null!;
 
+    public static void Prepare(World world, int count)
+    {
+        var idle = Idle.GetOrCreateValue(world);
+        // Those left from a scene before are gone with it.
+        var kept = idle.Where(v => EngineObject.IsAlive(v) && ReferenceEquals(v.GameObject.Scene, world.ActiveScene)).Reverse().ToArray();
+        idle.Clear();
+        foreach (var v in kept) idle.Push(v);
+        for (int i = idle.Count; i < count; i++)
+        {
+            var voice = Make(OneShotSound.IdleName);
+            voice.GameObject.SetActive(false);
+            idle.Push(voice);
+        }
+    }
+
+    private static OneShotVoice Make(string objectName)
+    {
+        var go = new GameObject(objectName);
+        var voice = go.AddComponent<OneShotVoice>();
+        voice.Source = go.AddComponent<AudioSource>();
+        return voice;
+    }
+
     public static OneShotVoice Take(World world, string objectName)
     {
         var idle = Idle.GetOrCreateValue(world);
@@ -65,10 +94,7 @@ internal sealed class OneShotVoice : Behaviour
             kept.GameObject.SetActive(true);
             return kept;
         }
-        var go = new GameObject(objectName);
-        var voice = go.AddComponent<OneShotVoice>();
-        voice.Source = go.AddComponent<AudioSource>();
-        return voice;
+        return Make(objectName);
     }
 
     /// <summary>Puts the object away once <paramref name="seconds"/> of game time have passed.</summary>

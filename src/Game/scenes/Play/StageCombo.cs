@@ -18,6 +18,7 @@ public sealed class StageCombo : Behaviour
 
     private JudgementCounters? _counters;
     private float _popT = -1f;
+    private readonly CountTexts<string> _texts = new(static (n, format) => string.Format(System.Globalization.CultureInfo.CurrentCulture, format, n));
 
     public Text? Label { get; set; }
     public StageSparkles? Sparkles { get; set; }
@@ -34,6 +35,8 @@ public sealed class StageCombo : Behaviour
     {
         _counters = new JudgementCounters(GameObject.World.Fsm.Globals, OnJudged);
         if (Label is not null) Label.Content = "";
+        // A combo can run as long as the stage: its texts are made now, not at the drops.
+        _texts.Prepare(System.Math.Max(Tower?.TreasureVillagers ?? 0, 100), Format());
     }
 
     protected override void OnDestroy() => _counters?.Dispose();
@@ -66,9 +69,15 @@ public sealed class StageCombo : Behaviour
         Best = System.Math.Max(Best, Combo);
         if (IsMilestone(Combo)) OneShotSound.Play("combo sound", ActionSounds.Combo);
         if (Label is null || Combo < 2) return;
-        var format = MenuUi.Tr("combo");
-        Label.Content = string.Format(System.Globalization.CultureInfo.CurrentCulture, format.Length > 0 ? format : "{0} combo", Combo);
+        Label.Content = _texts.For(Combo, Format());
         _popT = IsMilestone(Combo) ? -0.25f : 0f;
+    }
+
+    /// <summary>The language's pattern of the combo's text; the texts are made with it.</summary>
+    private static string Format()
+    {
+        var format = MenuUi.Tr("combo");
+        return format.Length > 0 ? format : "{0} combo";
     }
 
     protected override void Update()

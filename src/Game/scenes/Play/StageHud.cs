@@ -140,6 +140,11 @@ public sealed class StageHud : Behaviour
     private void ShowCount(int count)
     {
         if (Parts is null || Tower is null) return;
-        Parts.TowerCount.Content = count.ToString(CultureInfo.InvariantCulture) + " / " + Tower.TreasureVillagers.ToString(CultureInfo.InvariantCulture);
+        int of = Tower.TreasureVillagers;
+        // The stage shows 0 first: the texts of all its counts are made then, not at the landings.
+        if (count == 0) _countTexts.Prepare(of, of);
+        Parts.TowerCount.Content = _countTexts.For(count, of);
     }
+
+    private readonly CountTexts<int> _countTexts = new(static (n, of) => n.ToString(CultureInfo.InvariantCulture) + " / " + of.ToString(CultureInfo.InvariantCulture));
 }

@@ -70,6 +70,7 @@ public sealed class StagePlayDirector : Behaviour
         Recorder?.Begin();
         Tower?.PreloadPictures();
         DamageCalculate.PreloadPictures();
+        OneShotSound.Prepare(8);
         Started = true;
     }
 

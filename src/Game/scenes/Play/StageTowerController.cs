@@ -192,9 +192,7 @@ public sealed class StageTowerController : Behaviour
         body.Transform.SetParent(go.Transform, false);
         var renderer = body.AddComponent<SpriteRenderer>();
         renderer.SortingOrder = 10;
-        var tex = Resources.Load<Texture2D>(villager.PicturePath);
-        if (tex is not null)
-            renderer.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / VillagerSpriteHeight);
+        renderer.Sprite = PictureOf(villager);
         body.AddComponent<CharacerAnimation>();
 
         _swing = go.AddComponent<StageSwing>();
@@ -228,11 +226,15 @@ public sealed class StageTowerController : Behaviour
         _drop.From = _current.Transform.Position;
         _drop.ToY = TopPosition.Y + VillagerHeight * 0.5f;
         if (!double.IsNaN(beats)) Dropped?.Invoke(beats);
-        _drop.Landed = () =>
-        {
-            _drop = null;
-            Machine?.SendEvent(LandedEvent);
-        };
+        _drop.Landed = _landed ??= OnLanded;
+    }
+
+    private Action? _landed;
+
+    private void OnLanded()
+    {
+        _drop = null;
+        Machine?.SendEvent(LandedEvent);
     }
 
     protected override void Update()
@@ -342,20 +344,35 @@ public sealed class StageTowerController : Behaviour
         Machine?.SendEvent(FallenEvent);
     }
 
-    /// <summary>Loads the pictures of every villager the stage may pick, so the window uploads them before play rather than at each one's first drop.</summary>
+    /// <summary>
+    /// Loads the pictures of every villager the stage may pick and makes their sprites, so the
+    /// window uploads them before play and a spawn makes neither.
+    /// </summary>
     public void PreloadPictures()
     {
         if (Characters.Count > 0)
             foreach (int n in Characters)
             {
-                if (VillagerCatalog.Find(n) is { } v) Resources.Load<Texture2D>(v.PicturePath);
+                if (VillagerCatalog.Find(n) is { } v) PictureOf(v);
             }
         else
             foreach (int n in VillagerCatalog.StarterNumbers)
             {
-                if (VillagerCatalog.Find(n) is { } v) Resources.Load<Texture2D>(v.PicturePath);
+                if (VillagerCatalog.Find(n) is { } v) PictureOf(v);
             }
     }
+
+    /// <summary>The sprite of a villager's picture, the whole picture a villager high, made once and shared by its copies.</summary>
+    private Sprite? PictureOf(Villager villager)
+    {
+        var tex = Resources.Load<Texture2D>(villager.PicturePath);
+        if (tex is null) return null;
+        if (!_pictures.TryGetValue(tex, out var sprite))
+            _pictures[tex] = sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Height / VillagerSpriteHeight);
+        return sprite;
+    }
+
+    private readonly Dictionary<Texture2D, Sprite> _pictures = new(ReferenceEqualityComparer.Instance);
 
     private Villager NextVillager()
     {
