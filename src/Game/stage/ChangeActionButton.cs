@@ -54,13 +54,18 @@ public sealed class ChangeActionButton : Behaviour
         // The text changes once a second; the label is written only then, so a frame makes no new string.
         int whole = (int)time;
         if (whole == _shownSeconds && ReferenceEquals(label, _shownOn) && ReferenceEquals(label.Content, _shownText)) return;
-        _shownText = Format(time);
+        _shownText = whole >= 0 ? _seconds.For(whole, 0) : Format(time);
         _shownSeconds = whole;
         _shownOn = label;
         label.Content = _shownText;
     }
 
     private int _shownSeconds = int.MinValue;
+
+    /// <summary>The label's texts, the first minutes of them made when the stage starts.</summary>
+    private readonly CountTexts<int> _seconds = new(static (n, _) => Format(n));
+
+    protected override void Awake() => _seconds.Prepare(CountTexts<int>.MaxPrepared, 0);
     private Text? _shownOn;
     private string? _shownText;
 

@@ -61,6 +61,8 @@ public sealed class DamageCalculate : Behaviour
 
     protected override void Start()
     {
+        // Every score is a whole hundred: the texts of the first ones are made now, not at the drops.
+        _scoreTexts.Prepare(CountTexts<CultureInfo>.MaxPrepared, CultureInfo.CurrentCulture);
         hpBar = GameObject.Find(HpBarPath)?.GetComponent<RectTransform>();
         if (hpBar is null) Log.Error($"DamageCalculate: the stamina bar \"{HpBarPath}\" is missing");
 
@@ -151,7 +153,7 @@ public sealed class DamageCalculate : Behaviour
 
         var distance = GameObject.Find(DistancePath)?.GetComponent<Text>();
         if (distance is null) Log.Error($"DamageCalculate: the score label \"{DistancePath}\" is missing");
-        else distance.Content = GameText.Int(all.Value);
+        else distance.Content = ScoreText(all.Value);
 
         UpBird();
 
@@ -248,7 +250,20 @@ public sealed class DamageCalculate : Behaviour
 
     private static string? TextureName(Image image) => image.Sprite?.Texture.Name;
 
+    private readonly CountTexts<CultureInfo> _scoreTexts = new(static (hundreds, _) => GameText.Int(hundreds * 100));
+
+    /// <summary>The score as <see cref="GameText.Int"/> writes it, from the texts kept for whole hundreds.</summary>
+    private string ScoreText(int score) =>
+        score >= 0 && score % 100 == 0 ? _scoreTexts.For(score / 100, CultureInfo.CurrentCulture) : GameText.Int(score);
+
     /// <summary>Eases the bird's local height to <paramref name="y"/> in 0.2 s; a new move replaces a running one.</summary>
-    private static void MoveBird(GameObject bird, float y) =>
-        Tween.MoveTo(bird, Tween.Hash("y", y, "time", BirdMoveSeconds, "islocal", true));
+    private void MoveBird(GameObject bird, float y)
+    {
+        // One table for every move of the bird, its height changed each time (the move copies it
+        // as it starts), rather than a new table at every drop.
+        _birdMove["y"] = y;
+        Tween.MoveTo(bird, _birdMove);
+    }
+
+    private readonly TweenArgs _birdMove = Tween.Hash("y", 0f, "time", BirdMoveSeconds, "islocal", true);
 }
