@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using TempoTower.Game.Online;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
@@ -11,12 +12,28 @@ namespace TempoTower.Game.Replay;
 /// result board saves it: the ranking takes no score above the verified best, so a save now
 /// would be refused and the best would wait for the next one. Instead the save waits for the
 /// verdict, asking the app server now and then, across scenes, and saves once the replay is
-/// verified (or drops the save, with a warning, when it is refused or no verdict comes).
+/// verified (or drops the save, with a warning, when it is refused or no verdict comes). A save
+/// replaces the ranking's score, so one that comes late never overwrites a higher best saved
+/// meanwhile (a later stage's, verified sooner).
 /// </summary>
 public sealed class VerifiedRankingSave : IHighScoreSaver
 {
     private readonly long _job;
     private readonly IHighScoreSaver _save;
+
+    // The highest score each world's ranking was given (or is about to be) by a verified replay.
+    private static readonly ConditionalWeakTable<World, StrongBox<int>> Saved = new();
+
+    /// <summary>A verified best is being saved now (the upload brought the verdict): a waiting save of a lower one must not follow it.</summary>
+    public static void NoteSaved(World world, int score)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var best = Saved.GetOrCreateValue(world);
+        lock (best) best.Value = System.Math.Max(best.Value, score);
+    }
+
+    private static bool HigherSaved(World world, int score) =>
+        Saved.TryGetValue(world, out var best) && best.Value > score;
 
     /// <param name="job">The number the upload answered with.</param>
     /// <param name="save">The save to make once the replay is verified.</param>
@@ -65,8 +82,14 @@ public sealed class VerifiedRankingSave : IHighScoreSaver
                 var reply = client.LastReplayReply;
                 if (reply == "1")
                 {
-                    Log.Info("The new best's replay is verified; the ranking saves it now");
-                    save.SaveHighScore(score);
+                    if (HigherSaved(GameObject.World, score))
+                        Log.Info("The new best's replay is verified; a higher best has been saved to the ranking meanwhile");
+                    else
+                    {
+                        Log.Info("The new best's replay is verified; the ranking saves it now");
+                        NoteSaved(GameObject.World, score);
+                        save.SaveHighScore(score);
+                    }
                     Destroy(GameObject);
                     yield break;
                 }
