@@ -60,13 +60,7 @@ public class ReplayVerifierTests
         // half, so it protects more drops; the replay it writes is otherwise true to that play.
         double stood = 0;
         var replay = ReplayRecording.Record("Stage5", "random:3", EdgeRecordings.Uneven(5),
-            before: w =>
-            {
-                var g = w.Fsm.Globals;
-                GameVariables.DeclareGlobals(g);
-                g.GetFsmString(GameVariables.LocalStageName).Value = "Stage5";
-                g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value = 40;
-            },
+            before: ReplayRecording.Holding("Stage5", medicine: 40),
             eachFrame: (w, _) =>
             {
                 if (w.Find("StageFlow") is not { } flow) return;

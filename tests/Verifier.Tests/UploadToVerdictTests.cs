@@ -21,13 +21,7 @@ public abstract class UploadToVerdictTests : IAsyncLifetime
 
     // A Stage2 on which the player took the one medicine held.
     private static readonly Lazy<StageReplay> WithMedicine = new(() => ReplayRecording.Record("Stage2", "perfect", ReplayRecording.Steady(1f / 60f),
-        before: w =>
-        {
-            var g = w.Fsm.Globals;
-            GameVariables.DeclareGlobals(g);
-            g.GetFsmString(GameVariables.LocalStageName).Value = "Stage2";
-            g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value = 1;
-        },
+        before: ReplayRecording.Holding("Stage2", medicine: 1),
         eachFrame: (w, i) =>
         {
             if (i == 400) w.Find("StageFlow")?.GetComponent<StageItems>()?.UseMedicine();

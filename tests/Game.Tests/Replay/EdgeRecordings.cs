@@ -48,7 +48,7 @@ internal static class EdgeRecordings
             var ends = new List<double>();
             bool listening = false;
             var r = ReplayRecording.Record("Stage5", "perfect", Uneven(seed),
-                before: w => Hold(w, "Stage5", medicine: 40),
+                before: ReplayRecording.Holding("Stage5", medicine: 40),
                 eachFrame: (w, _) =>
                 {
                     if (w.Find("StageFlow") is not { } flow) return;
@@ -108,13 +108,5 @@ internal static class EdgeRecordings
                 auto.Enabled = true;
             }
         });
-    }
-
-    private static void Hold(World w, string stage, int medicine)
-    {
-        var g = w.Fsm.Globals;
-        GameVariables.DeclareGlobals(g);
-        g.GetFsmString(GameVariables.LocalStageName).Value = stage;
-        g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value = medicine;
     }
 }

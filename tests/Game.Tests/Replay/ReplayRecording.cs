@@ -1,5 +1,6 @@
 using TempoTower.Game.Replay;
 using TempoTower.Game.Scenes.Play;
+using TempoTower.Game.Stage;
 using TempoTower.Game.Tests.Scenes;
 using TempoTower.Runtime;
 
@@ -37,4 +38,13 @@ internal static class ReplayRecording
     }
 
     public static Func<int, float> Steady(float seconds) => _ => seconds;
+
+    /// <summary>The stage set up for a player holding <paramref name="medicine"/> medicines, as the menu leaves the globals.</summary>
+    public static Action<World> Holding(string stage, int medicine) => w =>
+    {
+        var g = w.Fsm.Globals;
+        GameVariables.DeclareGlobals(g);
+        g.GetFsmString(GameVariables.LocalStageName).Value = stage;
+        g.GetFsmInt(GameVariables.AyasiiKusuriNum).Value = medicine;
+    };
 }
