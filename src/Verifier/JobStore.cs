@@ -21,6 +21,9 @@ public sealed class JobStore : IAsyncDisposable
     private readonly TimeSpan _stale;
     private readonly TimeSpan _spendWindow;
 
+    // Less than the result board and the next stage's count-in take.
+    private static readonly TimeSpan SpendReportSlack = TimeSpan.FromSeconds(5);
+
     public JobStore(string? connectionString, string dataDirectory, TimeSpan stale, TimeSpan? spendWindow = null)
     {
         _stale = stale;
@@ -124,11 +127,14 @@ public sealed class JobStore : IAsyncDisposable
         await using (var query = connection.CreateCommand())
         {
             query.Transaction = transaction;
-            query.CommandText = "SELECT id, num FROM app_item_spends WHERE uid = @uid AND item_id = @item AND replay_job IS NULL AND spent_at >= @since ORDER BY id"
+            query.CommandText = "SELECT id, num FROM app_item_spends WHERE uid = @uid AND item_id = @item AND replay_job IS NULL AND spent_at >= @since AND spent_at <= @until ORDER BY id"
                 + (_postgres ? " FOR UPDATE" : "");
             Add(query, "@uid", job.Uid);
             Add(query, "@item", item);
             Add(query, "@since", uploaded.Subtract(_spendWindow).ToString("o", CultureInfo.InvariantCulture));
+            // Spent before the upload (a report still on its way may come a moment after it), never
+            // in the next stage: a check that is slow must not take that stage's spends.
+            Add(query, "@until", uploaded.Add(SpendReportSlack).ToString("o", CultureInfo.InvariantCulture));
             await using var reader = await query.ExecuteReaderAsync(cancellationToken);
             while (await reader.ReadAsync(cancellationToken)) spends.Add((reader.GetInt64(0), reader.GetInt32(1)));
         }
