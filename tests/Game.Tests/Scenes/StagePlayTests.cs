@@ -229,6 +229,34 @@ public sealed class StagePlayTests
             Assert.Contains(Path.GetFileName(path), loaded);
     }
 
+    /// <summary>The null device, noting each clip decoded ahead.</summary>
+    private sealed class PreparingDevice(NullAudioDevice inner) : IAudioDevice
+    {
+        public readonly List<string> Prepared = new();
+        public void Prepare(AudioClip clip) => Prepared.Add(clip.Name);
+        public void Play(AudioSource source) => inner.Play(source);
+        public void Stop(AudioSource source) => inner.Stop(source);
+        public bool IsPlaying(AudioSource source) => inner.IsPlaying(source);
+        public void Pause(AudioSource source) => inner.Pause(source);
+        public void Resume(AudioSource source) => inner.Resume(source);
+        public double GetTime(AudioSource source) => inner.GetTime(source);
+        public void SetTempo(AudioSource source, double bpm) => inner.SetTempo(source, bpm);
+        public bool TryGetBeats(AudioSource source, double time, out double beats) => inner.TryGetBeats(source, time, out beats);
+        public double OutputLatency => inner.OutputLatency;
+        public void Update() => inner.Update();
+        public void Release(AudioSource source) => inner.Release(source);
+    }
+
+    [Fact]
+    public void The_sounds_the_result_boards_play_are_decoded_when_the_stage_is_built()
+    {
+        PreparingDevice? device = null;
+        using var world = PlayWorld.Start("Stage1", setup: w => w.Audio = device = new PreparingDevice(new NullAudioDevice(w.Clock)));
+        Frames(world, 1);
+        foreach (var path in StageResultBoard.Sounds)
+            Assert.Contains(Path.GetFileName(path), device!.Prepared);
+    }
+
     [Fact]
     public void Items_show_only_while_held_and_are_used_up()
     {

@@ -97,10 +97,18 @@ public sealed class StageResultBoard : Behaviour
         return cause.Length > 0 ? cause + "\n" + line : line;
     }
 
+    /// <summary>The sounds the boards play: the clear's fanfare, a new best's call and a treasure's sparkle.</summary>
+    internal static readonly string[] Sounds = [CalculateScore.ClearSoundClip, ActionSounds.NewBest, ActionSounds.Treasure];
+
     // The report writes the treasure's number, then its picture: the picture is the last word.
     protected override void Start()
     {
         if (ResultMachine is not null) ResultMachine.Variables.GetFsmObject(GameVariables.SetOtakaraImg).Changed += OnTreasure;
+        // Decoded with the scene, not at their first play in the frame the board opens (a
+        // fanfare's decode alone costs that frame about 5 ms).
+        var world = GameObject.World;
+        foreach (var path in Sounds)
+            if (world.Resources.Exists(path) && Resources.Load<AudioClip>(path) is { } clip) world.Audio.Prepare(clip);
     }
 
     protected override void OnDestroy()
