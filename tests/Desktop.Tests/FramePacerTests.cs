@@ -58,6 +58,18 @@ public sealed class FramePacerTests
     }
 
     [Fact]
+    public void Sleeps_that_wake_later_than_the_margin_make_it_grow_and_frames_come_back_to_the_grid()
+    {
+        // Sleeps on a loaded machine: 4.5 ms late, more than the 2 ms first spun.
+        var time = new FakeTime { SleepOvershoot = 4_500 };
+        var pacer = time.Pacer();
+        var ends = Run(time, pacer, Enumerable.Repeat(2_000L, 121));
+        int late = Enumerable.Range(1, 120).Count(i => ends[i] - ends[0] - i * PeriodTicks > 20);
+        Assert.InRange(late, 1, 2);
+        for (int i = 10; i < ends.Count; i++) Assert.InRange(ends[i] - ends[0] - i * PeriodTicks, 0, 20);
+    }
+
+    [Fact]
     public void A_late_frame_is_not_waited_for_and_the_next_one_keeps_the_grid()
     {
         var time = new FakeTime();

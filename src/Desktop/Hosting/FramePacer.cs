@@ -6,7 +6,8 @@ namespace TempoTower.Desktop.Hosting;
 /// Holds the window to its frame rate when the swap does not: each frame ends on a fixed grid of
 /// deadlines, one period apart. The wait sleeps until a short margin before the deadline, then
 /// spins (yielding the core) on the high-resolution clock for the rest, because a sleep on a busy
-/// machine wakes late by a millisecond or more and a frame that wakes late is a frame shown late.
+/// machine wakes late by a millisecond or more and a frame that wakes late is a frame shown late;
+/// while sleeps wake later than the margin, the margin grows to match (up to 6 ms).
 /// A frame that ran past its deadline is not waited for, and the next one keeps the grid, so the
 /// rate holds on average; after a stall of more than a period the grid starts again from now
 /// rather than racing to catch up. Where the swap blocks until the display's refresh (vsync) the
@@ -15,8 +16,11 @@ namespace TempoTower.Desktop.Hosting;
 /// </summary>
 internal sealed class FramePacer
 {
-    /// <summary>The part of the wait spun rather than slept: more than a loaded machine's usual sleep overshoot.</summary>
+    /// <summary>The part of the wait spun rather than slept at least: more than a loaded machine's usual sleep overshoot.</summary>
     public const double SpinSeconds = 0.002;
+
+    /// <summary>The most of the wait ever spun, however late sleeps have woken.</summary>
+    public const double MaxSpinSeconds = 0.006;
 
     /// <summary>Frames that come this much faster than the period, on average, are not paced by the display.</summary>
     public const double UnpacedShare = 0.75;
@@ -24,7 +28,8 @@ internal sealed class FramePacer
     private const int FramesToJudge = 30;
 
     private readonly long _period;
-    private readonly long _spin;
+    private readonly long _minSpin, _maxSpin;
+    private long _spin, _lateWake;
     private readonly Func<long> _now;
     private readonly Action<TimeSpan> _sleep;
     private readonly Action _yield;
@@ -48,7 +53,8 @@ internal sealed class FramePacer
         _sleep = sleep ?? Thread.Sleep;
         _yield = yield ?? (() => Thread.Yield());
         _period = (long)System.Math.Round(frameSeconds * _frequency);
-        _spin = (long)(SpinSeconds * _frequency);
+        _spin = _minSpin = (long)(SpinSeconds * _frequency);
+        _maxSpin = (long)(MaxSpinSeconds * _frequency);
         FrameSeconds = frameSeconds;
         DisplayPaces = displayPaces;
     }
@@ -80,12 +86,26 @@ internal sealed class FramePacer
         if (now < _deadline)
         {
             long sleepUntil = _deadline - _spin;
-            if (now < sleepUntil) _sleep(TimeSpan.FromSeconds((sleepUntil - now) / _frequency));
+            if (now < sleepUntil)
+            {
+                _sleep(TimeSpan.FromSeconds((sleepUntil - now) / _frequency));
+                Woke(_now() - sleepUntil);
+            }
             while ((now = _now()) < _deadline) _yield();
         }
         // A stall of more than a period starts the grid again instead of rushing frames to catch up.
         _deadline = now - _deadline >= _period ? now + _period : _deadline + _period;
         return (now - start) / _frequency;
+    }
+
+    /// <summary>
+    /// Spins longer while sleeps wake late: the latest wake-up of the last second or so, plus a
+    /// little, between <see cref="SpinSeconds"/> and <see cref="MaxSpinSeconds"/>.
+    /// </summary>
+    private void Woke(long late)
+    {
+        _lateWake = System.Math.Max(late, _lateWake - _lateWake / 60);
+        _spin = System.Math.Clamp(_lateWake + _minSpin / 4, _minSpin, _maxSpin);
     }
 
     private void JudgeTheDisplay(long now)
