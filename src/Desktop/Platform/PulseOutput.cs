@@ -39,7 +39,6 @@ internal sealed partial class PulseOutput : IAudioOutput
     private volatile bool _stopping;
     private volatile string? _failure;
     private volatile string _priority = "";
-    private long _writes;
     private long _underruns;
     private double _latencySum;
     private long _latencies;
@@ -188,12 +187,11 @@ internal sealed partial class PulseOutput : IAudioOutput
                     }
                 room -= BlockBytes;
                 wrote = true;
-                Interlocked.Increment(ref _writes);
             }
             if (_failure is not null) break;
             if (!wrote) continue;
-            // A stream that ran dry starts again once its buffer is full: the latency it reports
-            // then says so, and the heard position follows. The count is for the log.
+            // After running dry, the stream's timing says where its playing went on, and the heard
+            // position follows it. Each time, the buffer grows a step.
             long underflow = pa_stream_get_underflow_index(_stream);
             if (underflow != lastUnderflow)
             {
