@@ -62,10 +62,12 @@ public sealed class LiveDeviceTests
     }
 
     [Theory]
-    [InlineData(null, "PulseAudio")]
-    // Our own stream cannot connect there, but Raylib's device still finds the server the environment names.
-    [InlineData("unix:/nonexistent/pulse", "Raylib")]
-    public void The_mix_plays_through_our_own_stream_where_the_server_answers_else_through_Raylibs_device_and_is_heard_where_it_says(string? server, string output)
+    // The stream reports its latency after every write: what it says is heard is heard within a few ms.
+    [InlineData(null, "PulseAudio", 6)]
+    // Our own stream cannot connect there, but Raylib's device still finds the server the environment
+    // names; its latency is an estimate from the device's requests, so it is held less tightly.
+    [InlineData("unix:/nonexistent/pulse", "Raylib", 10)]
+    public void The_mix_plays_through_our_own_stream_where_the_server_answers_else_through_Raylibs_device_and_is_heard_where_it_says(string? server, string output, double medianMs)
     {
         if (!SoundTests.Require()) return;
         using var sink = SoundServer.CreateSink();
@@ -87,7 +89,8 @@ public sealed class LiveDeviceTests
         source.Stop();
 
         Assert.Contains(lines.Messages(LogLevel.Info), m => m.StartsWith("Audio output: " + (output == "PulseAudio" ? "PulseAudio stream" : "Raylib's device"), StringComparison.Ordinal));
-        var clicks = Onsets(audio, heard[0].Clock, heard[^1].Clock);
+        // From the second click on: the first comes with the output's first requests, before it has a measure of itself.
+        var clicks = Onsets(audio, heard[0].Clock + Beat / 2, heard[^1].Clock);
         Assert.True(clicks.Count >= 3, $"only {clicks.Count} clicks heard");
         // Where the recording hears each click, the device said that beat was being heard.
         var off = new List<double>();
@@ -101,7 +104,11 @@ public sealed class LiveDeviceTests
         }
         string all = string.Join(", ", off.Select(o => o.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(off.Count >= 3, $"clicks outside the run: {all}");
-        Assert.All(off, o => Assert.True(Math.Abs(o) <= 20, $"clicks heard off the device's heard position (ms): {all}"));
+        // A heard position that left out the output's latency would be 8 ms (ours) or 20 ms (Raylib's)
+        // off; a busy machine may delay one click's block by a few more.
+        var distance = off.Select(Math.Abs).Order().ToList();
+        Assert.True(distance[distance.Count / 2] <= medianMs, $"clicks heard off the device's heard position (ms): {all}");
+        Assert.True(distance[^1] <= 30, $"a click heard far off the device's heard position (ms): {all}");
     }
 
     private static DesktopAudioDevice Open(World world, PrivateSink sink, string? server)

@@ -85,7 +85,10 @@ internal sealed class Recorder : IDisposable
     public Recorder(string source)
     {
         var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-d", source, "--format=float32le", $"--rate={Recording.SampleRate}", "--channels=2", "--raw", "--latency-msec=5" })
+        // A sink's monitor hears each block as the sink takes it, up to one block before the
+        // sink's clock plays it; asking for 2 ms makes the null sink take 2 ms blocks, so the
+        // recording is at most that early.
+        foreach (var a in new[] { "-d", source, "--format=float32le", $"--rate={Recording.SampleRate}", "--channels=2", "--raw", "--latency-msec=2" })
             psi.ArgumentList.Add(a);
         _parec = Process.Start(psi)!;
         _parec.ErrorDataReceived += (_, _) => { };
