@@ -14,9 +14,10 @@ public sealed class World : IDisposable
 
     private readonly List<Scene> _scenes = new();
     private readonly Scene _persistent;
-    private readonly List<GameObject> _objects = new(256);
-    private readonly List<Behaviour> _behaviours = new(256);
-    private readonly List<Behaviour> _update = new(256);
+    // Room for a scene and a tall tower from the start, so a villager made in play never has the lists grow.
+    private readonly List<GameObject> _objects = new(2048);
+    private readonly List<Behaviour> _behaviours = new(2048);
+    private readonly List<Behaviour> _update = new(1024);
     private readonly List<Behaviour> _lateUpdate = new(64);
     private readonly List<Behaviour> _fixedUpdate = new(64);
     private readonly List<Behaviour> _gui = new(16);

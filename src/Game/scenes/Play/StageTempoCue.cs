@@ -42,6 +42,18 @@ public sealed class StageTempoCue : Behaviour
         if (Label is not null) Label.Content = "";
     }
 
+    // The tempos a stage can reach: their banners are made as the scene starts, not as the tempo rises.
+    protected override void Start() => _texts.Prepare(MaxPreparedBpm, Cue());
+
+    private const int MaxPreparedBpm = 300;
+    private readonly CountTexts<string> _texts = new(static (bpm, cue) => cue + "  " + GameText.Int(bpm) + " BPM");
+
+    private static string Cue()
+    {
+        var cue = MenuUi.Tr("tempo_up");
+        return cue.Length > 0 ? cue : "Tempo up!";
+    }
+
     protected override void OnDestroy()
     {
         if (_bpm is not null) _bpm.Changed -= OnTempo;
@@ -55,8 +67,7 @@ public sealed class StageTempoCue : Behaviour
         Shown++;
         OneShotSound.Play("tempo sound", ActionSounds.TempoUp);
         if (Label is null) return;
-        var cue = MenuUi.Tr("tempo_up");
-        Label.Content = (cue.Length > 0 ? cue : "Tempo up!") + "  " + GameText.Int((int)MathF.Round(bpm)) + " BPM";
+        Label.Content = _texts.For((int)MathF.Round(bpm), Cue());
         _t = 0f;
     }
 
