@@ -101,6 +101,7 @@ public static class PlayScene
         director.Items = items;
         director.Hud = stageHud;
         director.Autoplay = autoplay;
+        director.Beat = beat;
         items.Director = director;
         stageHud.Parts = hud;
         stageHud.Tower = tower;

@@ -79,6 +79,9 @@ public sealed class StageBeatClock : Behaviour
     /// <summary>The music position the clock follows; the music source's heard position unless set.</summary>
     public Func<double>? DevicePosition { get; set; }
 
+    /// <summary>True from the music's first movement: before it the beat stands at 0, however long the output takes to start.</summary>
+    public bool Running => _running;
+
     /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/>: the beat stands still.</summary>
     public bool IsPaused => _paused;
 

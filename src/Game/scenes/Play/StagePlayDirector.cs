@@ -16,11 +16,15 @@ public sealed class StagePlayDirector : Behaviour
 {
     private FsmFloat? _bpm, _wait;
     private double _stageStart = -1;
+    private bool _clockWaits;
 
     public StageTowerController? Tower { get; set; }
     public StageItems? Items { get; set; }
     public StageHud? Hud { get; set; }
     public StageAutoplayMode? Autoplay { get; set; }
+
+    /// <summary>The stage's beat: the stage's clock starts with its music.</summary>
+    public StageBeatClock? Beat { get; set; }
 
     /// <summary>The stage has begun: its settings are applied and play may be paused.</summary>
     public bool Started { get; private set; }
@@ -76,10 +80,25 @@ public sealed class StagePlayDirector : Behaviour
 
     /// <summary>
     /// Play begins (after the tutorial's steps, with the count-in): the stage's time starts now,
-    /// for the time bonus and for the time on the top bar, which counts from its first frame.
+    /// for the time bonus and for the time on the top bar, which counts from its first frame;
+    /// or, when the music is not heard yet, at the frame it first moves. A sound output can take
+    /// a second to start, and the count-in waits for the beat: that wait is no part of the stage,
+    /// and a playback on the silent device, whose music moves at once, never sees it.
     /// </summary>
     public void StartClock()
     {
+        _clockWaits = true;
+        StartClockWithTheMusic();
+    }
+
+    private void StartClockWithTheMusic()
+    {
+        if (Beat is not null && EngineObject.IsAlive(Beat))
+        {
+            Beat.Advance();
+            if (!Beat.Running) return;
+        }
+        _clockWaits = false;
         _stageStart = GameObject.World.Clock.TimeAsDouble;
         if (GetComponent<ChangeActionButton>() is { } time) time.Enabled = true;
     }
@@ -125,6 +144,7 @@ public sealed class StagePlayDirector : Behaviour
 
     protected override void Update()
     {
+        if (_clockWaits) StartClockWithTheMusic();
         // On the result boards Escape goes back, as in the menu; during play it pauses (StagePause).
         if (Outcome.Length > 0 && GameObject.World.Input.GetKeyDown(Key.Escape) && !GameObject.World.Ui.KeyboardCaptured) Leave();
     }
