@@ -48,39 +48,55 @@ public sealed class SlowVerdictTests : IAsyncLifetime
         return board.Count == 0 ? null : board[0]!["score"]!.GetValue<int>();
     }
 
+    /// <summary>The game started on <paramref name="data"/>, as the desktop host keeps its preferences there, with a player the app server knows.</summary>
+    private World StartGame(string data, string uid, CaptureLogSink log, string? menuTab = null)
+    {
+        var world = World.CreateCurrent(TestAssets.Root);
+        world.DataDirectory = data;
+        world.Log.AddSink(log);
+        world.Prefs = new FilePreferenceStore(data, world.Log);
+        world.Settings = new Dictionary<string, string?>
+        {
+            ["AppServer:BaseAddress"] = _server.BaseAddress.ToString(),
+            ["AppServer:CipherKey"] = TestSettings.CipherKey,
+            ["AppServer:CipherIV"] = TestSettings.CipherIV,
+            [TempoTower.Runtime.Backend.BackendOptions.BaseAddressKey] = _server.BaseAddress.ToString().TrimEnd('/') + "/backend",
+            [GameOptions.MenuTabKey] = menuTab,
+        };
+        world.Prefs.SetString(UUIDManager.Key, uid);
+        GameVariables.DeclareGlobals(world.Fsm.Globals);
+        return world;
+    }
+
+    /// <summary>Plays Stage1 perfectly as a new best and waits until its ranking save waits for the verdict; returns the replay.</summary>
+    private static async Task<StageReplay> PlayUntilTheSaveWaitsAsync(World world, CaptureLogSink log)
+    {
+        // Logged in to the ranking as the game's start does it.
+        _ = UUIDManager.Instance!.uuid;
+        UserAuth.Instance!.AnonymousLogin();
+        await RealTimeUntil(world, () => Task.FromResult(TempoTower.Runtime.Backend.BackendUser.CurrentUser is not null), "the log-in never completed", log, 60);
+
+        PlayWorld.Launch(world, "Stage1", "perfect");
+        world.LoadScene(PlayScene.Name);
+        await RealTimeUntil(world, () => Task.FromResult(Logged(log, "Replay sent; the server says")), "the new best's replay was never sent");
+        Assert.True(Logged(log, "Replay sent; the server says 2 "), "the upload did not answer that the replay is still being checked");
+        var replay = GameObject.Find("StageFlow")!.GetComponent<StageReplayRecorder>()!.Last!;
+        // The result board has saved its new best: the save waits for the verdict instead of being refused.
+        await RealTimeUntil(world, () => Task.FromResult(GameObject.Find("ReplayVerdictWait") is not null), "the board saved no new best", log);
+        return replay;
+    }
+
     [Fact]
     public async Task A_new_best_checked_slower_than_the_upload_waits_reaches_the_ranking_once_verified()
     {
         var uid = (await _client.GetInfoAsync()).uid;
         var previous = World.CurrentOrNull;
         var log = new CaptureLogSink();
-        var world = World.CreateCurrent(TestAssets.Root);
+        var world = StartGame(Path.Combine(_dir, "game"), uid, log);
         VerifierWorker? worker = null;
         try
         {
-            world.DataDirectory = Path.Combine(_dir, "game");
-            world.Log.AddSink(log);
-            world.Settings = new Dictionary<string, string?>
-            {
-                ["AppServer:BaseAddress"] = _server.BaseAddress.ToString(),
-                ["AppServer:CipherKey"] = TestSettings.CipherKey,
-                ["AppServer:CipherIV"] = TestSettings.CipherIV,
-                [TempoTower.Runtime.Backend.BackendOptions.BaseAddressKey] = _server.BaseAddress.ToString().TrimEnd('/') + "/backend",
-            };
-            // A player the app server knows, logged in to the ranking as the game's start does it.
-            world.Prefs.SetString(UUIDManager.Key, uid);
-            GameVariables.DeclareGlobals(world.Fsm.Globals);
-            _ = UUIDManager.Instance!.uuid;
-            UserAuth.Instance!.AnonymousLogin();
-            await RealTimeUntil(world, () => Task.FromResult(TempoTower.Runtime.Backend.BackendUser.CurrentUser is not null), "the log-in never completed", log, 60);
-
-            PlayWorld.Launch(world, "Stage1", "perfect");
-            world.LoadScene(PlayScene.Name);
-            await RealTimeUntil(world, () => Task.FromResult(Logged(log, "Replay sent; the server says")), "the new best's replay was never sent");
-            Assert.True(Logged(log, "Replay sent; the server says 2 "), "the upload did not answer that the replay is still being checked");
-            var replay = GameObject.Find("StageFlow")!.GetComponent<StageReplayRecorder>()!.Last!;
-            // The result board has saved its new best: the save waits for the verdict instead of being refused.
-            await RealTimeUntil(world, () => Task.FromResult(GameObject.Find("ReplayVerdictWait") is not null), "the board saved no new best", log);
+            var replay = await PlayUntilTheSaveWaitsAsync(world, log);
             Assert.True((await RankingScoreAsync() ?? 0) < replay.Result.Total, "the ranking took a score the server had not verified");
 
             // The verifier comes now, long after the upload stopped waiting.
@@ -91,13 +107,69 @@ public sealed class SlowVerdictTests : IAsyncLifetime
 
             Assert.Equal(1, worker.Verified);
             Assert.True(Logged(log, "verified; the ranking saves it now"));
+            await RealTimeUntil(world, () => Task.FromResult(!world.Prefs.HasKey(VerifiedRankingSave.WaitingKey)), "the saved best is still written down as waiting");
         }
         finally
         {
             if (worker is not null) await worker.DisposeAsync();
-            world.Dispose();
+            Quit(world);
             World.Current = previous!;
         }
+    }
+
+    [Fact]
+    public async Task A_new_best_whose_verdict_comes_after_the_player_quit_reaches_the_ranking_at_the_next_start()
+    {
+        var uid = (await _client.GetInfoAsync()).uid;
+        var data = Path.Combine(_dir, "game");
+        var previous = World.CurrentOrNull;
+        var log = new CaptureLogSink();
+        VerifierWorker? worker = null;
+        World? world = null;
+        try
+        {
+            world = StartGame(data, uid, log);
+            var replay = await PlayUntilTheSaveWaitsAsync(world, log);
+            // The player quits before the verdict.
+            Quit(world);
+            world = null;
+            Assert.True((await RankingScoreAsync() ?? 0) < replay.Result.Total, "the ranking took a score the server had not verified");
+            // Written down in the data folder: the job, the stage and the total, never the uid.
+            using (var stored = new FilePreferenceStore(data, flushDelay: TimeSpan.Zero))
+            {
+                var waiting = stored.GetString(VerifiedRankingSave.WaitingKey);
+                Assert.Contains("\"total\":" + replay.Result.Total, waiting, StringComparison.Ordinal);
+                Assert.DoesNotContain(uid, waiting, StringComparison.Ordinal);
+            }
+
+            worker = new VerifierWorker(new VerifierOptions { DataDirectory = _dir, Workers = 1, PollMilliseconds = 5 });
+            worker.Start();
+
+            // The next start, on the same data folder: the menu's stage select logs in and asks after the verdict.
+            var log2 = new CaptureLogSink();
+            world = StartGame(data, uid, log2, menuTab: "Stage");
+            GameScenes.RegisterAll(world);
+            world.LoadScene(TempoTower.Game.Scenes.Menu.MenuScene.Name);
+            await RealTimeUntil(world, async () => await RankingScoreAsync() == replay.Result.Total, "the best left waiting never reached the ranking", log2);
+
+            Assert.True(Logged(log2, "left waiting by the last run"));
+            Assert.True(Logged(log2, "verified; the ranking saves it now"));
+            await RealTimeUntil(world, () => Task.FromResult(!world.Prefs.HasKey(VerifiedRankingSave.WaitingKey)), "the saved best is still written down as waiting");
+        }
+        finally
+        {
+            if (worker is not null) await worker.DisposeAsync();
+            if (world is not null) Quit(world);
+            World.Current = previous!;
+        }
+    }
+
+    /// <summary>The game quits: the world goes (saving its preferences) and the file store closes.</summary>
+    private static void Quit(World world)
+    {
+        var prefs = world.Prefs as IDisposable;
+        world.Dispose();
+        prefs?.Dispose();
     }
 
     private static bool Logged(CaptureLogSink log, string text) => log.Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));

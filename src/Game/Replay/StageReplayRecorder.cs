@@ -267,7 +267,7 @@ public sealed class StageReplayRecorder : Behaviour
     {
         yield return Uploader!.StartCoroutine(Uploader.uploadReplay(replayJson));
         // Still being checked: the save that follows waits for the verdict rather than be refused.
-        if (Score is not null && VerifiedRankingSave.ForReply(Uploader.LastReplayReply, Score.highScoreSaver) is { } waiting)
+        if (Score is not null && VerifiedRankingSave.ForReply(Uploader.LastReplayReply, Score.highScoreSaver, Last?.Stage ?? "") is { } waiting)
             Score.highScoreSaver = waiting;
         else if (Uploader.LastReplayReply == "1" && Last is { } verified) VerifiedRankingSave.NoteSaved(GameObject.World, verified.Result.Total);
         while (_saving is { IsCompleted: false }) yield return null;

@@ -32,7 +32,8 @@ public sealed class HighScore
     public string name { get; set; }
 
     /// <summary>Writes <see cref="score"/> and the stored nickname into the player's record. The caller has decided it is a new best.</summary>
-    public void save()
+    /// <param name="onlyIfHigher">Leave a record whose score is already as high alone.</param>
+    public void save(bool onlyIfHigher = false)
     {
         new BackendQuery(ClassName).WhereEqualTo("username", name).FindAsync((records, e) =>
         {
@@ -45,6 +46,11 @@ public sealed class HighScore
             if (records.Count > 0)
             {
                 record = records[0];
+                if (onlyIfHigher && IntegerOf(record, "score") >= score)
+                {
+                    Log.Info("The ranking already holds a best as high; it is kept");
+                    return;
+                }
             }
             else
             {

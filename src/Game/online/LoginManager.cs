@@ -16,6 +16,8 @@ public sealed class LoginManager : Behaviour
     {
         Log.Debug("Start Login");
         UserAuth.Instance?.AnonymousLogin();
+        // Ranking saves a quit left waiting for their replays' verdicts are asked after now.
+        TempoTower.Game.Replay.VerifiedRankingSave.Resume(GameObject.World);
         var nickname = Prefs.GetString(UserAuth.NicknameKey);
         Log.Debug(nickname);
         if (nickname.Length == 0) GameObject.Find(NicknameWindowPath)?.SetActive(true);

@@ -10,6 +10,9 @@ namespace TempoTower.Game.Online;
 /// </summary>
 public sealed class RankingHighScoreSaver : IHighScoreSaver
 {
+    /// <summary>Saves only over a lower stored score (a save decided on in an earlier run, whose best may have been beaten since).</summary>
+    public bool OnlyIfHigher { get; init; }
+
     public void SaveHighScore(int score)
     {
         var name = UUIDManager.Instance?.uuid ?? "";
@@ -18,6 +21,6 @@ public sealed class RankingHighScoreSaver : IHighScoreSaver
             Log.Warning("No account identifier; the high score is not saved to the ranking");
             return;
         }
-        new HighScore(score, name).save();
+        new HighScore(score, name).save(OnlyIfHigher);
     }
 }

@@ -188,7 +188,8 @@ public sealed class SendDataToAppServer : Behaviour
         if (record.uid.Length == 0) return Enumerable.Empty<object>().GetEnumerator();
         return Request(replay_verdict_url, () => WireJson.Serialize(record),
             failure: () => Log.Warning("The replay's verdict could not be asked for"),
-            success: www => LastReplayReply = www.Text);
+            success: www => LastReplayReply = www.Text,
+            refused: www => LastReplayReply = "0 " + www.Text);
     }
 
     /// <summary>The app server's answer to the last replay sent or asked after; empty while none came.</summary>
@@ -229,7 +230,8 @@ public sealed class SendDataToAppServer : Behaviour
     /// now; writing it, enciphering it and sending it happen on the request's worker, so the
     /// frame that starts a request (the result board's opening starts three) stays short.
     /// </summary>
-    private IEnumerator Request(string url, Func<string> json, Action failure, Action<HttpFormRequest> success)
+    /// <param name="refused">Given the server's answer when it refuses the request itself (400); otherwise that is a failure.</param>
+    private IEnumerator Request(string url, Func<string> json, Action failure, Action<HttpFormRequest> success, Action<HttpFormRequest>? refused = null)
     {
         Rj256Cipher cipher;
         try
@@ -249,7 +251,11 @@ public sealed class SendDataToAppServer : Behaviour
 
         bool gaveUp = _timedOut.Remove(www);
         if (gaveUp) yield break;
-        if (www.IsDone && www.Error is not null)
+        if (www.IsDone && www.StatusCode == 400 && refused is not null)
+        {
+            refused(www);
+        }
+        else if (www.IsDone && www.Error is not null)
         {
             Log.Error(www.Error);
             failure();

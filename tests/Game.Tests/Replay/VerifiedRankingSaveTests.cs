@@ -85,4 +85,64 @@ public sealed class VerifiedRankingSaveTests : IDisposable
         Assert.Empty(_saved);
         Assert.Contains(_env.Log.Messages(LogLevel.Info), m => m.Contains("a higher best has been saved", StringComparison.Ordinal));
     }
+
+    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    private string Stored => _env.World.Prefs.GetString(VerifiedRankingSave.WaitingKey);
+
+    [Fact]
+    public void A_waiting_save_is_written_down_until_its_verdict_is_in()
+    {
+        _server.Text = "2";
+        VerifiedRankingSave.ForReply("2 17", new Recording(_saved), "Stage3")!.SaveHighScore(4200);
+        var written = Assert.Single(VerifiedRankingSave.Read(_env.World));
+        Assert.Equal((17L, "Stage3", 4200), (written.Job, written.Stage, written.Total));
+        Assert.DoesNotContain("player-uid", Stored, StringComparison.Ordinal);
+
+        _server.Text = "1";
+        _env.StepUntil(() => !Waiting, seconds: 60);
+        Assert.Equal([4200], _saved);
+        Assert.False(_env.World.Prefs.HasKey(VerifiedRankingSave.WaitingKey));
+    }
+
+    public static TheoryData<string, int, string, int[], string?> Left => new()
+    {
+        // verdict status, verdict text, what was left, saved, log line
+        { "1", 200, $"[{{\"job\":1,\"stage\":\"Stage1\",\"total\":3000,\"at\":{Now}}},{{\"job\":2,\"stage\":\"Stage2\",\"total\":5000,\"at\":{Now}}}]",
+            [5000], "2 ranking save(s) left waiting" },
+        { "0 judgement 3 differs", 200, $"[{{\"job\":1,\"stage\":\"Stage1\",\"total\":3000,\"at\":{Now}}}]", [], "refused (judgement 3 differs)" },
+        { "unknown replay", 400, $"[{{\"job\":1,\"stage\":\"Stage1\",\"total\":3000,\"at\":{Now}}}]", [], "refused (unknown replay)" },
+        { "1", 200, $"[{{\"job\":1,\"stage\":\"Stage1\",\"total\":9000,\"at\":{Now - 8 * 86400}}},{{\"job\":2,\"stage\":\"Stage2\",\"total\":5000,\"at\":{Now}}}]",
+            [5000], "too old to ask after" },
+        { "1", 200, $"[{{\"job\":\"x\"}},{{\"job\":2,\"stage\":\"Stage2\",\"total\":5000,\"at\":{Now}}},7]", [5000], "could not be read ({\"job\":\"x\"})" },
+        { "1", 200, "[{\"job\":2,", [], "could not be read (not a list)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Left))]
+    public void Saves_a_quit_left_waiting_are_asked_after_at_the_next_start(string verdict, int status, string left, int[] saved, string? logged)
+    {
+        _server.Text = verdict;
+        _server.Status = status;
+        _env.World.Prefs.SetString(VerifiedRankingSave.WaitingKey, left);
+
+        VerifiedRankingSave.Resume(_env.World, new Recording(_saved));
+        _env.StepUntil(() => !Waiting, seconds: 60);
+
+        Assert.Equal(saved, _saved);
+        Assert.Contains(_env.Log.Lines, l => l.Message.Contains(logged!, StringComparison.Ordinal));
+        // Every save is done with (saved, refused or dropped), and nothing else in the store is lost.
+        Assert.False(_env.World.Prefs.HasKey(VerifiedRankingSave.WaitingKey));
+        Assert.Equal("player-uid", _env.World.Prefs.GetString(SendDataToAppServer.UuidKey));
+    }
+
+    [Fact]
+    public void A_save_left_waiting_is_taken_up_once_and_not_beside_its_own_wait()
+    {
+        _server.Text = "2";
+        VerifiedRankingSave.ForReply("2 17", new Recording(_saved))!.SaveHighScore(4200);
+        VerifiedRankingSave.Resume(_env.World, new Recording(_saved));
+        VerifiedRankingSave.Resume(_env.World, new Recording(_saved));
+        Assert.Single(_env.World.FindObjectsOfType<VerifiedRankingSave.Waiter>());
+    }
 }
