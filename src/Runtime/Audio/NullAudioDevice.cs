@@ -9,7 +9,10 @@ public sealed class NullAudioDevice : IAudioDevice
 {
     private readonly GameClock _clock;
     private readonly Dictionary<AudioSource, Playing> _playing = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PlayedSound> _played = new();
+    private readonly Queue<PlayedSound> _played = new(PlayLimit);
+
+    /// <summary>How many of the newest plays <see cref="Played"/> keeps.</summary>
+    public const int PlayLimit = 4096;
 
     private sealed class Playing
     {
@@ -20,8 +23,8 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public NullAudioDevice(GameClock clock) => _clock = clock;
 
-    /// <summary>Everything played, in order.</summary>
-    public IReadOnlyList<PlayedSound> Played => _played;
+    /// <summary>The newest plays (at most <see cref="PlayLimit"/>), oldest first.</summary>
+    public IReadOnlyCollection<PlayedSound> Played => _played;
 
     public double OutputLatency => 0;
 
@@ -30,7 +33,8 @@ public sealed class NullAudioDevice : IAudioDevice
         var p = new Playing { StartedAt = _clock.UnscaledTimeAsDouble };
         if (source.Clip?.Tune is not null) p.Map = new TempoMap(source.Tempo);
         _playing[source] = p;
-        _played.Add(new PlayedSound(source.Clip?.Name ?? "", source.EffectiveVolume, source.Loop, _clock.FrameCount));
+        if (_played.Count == PlayLimit) _played.Dequeue();
+        _played.Enqueue(new PlayedSound(source.Clip?.Name ?? "", source.EffectiveVolume, source.Loop, _clock.FrameCount));
     }
 
     public void Stop(AudioSource source) => _playing.Remove(source);

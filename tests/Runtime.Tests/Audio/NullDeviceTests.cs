@@ -52,4 +52,20 @@ public sealed class NullDeviceTests
         Assert.Equal(0f, source.EffectiveVolume);
         Assert.Throws<ArgumentOutOfRangeException>(() => source.Tempo = -3);
     }
+
+    [Fact]
+    public void A_long_session_without_sound_keeps_only_the_newest_plays()
+    {
+        using var world = World.CreateCurrent();
+        var source = new GameObject("tap").AddComponent<AudioSource>();
+        for (int i = 0; i < NullAudioDevice.PlayLimit + 10; i++)
+        {
+            source.Clip = new AudioClip("c" + i, 0.1f);
+            source.Play();
+        }
+        var played = ((NullAudioDevice)world.Audio).Played;
+        Assert.Equal(NullAudioDevice.PlayLimit, played.Count);
+        Assert.Equal("c10", played.First().ClipName);
+        Assert.Equal("c" + (NullAudioDevice.PlayLimit + 9), played.Last().ClipName);
+    }
 }
