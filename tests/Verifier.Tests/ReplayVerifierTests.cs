@@ -53,6 +53,20 @@ public class ReplayVerifierTests
         Assert.Equal(replay.Result.Total, check.Total);
     }
 
+    /// <summary>
+    /// Played on a sound output that took its time to start (the music heard only 1.5 s after it
+    /// was asked for, as a sound server waking up gives it), at a busy machine's uneven frames.
+    /// </summary>
+    [Fact]
+    public void An_honest_replay_recorded_while_the_sound_output_started_late_verifies()
+    {
+        var replay = ReplayRecording.Record("Stage5", "perfect", EdgeRecordings.Uneven(3),
+            before: w => w.Audio = new LateStartDevice(w.Clock, 1.5));
+        var check = Check(replay);
+        Assert.True(check.Verified, check.Reason);
+        Assert.Equal(replay.Result.Total, check.Total);
+    }
+
     [Fact]
     public void A_client_whose_medicine_ran_longer_than_the_rule_is_refused()
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using TempoTower.Game.Preferences;
+using TempoTower.Game.Replay;
 using TempoTower.Runtime;
 using TempoTower.Testing.Sound;
 
@@ -13,6 +14,9 @@ namespace TempoTower.Desktop.Tests.Sound;
 /// </summary>
 internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecording.Beat> Beats, IReadOnlyList<GameRecording.Drop> Drops, string Output)
 {
+    /// <summary>The replays the run kept in its data folder (a stage played to its end keeps one).</summary>
+    public IReadOnlyList<StageReplay> Replays { get; init; } = [];
+
     public readonly record struct Beat(long Number, double MusicTime, double Clock, double Bpm);
 
     public readonly record struct Drop(string Judgement, double MusicTime, double Clock);
@@ -54,7 +58,9 @@ internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecordin
                 .Select(b => new Beat(b.GetProperty("beat").GetInt64(), b.GetProperty("music_time").GetDouble(), b.GetProperty("clock").GetDouble(), b.GetProperty("bpm").GetDouble())).ToList();
             var drops = m.GetProperty("drops").EnumerateArray()
                 .Select(d => new Drop(d.GetProperty("judgement").GetString()!, d.GetProperty("music_time").GetDouble(), d.GetProperty("clock").GetDouble())).ToList();
-            return new GameRecording(audio, beats, drops, output);
+            var replays = new ReplayLibrary(data).Folder;
+            var kept = Directory.Exists(replays) ? Directory.GetFiles(replays, "*" + ReplayLibrary.Extension).Order(StringComparer.Ordinal).Select(ReplayFile.Read).ToList() : [];
+            return new GameRecording(audio, beats, drops, output) { Replays = kept };
         }
         finally
         {

@@ -1,3 +1,4 @@
+using TempoTower.Game.Replay;
 using TempoTower.Testing.Sound;
 
 namespace TempoTower.Desktop.Tests.Sound;
@@ -36,6 +37,26 @@ public sealed class SoundRecordingTests(SoundRuns runs)
         string all = string.Join(", ", heard.Select(x => x.at is { } a ? $"{(a - x.b.Clock) * 1000:F1}" : "-"));
         Assert.True(offsets.Count >= heard.Count * 8 / 10, $"beats not heard near the swing's beat (ms): {all}");
         Assert.True(offsets[offsets.Count / 2] <= 20, $"the heard beat is off the swing's beat (ms): {all}");
+    }
+
+    /// <summary>
+    /// A stage played to its end in the window with sound (whose output, a sink that was idle
+    /// until then, starts the music late), then played back on the silent device the server
+    /// plays uploads on: the same result, and the same stage time within a frame or two.
+    /// </summary>
+    [Fact]
+    public void A_stage_played_with_sound_plays_back_on_the_silent_device_to_its_result_and_time()
+    {
+        if (!SoundTests.Require()) return;
+        var run = GameRecording.Play("Stage1", frames: 6000, music: 1f, effects: 1f);
+        var replay = Assert.Single(run.Replays);
+        Assert.True(replay.Result.Cleared, $"the autoplay did not clear the stage:\n{run.Output}");
+
+        var playback = ReplayRunner.Play(replay, TimeSpan.FromMinutes(1));
+
+        Assert.Null(playback.Failure);
+        Assert.Null(replay.Result.DifferenceFrom(playback.Result!));
+        Assert.InRange(System.Math.Abs(playback.OwnStageSeconds - replay.Result.Time!.Value), 0, StageReplayPlayer.TimeTolerance);
     }
 
     [Theory]

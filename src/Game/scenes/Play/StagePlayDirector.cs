@@ -17,6 +17,7 @@ public sealed class StagePlayDirector : Behaviour
     private FsmFloat? _bpm, _wait;
     private double _stageStart = -1;
     private bool _clockWaits;
+    private double _stageStartMusic;
 
     public StageTowerController? Tower { get; set; }
     public StageItems? Items { get; set; }
@@ -81,13 +82,16 @@ public sealed class StagePlayDirector : Behaviour
     /// <summary>
     /// Play begins (after the tutorial's steps, with the count-in): the stage's time starts now,
     /// for the time bonus and for the time on the top bar, which counts from its first frame;
-    /// or, when the music is not heard yet, at the frame it first moves. A sound output can take
-    /// a second to start, and the count-in waits for the beat: that wait is no part of the stage,
-    /// and a playback on the silent device, whose music moves at once, never sees it.
+    /// or, when the music is not heard yet, with the music. The stage's time is the music's
+    /// (<see cref="StageBeatClock.MusicTime"/>, held in a pause as the game is): the play keeps
+    /// to the music, so a stage measured on it takes the same time with sound as on the silent
+    /// device a replay is played back on, however late the output starts, however its first
+    /// reading falls on the frames, and however the beat follows the output's steps.
     /// </summary>
     public void StartClock()
     {
         _clockWaits = true;
+        _stageStartMusic = Beat is not null && EngineObject.IsAlive(Beat) && Beat.Running ? Beat.MusicTime : 0;
         StartClockWithTheMusic();
     }
 
@@ -96,6 +100,7 @@ public sealed class StagePlayDirector : Behaviour
         if (Beat is not null && EngineObject.IsAlive(Beat))
         {
             Beat.Advance();
+            // The count-in waits for the beat: until the music moves, the stage has not begun.
             if (!Beat.Running) return;
         }
         _clockWaits = false;
@@ -106,11 +111,20 @@ public sealed class StagePlayDirector : Behaviour
     /// <summary>The stage's time in seconds, as measured at its end (the time bonus goes by its whole seconds).</summary>
     public double StageSeconds { get; private set; }
 
+    private double MeasureStage()
+    {
+        if (_stageStart < 0) return 0;
+        if (Beat is null || !EngineObject.IsAlive(Beat) || !Beat.Running || _clockWaits)
+            return GameObject.World.Clock.TimeAsDouble - _stageStart;
+        Beat.Advance();
+        return System.Math.Max(0, Beat.MusicTime - _stageStartMusic);
+    }
+
     /// <summary>The stage is over: the time in whole seconds, the clock stopped, the buttons away.</summary>
     public void FinishStage()
     {
         var g = GameObject.World.Fsm.Globals;
-        double seconds = _stageStart < 0 ? 0 : GameObject.World.Clock.TimeAsDouble - _stageStart;
+        double seconds = MeasureStage();
         // A replay's end fell on the frames of its recording: its own time is taken, within reason.
         if (Replayer is not null) seconds = Replayer.StageTime(seconds);
         StageSeconds = seconds;
