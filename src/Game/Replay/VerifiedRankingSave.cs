@@ -235,6 +235,12 @@ public sealed class VerifiedRankingSave : IHighScoreSaver
                 {
                     for (float t = 0f; waitForLogIn && BackendClient.For(world).CurrentUser is null && t < GiveUpSeconds; t += Time.UnscaledDeltaTime)
                         yield return null;
+                    if (waitForLogIn && BackendClient.For(world).CurrentUser is null)
+                    {
+                        Log.Warning("The new best's replay is verified, but the log-in never came through; the next start saves it");
+                        if (Asking.TryGetValue(world, out var asking)) asking.ExceptWith(waiting.Skip(i).Select(x => x.Job));
+                        break;
+                    }
                     Log.Info("The new best's replay is verified; the ranking saves it now");
                     NoteSaved(world, w.Total);
                     save.SaveHighScore(w.Total);

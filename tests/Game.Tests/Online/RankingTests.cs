@@ -200,6 +200,24 @@ public sealed class RankingTests : IAsyncLifetime
         Assert.Equal(9000, Assert.Single(await _server.RankingOfAsync(uuid))["score"]!.GetValue<int>());
     }
 
+    [Theory]
+    [InlineData(6000, 5000, 6000)]
+    [InlineData(5000, 5000, 5000)]
+    [InlineData(4000, 5000, 5000)]
+    public async Task A_save_left_from_an_earlier_run_goes_only_over_a_lower_score(int stored, int saved, int after)
+    {
+        using var env = new BackendTestWorld(_server.BackendAddress);
+        var uuid = LoggedIn(env);
+        await _server.GrantVerifiedAsync(uuid, 9000);
+        new HighScore(stored, uuid).save();
+        env.Settle();
+
+        new RankingHighScoreSaver { OnlyIfHigher = true }.SaveHighScore(saved);
+        env.Settle();
+
+        Assert.Equal(after, Assert.Single(await _server.RankingOfAsync(uuid))["score"]!.GetValue<int>());
+    }
+
     [Fact]
     public void A_failed_query_changes_nothing_on_screen_or_in_the_store()
     {
