@@ -44,6 +44,40 @@ public class LateMusicTests
     }
 
     [Fact]
+    public void The_count_in_and_the_time_on_the_top_bar_wait_for_the_music()
+    {
+        const float dt = 1f / 60f;
+        var previous = World.CurrentOrNull;
+        using var world = World.CreateCurrent();
+        try
+        {
+            world.Clock.FixedStep = dt;
+            Scenes.PlayWorld.Launch(world, "Stage5", "perfect");
+            world.Audio = new LateStartDevice(world.Clock, 1.5);
+            world.LoadScene(PlayScene.Name);
+            string Label(string path) => world.Find(path)!.GetComponent<Text>()!.Content;
+            var beat = world.Find("StageFlow")!.GetComponent<StageBeatClock>()!;
+            // Until the music is heard: no number, no tick, and the stage's time stands at 00.
+            for (double t = 0; t < 1.45; t += dt)
+            {
+                world.Step(dt);
+                Assert.False(beat.Running);
+                Assert.Equal("", Label("Canvas/PlayCanvas/CountIn"));
+                Assert.Equal("00", Label("Canvas/PlayCanvas/TimeText/time"));
+            }
+            for (int i = 0; i < 10 && !beat.Running; i++) world.Step(dt);
+            Assert.Equal("3", Label("Canvas/PlayCanvas/CountIn"));
+            // Two seconds of the music later, the time shows two seconds.
+            for (int i = 0; i < 125; i++) world.Step(dt);
+            Assert.Equal("02", Label("Canvas/PlayCanvas/TimeText/time"));
+        }
+        finally
+        {
+            World.Current = previous!;
+        }
+    }
+
+    [Fact]
     public void The_wait_for_the_music_is_no_part_of_the_stage_time()
     {
         const double delay = 1.5;

@@ -46,7 +46,8 @@ public sealed class StageCountIn : Behaviour
     protected override void Update()
     {
         Animate(Time.DeltaTime);
-        if (!Counting || Beat is null) return;
+        // "3" and its tick come with the music's first beat, however long the output takes to start.
+        if (!Counting || Beat is null || !Beat.Running) return;
         int step = (int)System.Math.Floor(Beat.Beats - _firstBeat);
         if (step < 0 || step == _shown) return;
         _shown = step;
