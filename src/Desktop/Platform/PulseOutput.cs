@@ -84,9 +84,9 @@ internal sealed partial class PulseOutput : IAudioOutput
                 problem = ErrorText(pa_context_errno(context), "the server did not answer");
                 return Close(loop, context, stream);
             }
-            var spec = new SampleSpec { Format = SampleFloat32Le, Rate = (uint)mixer.SampleRate, Channels = 2 };
+            var format = new SampleSpec { Format = SampleFloat32Le, Rate = (uint)mixer.SampleRate, Channels = 2 };
             var attr = Buffer(mixer.SampleRate, TargetLatencyMs);
-            stream = pa_stream_new(context, "Game", ref spec, IntPtr.Zero);
+            stream = pa_stream_new(context, "Game", ref format, IntPtr.Zero);
             if (stream == IntPtr.Zero
                 || pa_stream_connect_playback(stream, null, ref attr, StreamInterpolateTiming | StreamAutoTimingUpdate | StreamAdjustLatency, IntPtr.Zero, IntPtr.Zero) < 0
                 || !WaitFor(loop, () => pa_stream_get_state(stream), StreamReady, StreamFailed, deadline))
@@ -327,7 +327,7 @@ internal sealed partial class PulseOutput : IAudioOutput
     private static partial void pa_context_unref(IntPtr context);
 
     [LibraryImport(Pulse, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr pa_stream_new(IntPtr context, string name, ref SampleSpec spec, IntPtr channelMap);
+    private static partial IntPtr pa_stream_new(IntPtr context, string name, ref SampleSpec format, IntPtr channelMap);
 
     [LibraryImport(Pulse, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int pa_stream_connect_playback(IntPtr stream, string? device, ref BufferAttr attr, int flags, IntPtr volume, IntPtr syncStream);
