@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace TempoTower.Runtime;
 
@@ -51,14 +50,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts the routine returned by this component's method of that name (no arguments or one).</summary>
     public Routine? StartCoroutine(string methodName, object? argument = null)
     {
-        var method = FindRoutineMethod(GetType(), methodName, argument is not null);
+        var method = RoutineMethods.Find(GetType(), methodName, argument is not null);
         if (method is null)
         {
             Log.Warning($"Coroutine '{methodName}' couldn't be started: no such routine on {GetType().Name}");
             return null;
         }
-        var args = method.GetParameters().Length == 1 ? new[] { argument } : null;
-        if (method.Invoke(this, args) is not IEnumerator e) return null;
+        if (RoutineMethods.Invoke(method, this, argument) is not IEnumerator e) return null;
         return StartCoroutine(e);
     }
 
@@ -67,18 +65,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Stops every routine this component started.</summary>
     public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
-
-    private static MethodInfo? FindRoutineMethod(Type type, string name, bool withArgument)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var m in type.GetMethods(flags))
-        {
-            if (m.Name != name || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
-            int n = m.GetParameters().Length;
-            if (n == (withArgument ? 1 : 0) || (n == 1 && !withArgument && m.GetParameters()[0].IsOptional)) return m;
-        }
-        return null;
-    }
 }
 
 /// <summary>Which per-frame notifications a behaviour type actually overrides, so the frame loop skips the rest.</summary>

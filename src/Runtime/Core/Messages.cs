@@ -7,19 +7,31 @@ namespace TempoTower.Runtime;
 /// Calls a method by name on every component of an object that has one: how machines invoke
 /// scripts' operations and how tweens call their start and completion handlers.
 /// </summary>
+/// <remarks>
+/// A name is looked up once per component type and bound to a delegate (<see cref="BoundMethod"/>),
+/// so a call in play allocates nothing. <see cref="Prepare"/> makes that lookup ahead, for the
+/// callers that know their target before play (a machine when it starts).
+/// </remarks>
 public static class Messages
 {
-    /// <summary>A method found by name, with the type of its one parameter (null for none), asked once.</summary>
-    private sealed record Handler(MethodInfo Method, Type? Parameter);
+    private static readonly ConcurrentDictionary<(Type, string, int), BoundMethod?> Cache = new();
 
-    private static readonly ConcurrentDictionary<(Type, string, int), Handler?> Cache = new();
+    private static readonly Func<object?, Type, object?> CoerceArgument = Coerce;
 
     /// <summary>
     /// Invokes <paramref name="method"/> (no argument, or one when <paramref name="argument"/> is
     /// given or the method takes one) on each live component of <paramref name="target"/> that has it.
     /// Returns how many were called. A handler that throws is logged and the others still run.
     /// </summary>
-    public static int Send(GameObject target, string method, object? argument = null, bool requireReceiver = false)
+    public static int Send(GameObject target, string method, object? argument = null, bool requireReceiver = false) =>
+        Send<object?>(target, method, argument, argument is null, requireReceiver);
+
+    /// <summary>As <see cref="Send(GameObject, string, object?, bool)"/>, a number handed over unboxed to a handler that takes one.</summary>
+    public static int Send(GameObject target, string method, int argument, bool requireReceiver = false) =>
+        Send<int>(target, method, argument, isNull: false, requireReceiver);
+
+    // A generic argument is never tested against null here: unoptimised code would box it to do so.
+    private static int Send<TArg>(GameObject target, string method, TArg argument, bool isNull, bool requireReceiver)
     {
         if (!EngineObject.IsAlive(target) || string.IsNullOrEmpty(method)) return 0;
         int called = 0;
@@ -31,7 +43,7 @@ public static class Messages
             foreach (var c in components)
             {
                 if (c.IsDestroyed || c is Transform) continue;
-                if (TryInvoke(c, method, argument, out _)) called++;
+                if (TryCall(c, method, argument, isNull)) called++;
             }
         }
         finally
@@ -47,22 +59,70 @@ public static class Messages
     public static bool TryInvoke(object component, string method, object? argument, out object? result)
     {
         result = null;
-        var type = component.GetType();
-        var handler = Find(type, method, argument is null ? 0 : 1) ?? (argument is null ? Find(type, method, 1) : null);
+        var handler = Lookup(component.GetType(), method, argument is null);
         if (handler is null) return false;
-        object?[]? args = handler.Parameter is null ? null : [Coerce(argument, handler.Parameter)];
         try
         {
-            result = handler.Method.Invoke(component, args);
+            result = handler.Invoke(component, argument is null || handler.Parameter is null ? null : Coerce(argument, handler.Parameter));
         }
-        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        catch (Exception ex)
         {
-            (component as Component)?.GameObject.World.Log.Error($"{type.Name}.{method} failed: {ex.InnerException}");
+            Failed(component, method, ex);
         }
         return true;
     }
 
-    private static Handler? Find(Type type, string name, int argCount) =>
+    /// <summary>As <see cref="TryInvoke"/>, dropping what the method returns.</summary>
+    internal static bool TryCall(object component, string method, object? argument) =>
+        TryCall<object?>(component, method, argument, argument is null);
+
+    private static bool TryCall<TArg>(object component, string method, TArg argument, bool isNull)
+    {
+        var handler = Lookup(component.GetType(), method, isNull);
+        if (handler is null) return false;
+        try
+        {
+            if (isNull || handler.Parameter is null) handler.Call(component, null);
+            else handler.Call(component, argument, CoerceArgument);
+        }
+        catch (Exception ex)
+        {
+            Failed(component, method, ex);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Looks up and binds <paramref name="method"/> on each live component of <paramref name="target"/>
+    /// whose type is called <paramref name="typeName"/> (every component when it is empty), as a call
+    /// with or without an argument would, so that the first call in play finds it bound.
+    /// </summary>
+    public static void Prepare(GameObject target, string method, bool withArgument, string? typeName = null)
+    {
+        if (!EngineObject.IsAlive(target) || string.IsNullOrEmpty(method)) return;
+        foreach (var c in target.Components)
+        {
+            if (c.IsDestroyed || c is Transform) continue;
+            if (string.IsNullOrEmpty(typeName) || IsCalled(c.GetType(), typeName)) Lookup(c.GetType(), method, !withArgument);
+        }
+    }
+
+    /// <summary>Whether <paramref name="type"/> or one of its script bases is called <paramref name="name"/> (short or full name).</summary>
+    internal static bool IsCalled(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            if (t.Name == name || t.FullName == name) return true;
+        return false;
+    }
+
+    // Without an argument a method of one parameter is called too (with its default).
+    private static BoundMethod? Lookup(Type type, string method, bool noArgument) =>
+        noArgument ? Find(type, method, 0) ?? Find(type, method, 1) : Find(type, method, 1);
+
+    private static void Failed(object component, string method, Exception ex) =>
+        (component as Component)?.GameObject.World.Log.Error($"{component.GetType().Name}.{method} failed: {ex}");
+
+    private static BoundMethod? Find(Type type, string name, int argCount) =>
         Cache.GetOrAdd((type, name, argCount), static key =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -70,8 +130,7 @@ public static class Messages
                 foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
                 {
                     if (m.Name != key.Item2 || m.ContainsGenericParameters) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == key.Item3) return new Handler(m, ps.Length == 0 ? null : ps[0].ParameterType);
+                    if (m.GetParameters().Length == key.Item3) return BoundMethod.Bind(m);
                 }
             return null;
         });

@@ -8,7 +8,8 @@ public sealed class FsmRuntime
 {
     private readonly World _world;
     private readonly List<StateMachine> _machines = new();
-    private readonly List<(string Name, int Frame)> _broadcasts = new();
+    // At its full size from the start, so that a broadcast in play never grows it (a whole log kept for a report still grows).
+    private readonly List<(string Name, int Frame)> _broadcasts = new(BroadcastLogLimit);
     private StateMachine[] _snapshot = [];
     private bool _snapshotDirty = true;
     private int _depth;

@@ -73,7 +73,8 @@ public class StateMachine : Behaviour
     public bool IsRunning => Started && !IsDestroyed && Enabled && GameObject.ActiveInHierarchy;
 
     /// <summary>The most recent events this machine heard, in order (global and its own).</summary>
-    public List<string> EventLog { get; } = new();
+    /// <remarks>Made at its full size, so that hearing an event in play never grows it.</remarks>
+    public List<string> EventLog { get; } = new(EventLogLimit);
 
     /// <summary>
     /// Attaches a definition and declares the machine's variables. When the component starts (at

@@ -55,6 +55,13 @@ public sealed class CallMethod : FsmStateAction
 
     public override void OnUpdate() => Invoke();
 
+    /// <summary>Looks the operation up on the target's components now, so its first call in play finds it bound.</summary>
+    public override void OnPreprocess()
+    {
+        if (GetOwnerDefaultTarget(gameObject) is { } go && !string.IsNullOrEmpty(methodName.Value))
+            Messages.Prepare(go, methodName.Value, withArgument: !parameter.IsNone, behaviour.Value);
+    }
+
     public override string ErrorCheck() => string.IsNullOrEmpty(methodName.Value) && !methodName.UseVariable ? "no method name" : "";
 
     private void Invoke()
@@ -83,7 +90,7 @@ public sealed class CallMethod : FsmStateAction
             }
             foreach (var c in components)
             {
-                if (Messages.TryInvoke(c, method, argument, out _)) called++;
+                if (Messages.TryCall(c, method, argument)) called++;
                 // A named component is one script: stop at the first that has the operation.
                 if (called > 0 && !string.IsNullOrEmpty(behaviour.Value)) break;
             }

@@ -14,15 +14,8 @@ internal static class ComponentLookup
         foreach (var c in target.Components)
         {
             if (c.IsDestroyed || c is Transform) continue;
-            if (string.IsNullOrEmpty(typeName) || Matches(c.GetType(), typeName)) found.Add(c);
+            if (string.IsNullOrEmpty(typeName) || Messages.IsCalled(c.GetType(), typeName)) found.Add(c);
         }
         return found;
-    }
-
-    private static bool Matches(Type type, string name)
-    {
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-            if (t.Name == name || t.FullName == name) return true;
-        return false;
     }
 }

@@ -82,6 +82,15 @@ public sealed class StartCoroutine : FsmStateAction
 
     public override void OnUpdate() => CheckDone();
 
+    /// <summary>Looks the routine up on the target's scripts now, so its first start in play finds it bound.</summary>
+    public override void OnPreprocess()
+    {
+        if (GetOwnerDefaultTarget(gameObject) is not { } go || string.IsNullOrEmpty(functionName.Value)) return;
+        foreach (var c in go.Components)
+            if (c is Behaviour b && !b.IsDestroyed && (string.IsNullOrEmpty(behaviour.Value) || Messages.IsCalled(b.GetType(), behaviour.Value)))
+                RoutineMethods.Find(b.GetType(), functionName.Value, withArgument: !parameter.IsNone);
+    }
+
     public override void OnExit()
     {
         if (stopOnExit) _routine?.Stop();
@@ -94,7 +103,5 @@ public sealed class StartCoroutine : FsmStateAction
         Finish();
     }
 
-    private static bool HasRoutine(Behaviour b, string name) =>
-        b.GetType().GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
-            .Any(m => m.Name == name && typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType));
+    private static bool HasRoutine(Behaviour b, string name) => RoutineMethods.Has(b.GetType(), name);
 }
