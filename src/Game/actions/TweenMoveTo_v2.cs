@@ -48,6 +48,9 @@ public sealed class TweenMoveTo_v2 : TweenFsmAction
     /// <summary>The argument table of the last tween this action started, for checking what the tween was asked to do.</summary>
     internal TweenArgs? LastTable { get; private set; }
 
+    // One table for every start, refilled with typed entries: a state entered again and again allocates no table.
+    private readonly TweenArgs _table = new();
+
     /// <summary>The tween id drawn for the current visit, the one the relay listens for.</summary>
     internal int CurrentTweenId => TweenId;
 
@@ -105,37 +108,38 @@ public sealed class TweenMoveTo_v2 : TweenFsmAction
             destination = p + destination;
         }
 
-        var args = new TweenArgs();
-        args.Add("position", destination);
-        if (IsSet(speed)) args.Add("speed", speed.Value);
-        else args.Add("time", FloatOr(time, 1f));
-        args.Add("delay", FloatOr(delay, 0f));
-        args.Add("easetype", easeType);
-        args.Add("looptype", loopType);
-        args.Add("oncomplete", TweenFsmEvents.CompleteHandler);
-        args.Add("oncompleteparams", TweenId);
-        args.Add("onstart", TweenFsmEvents.StartHandler);
-        args.Add("onstartparams", TweenId);
-        args.Add("ignoretimescale", IgnoreTimeScale);
-        args.Add("name", StringOr(id, ""));
-        args.Add("islocal", local);
-        args.Add("axis", AxisName(axis));
-        if (IsSet(orientToPath)) args.Add("orienttopath", orientToPath.Value);
+        var args = _table;
+        args.Clear();
+        args.Set("position", destination);
+        if (IsSet(speed)) args.Set("speed", speed.Value);
+        else args.Set("time", FloatOr(time, 1f));
+        args.Set("delay", FloatOr(delay, 0f));
+        args.Set("easetype", easeType);
+        args.Set("looptype", loopType);
+        args.Set("oncomplete", TweenFsmEvents.CompleteHandler);
+        args.Set("oncompleteparams", TweenId);
+        args.Set("onstart", TweenFsmEvents.StartHandler);
+        args.Set("onstartparams", TweenId);
+        args.Set("ignoretimescale", IgnoreTimeScale);
+        args.Set("name", StringOr(id, ""));
+        args.Set("islocal", local);
+        args.Set("axis", AxisName(axis));
+        if (IsSet(orientToPath)) args.Set("orienttopath", orientToPath.Value);
 
         var lookObject = ObjectOf(lookAtObject);
         var lookVector = VectorOrNull(lookAtVector);
         if (lookObject is not null || lookVector is not null)
         {
-            args.Add("looktarget", lookObject is not null ? lookObject.Transform.Position + (lookVector ?? Vector3.Zero) : lookVector!.Value);
-            args.Add("looktime", FloatOr(lookTime, 0f));
+            args.Set("looktarget", lookObject is not null ? lookObject.Transform.Position + (lookVector ?? Vector3.Zero) : lookVector!.Value);
+            args.Set("looktime", FloatOr(lookTime, 0f));
         }
 
         if (transforms.Length >= 2)
         {
             LastObjectPath = BuildObjectPath(moved, reversed: BoolOr(reverse, false), local);
-            args.Add("path", LastObjectPath);
-            args.Add("movetopath", BoolOr(moveToPath, true));
-            args.Add("lookahead", FloatOr(lookAhead, 1f));
+            args.Set("path", LastObjectPath);
+            args.Set("movetopath", BoolOr(moveToPath, true));
+            args.Set("lookahead", FloatOr(lookAhead, 1f));
         }
 
         var named = StringOr(pathName, "");
@@ -143,9 +147,9 @@ public sealed class TweenMoveTo_v2 : TweenFsmAction
         {
             // Given both, the named path wins (the settings check reports the clash); the table
             // takes one value per key, so these replace the object path's entries.
-            args["path"] = BoolOr(reverse, false) ? Tween.GetPathReversed(named) : Tween.GetPath(named);
-            args["movetopath"] = BoolOr(moveToPath, true);
-            args["lookahead"] = FloatOr(lookAhead, 1f);
+            args.Set("path", BoolOr(reverse, false) ? Tween.GetPathReversed(named) : Tween.GetPath(named));
+            args.Set("movetopath", BoolOr(moveToPath, true));
+            args.Set("lookahead", FloatOr(lookAhead, 1f));
         }
 
         TweenType = "move";

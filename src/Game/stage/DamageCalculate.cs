@@ -65,6 +65,8 @@ public sealed class DamageCalculate : Behaviour
         _scoreTexts.Prepare(CountTexts<CultureInfo>.MaxPrepared, CultureInfo.CurrentCulture);
         hpBar = GameObject.Find(HpBarPath)?.GetComponent<RectTransform>();
         if (hpBar is null) Log.Error($"DamageCalculate: the stamina bar \"{HpBarPath}\" is missing");
+        // The bird moves at every landing: its tween is made now, not at the first one.
+        if (GameObject.Find(BirdPath) is { } bird) Tween.Prepare(bird);
 
         var vars = Vars;
         GREAT_SCORE = vars.GetFsmInt(GameVariables.GreatScore);
@@ -259,9 +261,9 @@ public sealed class DamageCalculate : Behaviour
     /// <summary>Eases the bird's local height to <paramref name="y"/> in 0.2 s; a new move replaces a running one.</summary>
     private void MoveBird(GameObject bird, float y)
     {
-        // One table for every move of the bird, its height changed each time (the move copies it
-        // as it starts), rather than a new table at every drop.
-        _birdMove["y"] = y;
+        // One table for every move of the bird, its height changed each time unboxed (the move
+        // copies it as it starts), rather than a new table at every drop.
+        _birdMove.Set("y", y);
         Tween.MoveTo(bird, _birdMove);
     }
 

@@ -12,17 +12,23 @@ internal sealed class MoveTween : TweenInstance
     /// <summary>The library's customary ease when a table gives none: fast start, soft landing.</summary>
     public const EaseType DefaultEase = EaseType.EaseOutExpo;
 
-    private readonly bool _isLocal;
-    private readonly bool _orientToPath;
-    private readonly float _lookTime;
-    private readonly float _lookAhead;
-    private readonly string _axis;
+    private bool _isLocal;
+    private bool _orientToPath;
+    private float _lookTime;
+    private float _lookAhead;
+    private string _axis = "";
     private Vector3 _from;
     private Vector3 _to;
     private PathSpline? _path;
+    // Kept from one start to the next: the path's nodes and its curve, filled anew each time.
+    private readonly List<Vector3> _nodes = new();
+    private PathSpline? _spline;
 
-    public MoveTween(GameObject target, TweenArgs args, int id) : base(target, args, id, DefaultEase)
+    protected override EaseType FallbackEase => DefaultEase;
+
+    protected override void Configure(TweenArgs args)
     {
+        _path = null;
         _isLocal = args.GetBool("islocal", false);
         _orientToPath = args.GetBool("orienttopath", false);
         _lookTime = System.Math.Max(0f, args.GetFloat("looktime", 0f));
@@ -33,8 +39,8 @@ internal sealed class MoveTween : TweenInstance
         // Check every entry's kind now, so a wrong table is reported by the call that made it.
         if (args.Has("path"))
         {
-            var nodes = args.GetPath("path", null)!;
-            if (nodes.Length == 0) throw new TweenArgumentException("path", "\"path\" has no points.");
+            _nodes.Clear();
+            if (args.FillPath("path", null, _nodes) == 0) throw new TweenArgumentException("path", "\"path\" has no points.");
         }
         else if (args.Has("position")) args.GetPoint("position");
         else if (!args.Has("x") && !args.Has("y") && !args.Has("z"))
@@ -76,18 +82,18 @@ internal sealed class MoveTween : TweenInstance
         float distance;
         if (Args.Has("path"))
         {
-            var nodes = Args.GetPath("path", _isLocal ? Moved.Parent : null)!;
-            if (nodes.Length == 0) throw new TweenArgumentException("path", "\"path\" has no points.");
-            var list = new List<Vector3>(nodes.Length + 1);
-            if (_from != nodes[0])
+            _nodes.Clear();
+            if (Args.FillPath("path", _isLocal ? Moved.Parent : null, _nodes) == 0) throw new TweenArgumentException("path", "\"path\" has no points.");
+            if (_from != _nodes[0])
             {
                 // Either travel to the path's start as part of the curve, or jump there.
-                if (Args.GetBool("movetopath", true)) list.Add(_from);
-                else Current = _from = nodes[0];
+                if (Args.GetBool("movetopath", true)) _nodes.Insert(0, _from);
+                else Current = _from = _nodes[0];
             }
-            list.AddRange(nodes);
-            _path = new PathSpline(list);
-            _to = list[^1];
+            if (_spline is null) _spline = new PathSpline(_nodes);
+            else _spline.Fill(_nodes);
+            _path = _spline;
+            _to = _nodes[^1];
             distance = _path.Length;
         }
         else

@@ -10,15 +10,18 @@ namespace TempoTower.Runtime;
 /// </summary>
 public sealed class PathSpline
 {
-    private readonly Vector3[] _points; // nodes with one handle before and one after
+    private Vector3[] _points = []; // nodes with one handle before and one after
 
-    public PathSpline(IReadOnlyList<Vector3> nodes)
+    public PathSpline(IReadOnlyList<Vector3> nodes) => Fill(nodes);
+
+    /// <summary>Makes this the curve through <paramref name="nodes"/>, reusing its room when it has enough.</summary>
+    internal void Fill(IReadOnlyList<Vector3> nodes)
     {
         ArgumentNullException.ThrowIfNull(nodes);
         if (nodes.Count == 0) throw new ArgumentException("A path needs at least one node.", nameof(nodes));
         // A single node is a path that stays put.
         int n = System.Math.Max(nodes.Count, 2);
-        _points = new Vector3[n + 2];
+        if (_points.Length != n + 2) _points = new Vector3[n + 2];
         for (int i = 0; i < n; i++) _points[i + 1] = nodes[System.Math.Min(i, nodes.Count - 1)];
         int last = _points.Length - 1;
         if (n > 2 && _points[1] == _points[last - 1])
@@ -34,7 +37,7 @@ public sealed class PathSpline
         NodeCount = n;
     }
 
-    public int NodeCount { get; }
+    public int NodeCount { get; private set; }
 
     /// <summary>The point at <paramref name="t"/> (0 = first node, 1 = last node; clamped).</summary>
     public Vector3 PointAt(float t)

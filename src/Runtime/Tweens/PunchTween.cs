@@ -11,12 +11,14 @@ namespace TempoTower.Runtime;
 /// </summary>
 internal sealed class PunchTween : TweenInstance
 {
-    private readonly bool _selfSpace;
+    private bool _selfSpace;
     private Vector3 _amount;
     private Vector3 _base;        // where the object would be without the shake
     private Vector3 _lastWritten; // the position this tween set last
 
-    public PunchTween(GameObject target, TweenArgs args, int id) : base(target, args, id, EaseType.Punch)
+    protected override EaseType FallbackEase => EaseType.Punch;
+
+    protected override void Configure(TweenArgs args)
     {
         var space = args.GetString("space", "self").Trim().ToLowerInvariant();
         _selfSpace = space switch
@@ -27,7 +29,7 @@ internal sealed class PunchTween : TweenInstance
         };
         if (args.Has("amount"))
         {
-            if (args.GetRaw("amount") is not Vector3 amount)
+            if (!args.TryGetVector("amount", out var amount))
                 throw new TweenArgumentException("amount", "\"amount\" must be a Vector3.");
             _amount = amount;
         }

@@ -10,13 +10,16 @@ namespace TempoTower.Runtime;
 /// </summary>
 internal sealed class RotateTween : TweenInstance
 {
-    private readonly bool _isLocal;
+    private bool _isLocal;
     private Vector3 _from;
     private Vector3 _to;
 
-    public RotateTween(GameObject target, TweenArgs args, int id) : base(target, args, id, MoveTween.DefaultEase)
+    protected override EaseType FallbackEase => MoveTween.DefaultEase;
+
+    protected override void Configure(TweenArgs args)
     {
         _isLocal = args.GetBool("islocal", false);
+        if (args.TryGetVector("rotation", out _)) return;
         switch (args.GetRaw("rotation"))
         {
             case null:
@@ -24,7 +27,7 @@ internal sealed class RotateTween : TweenInstance
                     throw new TweenArgumentException("rotation", "a rotation needs \"rotation\", \"x\", \"y\" or \"z\".");
                 foreach (var key in (ReadOnlySpan<string>)["x", "y", "z"]) args.GetFloat(key, 0f);
                 break;
-            case Vector3 or Transform or GameObject:
+            case Transform or GameObject:
                 break;
             case var other:
                 throw new TweenArgumentException("rotation", $"\"rotation\" must be Euler angles (Vector3) or a Transform, not {other.GetType().Name}.");
@@ -39,21 +42,17 @@ internal sealed class RotateTween : TweenInstance
         var t = Target.Transform;
         _from = _isLocal ? t.LocalEulerAngles : t.EulerAngles;
         Vector3 goal = _from;
-        switch (Args.GetRaw("rotation"))
+        if (Args.TryGetVector("rotation", out var euler)) goal = euler;
+        else if (Args.GetFollowed("rotation") is { } followed)
         {
-            case Vector3 euler: goal = euler; break;
-            case Transform or GameObject:
-            {
-                var followed = Args.GetFollowed("rotation")!;
-                if (!EngineObject.IsAlive(followed)) throw new TweenArgumentException("rotation", "\"rotation\" names a destroyed object.");
-                goal = _isLocal ? followed.LocalEulerAngles : followed.EulerAngles;
-                break;
-            }
-            default:
-                if (Args.Has("x")) goal.X = Args.GetFloat("x", 0f);
-                if (Args.Has("y")) goal.Y = Args.GetFloat("y", 0f);
-                if (Args.Has("z")) goal.Z = Args.GetFloat("z", 0f);
-                break;
+            if (!EngineObject.IsAlive(followed)) throw new TweenArgumentException("rotation", "\"rotation\" names a destroyed object.");
+            goal = _isLocal ? followed.LocalEulerAngles : followed.EulerAngles;
+        }
+        else
+        {
+            if (Args.Has("x")) goal.X = Args.GetFloat("x", 0f);
+            if (Args.Has("y")) goal.Y = Args.GetFloat("y", 0f);
+            if (Args.Has("z")) goal.Z = Args.GetFloat("z", 0f);
         }
         _to = _from + new Vector3(ShortTurn(_from.X, goal.X), ShortTurn(_from.Y, goal.Y), ShortTurn(_from.Z, goal.Z));
         // Speed is in degrees per second for a rotation.

@@ -44,8 +44,7 @@ public static class Tween
     // ----- tweens -----
 
     /// <summary>Starts a move of <paramref name="target"/>. Returns the tween's id, or 0 when nothing started.</summary>
-    public static int MoveTo(GameObject target, TweenArgs args) =>
-        Start(target, args, "MoveTo", static (t, a, id) => new MoveTween(t, a, id));
+    public static int MoveTo(GameObject target, TweenArgs args) => Start<MoveTween>(target, args, "MoveTo");
 
     /// <summary>Moves <paramref name="target"/> to a world point over <paramref name="time"/> seconds.</summary>
     public static int MoveTo(GameObject target, Vector3 position, float time) =>
@@ -57,8 +56,7 @@ public static class Tween
     /// (degrees per second) and the timing and handler keys of <see cref="MoveTo(GameObject, TweenArgs)"/>.
     /// Returns the tween's id, or 0.
     /// </summary>
-    public static int RotateTo(GameObject target, TweenArgs args) =>
-        Start(target, args, "RotateTo", static (t, a, id) => new RotateTween(t, a, id));
+    public static int RotateTo(GameObject target, TweenArgs args) => Start<RotateTween>(target, args, "RotateTo");
 
     public static int RotateTo(GameObject target, Vector3 eulerAngles, float time) =>
         RotateTo(target, Hash("rotation", eulerAngles, "time", time));
@@ -68,13 +66,13 @@ public static class Tween
     /// "time" (default 1), "delay", "looptype", "space" (self, the default, or world), the handler
     /// keys of <see cref="MoveTo(GameObject, TweenArgs)"/>. Returns the tween's id, or 0.
     /// </summary>
-    public static int PunchPosition(GameObject target, TweenArgs args) =>
-        Start(target, args, "PunchPosition", static (t, a, id) => new PunchTween(t, a, id));
+    public static int PunchPosition(GameObject target, TweenArgs args) => Start<PunchTween>(target, args, "PunchPosition");
 
     public static int PunchPosition(GameObject target, Vector3 amount, float time) =>
         PunchPosition(target, Hash("amount", amount, "time", time));
 
-    private static int Start(GameObject target, TweenArgs args, string call, Func<GameObject, TweenArgs, int, TweenInstance> make)
+    // A tween of the object that has ended serves again: a move started at every drop allocates nothing.
+    private static int Start<T>(GameObject target, TweenArgs args, string call) where T : TweenInstance, new()
     {
         ArgumentNullException.ThrowIfNull(args);
         if (!EngineObject.IsAlive(target))
@@ -83,17 +81,34 @@ public static class Tween
             return 0;
         }
         int id = TweenSystem.Of(target.World).NextId();
+        // A refused table leaves no runner behind on an object that had none.
+        var runner = target.GetComponent<TweenRunner>();
+        var tween = runner?.TakeSpare<T>() ?? new T();
         try
         {
-            var tween = make(target, args, id);
-            TweenRunner.For(target).Add(tween);
-            return id;
+            tween.Begin(target, args, id);
         }
         catch (TweenArgumentException ex)
         {
+            runner?.KeepSpare(tween);
             target.World.Log.Error($"Tween.{call} on '{target.Name}': {ex.Message}");
             return 0;
         }
+        (runner ?? TweenRunner.For(target)).Add(tween);
+        return id;
+    }
+
+    /// <summary>
+    /// Readies <paramref name="target"/> for tweens started on it in play: its runner and one
+    /// instance of each kind are made now, so the first start allocates no more than a later one.
+    /// </summary>
+    public static void Prepare(GameObject target)
+    {
+        if (!EngineObject.IsAlive(target)) return;
+        var runner = TweenRunner.For(target);
+        runner.KeepSpare(new MoveTween());
+        runner.KeepSpare(new RotateTween());
+        runner.KeepSpare(new PunchTween());
     }
 
     // ----- per-call updates -----
@@ -176,7 +191,8 @@ public static class Tween
             var current = isLocal ? t.LocalRotation : t.Rotation;
 
             Quaternion goal;
-            switch (args.GetRaw("rotation"))
+            if (args.TryGetVector("rotation", out var euler)) goal = MathUtil.Euler(euler);
+            else switch (args.GetRaw("rotation"))
             {
                 case null:
                 {
@@ -187,7 +203,6 @@ public static class Tween
                     goal = MathUtil.Euler(e);
                     break;
                 }
-                case Vector3 euler: goal = MathUtil.Euler(euler); break;
                 case Transform or GameObject:
                 {
                     var followed = args.GetFollowed("rotation")!;
@@ -223,13 +238,11 @@ public static class Tween
     public static int Stop(GameObject target, string? type, bool includeChildren = false)
     {
         if (!EngineObject.IsAlive(target)) return 0;
-        var wanted = type?.Trim() ?? "";
-        bool all = wanted.Length == 0 || wanted.Equals("all", StringComparison.OrdinalIgnoreCase);
+        var match = TweenMatch.OfType(type);
+        if (!includeChildren) return target.GetComponent<TweenRunner>()?.Stop(match) ?? 0;
         int stopped = 0;
-        foreach (var runner in Runners(target, includeChildren))
-            stopped += runner.Stop(t => all
-                || t.Type.Equals(wanted, StringComparison.OrdinalIgnoreCase)
-                || (t.Type + t.Method).StartsWith(wanted, StringComparison.OrdinalIgnoreCase));
+        foreach (var runner in target.GetComponentsInChildren<TweenRunner>(includeInactive: true))
+            stopped += runner.Stop(match);
         return stopped;
     }
 
@@ -237,34 +250,26 @@ public static class Tween
     public static int StopByName(GameObject target, string name)
     {
         if (!EngineObject.IsAlive(target) || string.IsNullOrEmpty(name)) return 0;
-        return target.GetComponent<TweenRunner>()?.Stop(t => t.Name == name) ?? 0;
+        return target.GetComponent<TweenRunner>()?.Stop(TweenMatch.OfName(name)) ?? 0;
     }
 
     /// <summary>Stops one tween by the id its start call returned.</summary>
     public static bool StopById(GameObject target, int id)
     {
         if (!EngineObject.IsAlive(target)) return false;
-        return (target.GetComponent<TweenRunner>()?.Stop(t => t.Id == id) ?? 0) > 0;
+        return (target.GetComponent<TweenRunner>()?.Stop(TweenMatch.OfId(id)) ?? 0) > 0;
     }
 
     /// <summary>How many tweens (of a type, as for <see cref="Stop(GameObject, string?, bool)"/>) run on <paramref name="target"/>.</summary>
     public static int Count(GameObject target, string? type = null)
     {
         if (!EngineObject.IsAlive(target) || target.GetComponent<TweenRunner>() is not { } runner) return 0;
-        var wanted = type?.Trim() ?? "";
-        bool all = wanted.Length == 0 || wanted.Equals("all", StringComparison.OrdinalIgnoreCase);
-        return runner.Live.Count(t => all
-            || t.Type.Equals(wanted, StringComparison.OrdinalIgnoreCase)
-            || (t.Type + t.Method).StartsWith(wanted, StringComparison.OrdinalIgnoreCase));
+        return runner.CountLive(TweenMatch.OfType(type));
     }
 
     /// <summary>Whether the tween with this id still runs (or waits out its delay) on <paramref name="target"/>.</summary>
     public static bool IsRunning(GameObject target, int id) =>
-        EngineObject.IsAlive(target) && target.GetComponent<TweenRunner>() is { } runner && runner.Live.Any(t => t.Id == id);
-
-    private static IEnumerable<TweenRunner> Runners(GameObject target, bool includeChildren) =>
-        includeChildren ? target.GetComponentsInChildren<TweenRunner>(includeInactive: true)
-            : target.GetComponent<TweenRunner>() is { } r ? [r] : [];
+        EngineObject.IsAlive(target) && target.GetComponent<TweenRunner>() is { } runner && runner.CountLive(TweenMatch.OfId(id)) > 0;
 
     // ----- paths -----
 

@@ -9,6 +9,9 @@ public sealed class TweenRunner : Behaviour
 {
     private readonly List<TweenInstance> _tweens = new();
     private TweenInstance[] _pass = new TweenInstance[4];
+    // Tweens that have ended and left the list, kept to serve the next tween of their kind.
+    private readonly List<TweenInstance> _spares = new();
+    private const int MaxSpares = 4;
     // Clock reading at the last per-call update of each kind (move, rotate); NaN before the first.
     private readonly double[] _lastCall = [double.NaN, double.NaN];
     private readonly bool[] _lastCallUnscaled = new bool[2];
@@ -29,20 +32,64 @@ public sealed class TweenRunner : Behaviour
 
     internal void Add(TweenInstance tween) => _tweens.Add(tween);
 
-    internal IEnumerable<TweenInstance> Live => _tweens.Where(static t => !t.Removed);
+    /// <summary>An ended tween of type <typeparamref name="T"/> to start anew, or null when none waits.</summary>
+    internal T? TakeSpare<T>() where T : TweenInstance
+    {
+        for (int i = _spares.Count - 1; i >= 0; i--)
+            if (_spares[i] is T spare)
+            {
+                _spares.RemoveAt(i);
+                return spare;
+            }
+        return null;
+    }
+
+    /// <summary>Keeps an instance that is on no list (it ended, or its start was refused) for a later start.</summary>
+    internal void KeepSpare(TweenInstance tween)
+    {
+        if (KeepsSpares && _spares.Count < MaxSpares) _spares.Add(tween);
+    }
+
+    /// <summary>Whether ended tweens are kept to serve again (off only to compare with tweens that are all new).</summary>
+    internal bool KeepsSpares { get; set; } = true;
+
+    /// <summary>How many ended tweens wait to serve again.</summary>
+    internal int SpareCount => _spares.Count;
+
+    /// <summary>How many tweens on this object, not finished or stopped, <paramref name="match"/> picks.</summary>
+    internal int CountLive(TweenMatch match)
+    {
+        int n = 0;
+        foreach (var t in _tweens)
+            if (!t.Removed && match.Picks(t)) n++;
+        return n;
+    }
 
     /// <summary>Stops the tweens that <paramref name="match"/> picks; they stay where they are, no handler runs.</summary>
-    internal int Stop(Func<TweenInstance, bool> match)
+    internal int Stop(TweenMatch match)
     {
         int n = 0;
         foreach (var t in _tweens)
         {
-            if (t.Removed || !match(t)) continue;
+            if (t.Removed || !match.Picks(t)) continue;
             t.Removed = true;
             n++;
         }
-        if (!_advancing) _tweens.RemoveAll(static t => t.Removed);
+        if (!_advancing) DropRemoved();
         return n;
+    }
+
+    /// <summary>Takes the finished and stopped tweens off the list, keeping a few to serve again.</summary>
+    private void DropRemoved()
+    {
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Removed) KeepSpare(t);
+            else _tweens[kept++] = t;
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     /// <summary>
@@ -56,7 +103,7 @@ public sealed class TweenRunner : Behaviour
         {
             if (ReferenceEquals(other, starting) || other.Removed || !other.Begun) continue;
             if (other.Type != starting.Type || other.Method != starting.Method) continue;
-            if (SameTable(other.Args, starting.Args)) return false;
+            if (other.Args.SameAs(starting.Args)) return false;
             other.Removed = true;
         }
         return true;
@@ -94,7 +141,7 @@ public sealed class TweenRunner : Behaviour
             _advancing = false;
             for (int i = 0; i < n; i++) _pass[i] = null!;
         }
-        _tweens.RemoveAll(static t => t.Removed);
+        DropRemoved();
     }
 
     /// <summary>
@@ -117,15 +164,48 @@ public sealed class TweenRunner : Behaviour
         _lastCallUnscaled[kind] = unscaled;
         return System.Math.Max(0f, dt);
     }
+}
 
-    private static bool SameTable(TweenArgs a, TweenArgs b)
+/// <summary>Which tweens of an object a stop or a count picks: all, a type ("move", "moveto"), a name or an id.</summary>
+internal readonly struct TweenMatch
+{
+    private readonly string _text;
+    private readonly int _id;
+    private readonly byte _by; // 0 all, 1 type, 2 name, 3 id
+
+    private TweenMatch(byte by, string text, int id)
     {
-        if (a.Count != b.Count) return false;
-        foreach (var kv in a)
-        {
-            if (!b.Contains(kv.Key)) return false;
-            if (!Equals(kv.Value, b[kv.Key])) return false;
-        }
-        return true;
+        _by = by;
+        _text = text;
+        _id = id;
+    }
+
+    /// <summary>A type, a type and operation together ("moveto"), or every tween for null, empty or "all".</summary>
+    public static TweenMatch OfType(string? type)
+    {
+        var wanted = type?.Trim() ?? "";
+        bool all = wanted.Length == 0 || wanted.Equals("all", StringComparison.OrdinalIgnoreCase);
+        return new TweenMatch(all ? (byte)0 : (byte)1, wanted, 0);
+    }
+
+    public static TweenMatch OfName(string name) => new(2, name, 0);
+
+    public static TweenMatch OfId(int id) => new(3, "", id);
+
+    public bool Picks(TweenInstance t) => _by switch
+    {
+        0 => true,
+        1 => t.Type.Equals(_text, StringComparison.OrdinalIgnoreCase) || TypeAndMethodStartWith(t, _text),
+        2 => t.Name == _text,
+        _ => t.Id == _id,
+    };
+
+    // Whether the type and operation written together ("moveto") start with the text, without writing them together.
+    private static bool TypeAndMethodStartWith(TweenInstance t, string text)
+    {
+        var type = t.Type;
+        if (text.Length <= type.Length) return type.StartsWith(text, StringComparison.OrdinalIgnoreCase);
+        return text.StartsWith(type, StringComparison.OrdinalIgnoreCase)
+            && t.Method.AsSpan().StartsWith(text.AsSpan(type.Length), StringComparison.OrdinalIgnoreCase);
     }
 }
