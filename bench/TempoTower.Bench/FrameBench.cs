@@ -99,7 +99,7 @@ public static class FrameBench
             renderer.Calls.Recording = recording;
 
             for (int i = 0; i < WarmFrames && !world.QuitRequested; i++) GameFrame(world, renderer, recording, viewport);
-            if (villagers > 0) StackVillagers(world, villagers);
+            if (villagers > 0) StackVillagers(world, villagers, limit);
             var director = world.Find("StageFlow")?.GetComponent<StagePlayDirector>();
 
             GC.Collect();
@@ -346,7 +346,7 @@ public static class FrameBench
     }
 
     /// <summary>A tall tower at once: villagers stacked under "SpawnPool" as landing puts them there, each with its picture and hop.</summary>
-    private static void StackVillagers(World world, int count)
+    private static void StackVillagers(World world, int count, int frames)
     {
         var tower = world.Find("StageFlow")!.GetComponent<StageTowerController>()!;
         // The stage goes on however tall the tower: no treasure ends it.
@@ -368,6 +368,9 @@ public static class FrameBench
             go.Transform.SetParent(pool, true);
             go.Transform.Position = new Vector3(top.X, top.Y + StageTowerController.VillagerHeight * 0.5f, 0f);
         }
+        // A tower that never ends has the villagers it will use in the measured frames made now,
+        // as a stage has its own made when it starts: one at most every drop's fall.
+        tower.Reserve((int)(frames * Step / VillagerDrop.Seconds) + 2);
     }
 
     private static void Row(string name, List<double> values) =>

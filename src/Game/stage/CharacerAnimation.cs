@@ -32,6 +32,16 @@ public sealed class CharacerAnimation : Behaviour
         jumpTime = 0.8f;
     }
 
+    /// <summary>Stands still with no hop running or asked for, as a villager new to the stage does.</summary>
+    public void Rest()
+    {
+        jumpHeight = 0.75f;
+        jumpTime = 0.8f;
+        jumpon = false;
+        jumping = false;
+        _elapsed = 0f;
+    }
+
     /// <summary>Starts a hop (again from the beginning when one is running).</summary>
     public void Jump()
     {

@@ -10,6 +10,8 @@ public sealed class NullAudioDevice : IAudioDevice
     private readonly GameClock _clock;
     private readonly Dictionary<AudioSource, Playing> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<PlayedSound> _played = new(PlayLimit);
+    // The plays that ended, kept for the next ones: a stage plays a few effects at every drop.
+    private readonly Stack<Playing> _ended = new();
 
     /// <summary>How many of the newest plays <see cref="Played"/> keeps.</summary>
     public const int PlayLimit = 4096;
@@ -30,14 +32,24 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public void Play(AudioSource source)
     {
-        var p = new Playing { StartedAt = _clock.UnscaledTimeAsDouble };
-        if (source.Clip?.Tune is not null) p.Map = new TempoMap(source.Tempo);
+        if (_playing.Remove(source, out var was)) _ended.Push(was);
+        var p = _ended.Count > 0 ? _ended.Pop() : new Playing();
+        p.StartedAt = _clock.UnscaledTimeAsDouble;
+        p.PausedAt = -1;
+        p.Map = source.Clip?.Tune is not null ? new TempoMap(source.Tempo) : null;
         _playing[source] = p;
         if (_played.Count == PlayLimit) _played.Dequeue();
         _played.Enqueue(new PlayedSound(source.Clip?.Name ?? "", source.EffectiveVolume, source.Loop, _clock.FrameCount));
     }
 
-    public void Stop(AudioSource source) => _playing.Remove(source);
+    public void Stop(AudioSource source) => End(source);
+
+    private void End(AudioSource source)
+    {
+        if (!_playing.Remove(source, out var p)) return;
+        p.Map = null;
+        _ended.Push(p);
+    }
 
     public void Pause(AudioSource source)
     {
@@ -86,7 +98,7 @@ public sealed class NullAudioDevice : IAudioDevice
     {
     }
 
-    public void Release(AudioSource source) => _playing.Remove(source);
+    public void Release(AudioSource source) => End(source);
 }
 
 /// <summary>One recorded play of the null device.</summary>

@@ -30,6 +30,13 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>
+    /// Has a behaviour kept for reuse begin again as a newly added one would: its Start runs
+    /// before its next Update, and that Update waits for the next round of starts however far
+    /// the frame has gone. Nothing changes for one that has not started yet.
+    /// </summary>
+    public void StartAgain() => Owner?.StartAgain(this);
+
     /// <summary>Enabled, and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 

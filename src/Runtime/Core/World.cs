@@ -229,6 +229,13 @@ public sealed class World : IDisposable
         if (b.GameObject.ActiveInHierarchy) Activate(b);
     }
 
+    internal void StartAgain(Behaviour b)
+    {
+        if (b.IsDestroyed || !b.Started) return;
+        b.Started = false;
+        _startQueue.Add(b);
+    }
+
     private static LifecycleMask HooksOf(Type t)
     {
         lock (HookCache)

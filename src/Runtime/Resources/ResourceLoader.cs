@@ -69,10 +69,14 @@ public sealed class ResourceLoader
         var key = Normalize(path);
         // A villager's voice is asked for at every drop: a file found once is not looked for again.
         if (_existing.Contains(key)) return true;
-        bool found = File.Exists(Full(key, ".png")) || File.Exists(Full(key, ".wav")) || File.Exists(Full(key, ".tune")) || TextExtensions.Any(e => File.Exists(Full(key, e)));
+        bool found = OnDisk(key);
         if (found) _existing.Add(key);
         return found;
     }
+
+    // Apart from Exists, so the answer it remembers is given without making the closure the search needs.
+    private bool OnDisk(string key) =>
+        File.Exists(Full(key, ".png")) || File.Exists(Full(key, ".wav")) || File.Exists(Full(key, ".tune")) || TextExtensions.Any(e => File.Exists(Full(key, e)));
 
     private string Full(string key, string ext) => Path.Combine(Root, key.Replace('/', Path.DirectorySeparatorChar) + ext);
 

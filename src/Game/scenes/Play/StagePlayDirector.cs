@@ -74,6 +74,7 @@ public sealed class StagePlayDirector : Behaviour
         Replayer?.Begin();
         Recorder?.Begin();
         Tower?.PreloadPictures();
+        Tower?.ReserveForStage();
         DamageCalculate.PreloadPictures();
         OneShotSound.Prepare(8);
         Started = true;

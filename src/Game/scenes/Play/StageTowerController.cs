@@ -12,6 +12,8 @@ namespace TempoTower.Game.Scenes.Play;
 /// drop reaches the tower top and "FALLEN" when a missed villager has left the screen. Each
 /// motion is a component of its own on the villager it moves: <see cref="StageSwing"/>,
 /// <see cref="VillagerDrop"/>, <see cref="VillagerLandingSquash"/> and <see cref="VillagerMissFall"/>.
+/// The villagers are made when the stage starts (<see cref="Reserve"/>) and handed out from a
+/// pool, so play itself makes no object; one that fell off goes back to the pool.
 /// </summary>
 public sealed class StageTowerController : Behaviour
 {
@@ -51,6 +53,9 @@ public sealed class StageTowerController : Behaviour
     private Random _pick = new(DefaultSeed);
     private int _seed = DefaultSeed;
     private GameObject? _current;
+    // The pooled villager behind _current.
+    private VillagerShell? _shell;
+    private readonly VillagerPool _pool = new();
     private StageSwing? _swing;
     private bool _waitingForDrop;
     private VillagerDrop? _drop;
@@ -187,20 +192,17 @@ public sealed class StageTowerController : Behaviour
     public void SpawnVillager()
     {
         var villager = NextVillager();
-        var go = new GameObject(villager.CloneName);
-        var body = new GameObject("Body");
-        body.Transform.SetParent(go.Transform, false);
-        var renderer = body.AddComponent<SpriteRenderer>();
-        renderer.SortingOrder = 10;
-        renderer.Sprite = PictureOf(villager);
-        body.AddComponent<CharacerAnimation>();
-
-        _swing = go.AddComponent<StageSwing>();
+        var shell = _pool.Take(villager.CloneName, PictureOf(villager));
+        var go = shell.Root;
+        _swing = shell.Swing;
         _swing.Clock = Beat;
         _swing.Left = SwingLeft;
         _swing.Right = SwingRight;
         _swing.HeightSource = _swingHeight;
+        _swing.Enabled = true;
+        _swing.StartAgain();
         _swing.Place();
+        _shell = shell;
         _current = go;
         _waitingForDrop = true;
         VoiceMachine?.Variables.GetFsmGameObject(GameVariables.Murabito).Value = go;
@@ -209,22 +211,20 @@ public sealed class StageTowerController : Behaviour
     /// <summary>The swinging villager lets go and falls straight down onto the tower top.</summary>
     public void DropVillager()
     {
-        if (_current is null) return;
+        if (_current is null || _shell is null) return;
         _waitingForDrop = false;
         double beats = _dropBeats;
         if (_swing is not null)
         {
             if (!double.IsNaN(beats)) _swing.PlaceAt(beats);
             _swing.Enabled = false;
-            EngineObject.Destroy(_swing);
             _swing = null;
         }
         _dropBeats = double.NaN;
         OneShotSound.Play("drop sound", ActionSounds.Drop);
         _current.Transform.LocalEulerAngles = Vector3.Zero;
-        _drop = _current.AddComponent<VillagerDrop>();
-        _drop.From = _current.Transform.Position;
-        _drop.ToY = TopPosition.Y + VillagerHeight * 0.5f;
+        _drop = _shell.Drop;
+        _drop.Begin(_current.Transform.Position, TopPosition.Y + VillagerHeight * 0.5f);
         if (!double.IsNaN(beats)) Dropped?.Invoke(beats);
         _drop.Landed = _landed ??= OnLanded;
     }
@@ -272,19 +272,19 @@ public sealed class StageTowerController : Behaviour
     /// <summary>A hit: the villager joins the tower, counts and hops (its call is the stage machine's voice step, once).</summary>
     public void LandVillager()
     {
-        if (_current is null || SpawnPool is null) return;
+        if (_current is null || _shell is null || SpawnPool is null) return;
         var top = TopPosition;
         float x = top.X + System.Math.Clamp(_current.Transform.Position.X - top.X, -MaxLean, MaxLean);
         _current.Transform.SetParent(SpawnPool, true);
         _current.Transform.Position = new Vector3(x, top.Y + VillagerHeight * 0.5f, 0f);
         JudgedAt = _current.Transform.Position;
         EndSquash();
-        _squash = _current.AddComponent<VillagerLandingSquash>();
-        _squash.RestY = top.Y + VillagerHeight * 0.5f;
+        _squash = _shell.Squash;
+        _squash.Begin(top.Y + VillagerHeight * 0.5f);
         if (_count is not null) _count.Value += 1;
-        var body = _current.Transform.Find("Body");
-        if (body is not null) Messages.Send(body.GameObject, "Jump");
+        _shell.Hop.Jump();
         _current = null;
+        _shell = null;
     }
 
     /// <summary>A miss: picks the side and reach of the fall for the fall-point calculation.</summary>
@@ -296,16 +296,15 @@ public sealed class StageTowerController : Behaviour
         FallMachine.Variables.GetFsmFloat(GameVariables.RandEndX).Value = side * (2f + (float)_pick.NextDouble() * 2f);
     }
 
-    /// <summary>Starts the fall along the computed points; "FALLEN" follows and the villager is removed.</summary>
+    /// <summary>Starts the fall along the computed points; "FALLEN" follows and the villager goes back to the pool.</summary>
     public void StartMissFall()
     {
-        if (_current is null || FallMachine is null) return;
+        if (_current is null || _shell is null || FallMachine is null) return;
         var v = FallMachine.Variables;
         float reach = v.GetFsmFloat(GameVariables.RandEndX).Value;
         bool left = reach < 0f;
-        var fall = _current.AddComponent<VillagerMissFall>();
-        var villager = _current;
-        fall.Fallen = () => OnFallen(villager);
+        var fall = _shell.Fall;
+        fall.Fallen = _fallen ??= OnFallen;
         fall.Begin(v.GetFsmVector3(left ? GameVariables.LeftVec3First : GameVariables.RightVec3First).Value,
             v.GetFsmVector3(left ? GameVariables.LeftVec3Second : GameVariables.RightVec3Second).Value, reach);
         OneShotSound.Play("miss sound", "music/effect/Miss");
@@ -325,7 +324,9 @@ public sealed class StageTowerController : Behaviour
         EndSquash();
         _waitingForDrop = false;
         _drop = null;
-        if (_current is not null) EngineObject.Destroy(_current);
+        _swing = null;
+        if (_shell is not null) _pool.Return(_shell);
+        _shell = null;
         _current = null;
     }
 
@@ -335,14 +336,51 @@ public sealed class StageTowerController : Behaviour
         _squash = null;
     }
 
-    /// <summary>The fall has ended: the villager is gone and the machine hears "FALLEN".</summary>
-    private void OnFallen(GameObject villager)
+    private Action? _fallen;
+
+    /// <summary>The fall has ended: the villager is gone (back to the pool) and the machine hears "FALLEN".</summary>
+    private void OnFallen()
     {
-        if (!ReferenceEquals(villager, _current)) return;
-        EngineObject.Destroy(villager);
+        // Only the current villager's fall tells: a villager taken back has its fall's handler cleared.
+        if (_shell is null) return;
+        _pool.Return(_shell);
+        _shell = null;
         _current = null;
         Machine?.SendEvent(FallenEvent);
     }
+
+    /// <summary>Villagers made so far for this stage (idle, on the tower or in play).</summary>
+    public int VillagersMade => _pool.Count;
+
+    /// <summary>Villagers ready to be handed out.</summary>
+    public int VillagersIdle => _pool.IdleCount;
+
+    /// <summary>
+    /// Makes villagers ahead until <paramref name="count"/> wait idle, each already through every
+    /// name and place it may take, so that spawning, landing and falling in play make no object.
+    /// A stage reserves its treasure count and one more when it starts (a villager that falls
+    /// off comes back before the next is handed out); a tower that never ends reserves what it
+    /// is about to use.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        var names = new List<string>();
+        foreach (int n in Candidates())
+            if (VillagerCatalog.Find(n) is { } v && !names.Contains(v.CloneName)) names.Add(v.CloneName);
+        _pool.Reserve(count, names, SpawnPool);
+    }
+
+    /// <summary>
+    /// Makes the villagers a stage has in play at once: its treasure count on the tower and the
+    /// one swinging. A stage longer than <see cref="StageReserveLimit"/> makes the rest as it goes.
+    /// </summary>
+    public void ReserveForStage() => Reserve((int)System.Math.Min((long)TreasureVillagers + 1, StageReserveLimit));
+
+    /// <summary>The most villagers a stage makes ahead at its start.</summary>
+    public const int StageReserveLimit = 512;
+
+    /// <summary>The character numbers a spawn picks from: the stage's own, or the starters.</summary>
+    private IReadOnlyList<int> Candidates() => Characters.Count > 0 ? Characters : VillagerCatalog.StarterNumbers;
 
     /// <summary>
     /// Loads the pictures of every villager the stage may pick and makes their sprites, so the
@@ -350,16 +388,8 @@ public sealed class StageTowerController : Behaviour
     /// </summary>
     public void PreloadPictures()
     {
-        if (Characters.Count > 0)
-            foreach (int n in Characters)
-            {
-                if (VillagerCatalog.Find(n) is { } v) PictureOf(v);
-            }
-        else
-            foreach (int n in VillagerCatalog.StarterNumbers)
-            {
-                if (VillagerCatalog.Find(n) is { } v) PictureOf(v);
-            }
+        foreach (int n in Candidates())
+            if (VillagerCatalog.Find(n) is { } v) PictureOf(v);
     }
 
     /// <summary>The sprite of a villager's picture, the whole picture a villager high, made once and shared by its copies.</summary>

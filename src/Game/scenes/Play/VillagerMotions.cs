@@ -5,9 +5,10 @@ namespace TempoTower.Game.Scenes.Play;
 
 /// <summary>
 /// The dropped villager's fall straight down onto the tower top, with gravity: slow at first,
-/// fast at the end. It tells <see cref="Landed"/> when it arrives and leaves the villager. The
+/// fast at the end. It tells <see cref="Landed"/> when it arrives and switches itself off. The
 /// tower's controller steps it in its own turn of the frame, so the stage machine hears the
 /// landing before the camera's reframing runs that frame, as every stage's framing is tuned to.
+/// Each of a villager's motions is made with the villager and switched on for its turn.
 /// </summary>
 public sealed class VillagerDrop : Behaviour
 {
@@ -20,6 +21,15 @@ public sealed class VillagerDrop : Behaviour
     public float ToY { get; set; }
     public Action? Landed { get; set; }
 
+    /// <summary>Starts the fall from <paramref name="from"/> down to the height <paramref name="toY"/>.</summary>
+    public void Begin(Vector3 from, float toY)
+    {
+        From = from;
+        ToY = toY;
+        _t = 0f;
+        Enabled = true;
+    }
+
     /// <summary>Moves the villager on by <paramref name="dt"/> seconds of its fall.</summary>
     public void Step(float dt)
     {
@@ -29,7 +39,6 @@ public sealed class VillagerDrop : Behaviour
         Transform.Position = new Vector3(From.X, From.Y + (ToY - From.Y) * t * t, 0f);
         if (t < 1f) return;
         Enabled = false;
-        Destroy(this);
         Landed?.Invoke();
     }
 }
@@ -48,6 +57,15 @@ public sealed class VillagerLandingSquash : Behaviour
 
     /// <summary>The villager's centre height at rest on the tower.</summary>
     public float RestY { get; set; }
+
+    /// <summary>Starts the squash of a villager that has just come to rest at <paramref name="restY"/>; it first moves next frame.</summary>
+    public void Begin(float restY)
+    {
+        RestY = restY;
+        _t = 0f;
+        Enabled = true;
+        StartAgain();
+    }
 
     protected override void Update()
     {
@@ -68,12 +86,11 @@ public sealed class VillagerLandingSquash : Behaviour
     /// <summary>Ends the squash at once: the villager stands at rest, full size.</summary>
     public void Finish()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || !Enabled) return;
         Transform.LocalScale = Vector3.One;
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, RestY, p.Z);
         Enabled = false;
-        Destroy(this);
     }
 }
 
@@ -95,6 +112,9 @@ public sealed class VillagerMissFall : Behaviour
     /// <summary>Starts the fall from where the villager is through <paramref name="first"/> and <paramref name="second"/>; <paramref name="reach"/> is how far aside it ends.</summary>
     public void Begin(Vector3 first, Vector3 second, float reach)
     {
+        _t = 0f;
+        Enabled = true;
+        StartAgain();
         var from = Transform.Position;
         var last = new Vector3(from.X + reach * 1.5f, second.Y - (from.Y - second.Y) * 2f - 10f, 0f);
         first.Z = second.Z = 0f;
