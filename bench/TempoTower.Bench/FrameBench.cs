@@ -122,6 +122,8 @@ public static class FrameBench
                     row = GameFrame(world, renderer, recording, viewport);
                     row.FloorMs = floorFirst.FloorMs;
                     row.FloorPresentMs = floorFirst.FloorPresentMs;
+                    row.FloorCpuMs = floorFirst.FloorCpuMs;
+                    row.FloorPresentCpuMs = floorFirst.FloorPresentCpuMs;
                 }
                 row.Calls = recording.Count;
                 row.Run = run;
@@ -182,6 +184,8 @@ public static class FrameBench
     private struct FrameRow
     {
         public double GameMs, UpdateMs, RenderMs, PresentMs, RenderCpuMs, FloorMs, FloorPresentMs;
+        // The main thread's own CPU time of each phase, which waiting on a busy machine does not inflate.
+        public double UpdateCpuMs, PresentCpuMs, FloorCpuMs, FloorPresentCpuMs;
         public long Bytes;
         public int Calls, Glyphs, Uploads, Run;
         public bool InPlay;
@@ -191,12 +195,12 @@ public static class FrameBench
     private static void WriteFrames(string path, List<FrameRow> rows)
     {
         using var w = new StreamWriter(path);
-        w.WriteLine("frame,game_ms,update_ms,render_ms,present_ms,render_cpu_ms,floor_ms,floor_present_ms,alloc_bytes,draw_calls,glyphs_rasterised,textures_uploaded,run,in_play");
+        w.WriteLine("frame,game_ms,update_ms,render_ms,present_ms,render_cpu_ms,floor_ms,floor_present_ms,alloc_bytes,draw_calls,glyphs_rasterised,textures_uploaded,run,in_play,update_cpu_ms,present_cpu_ms,floor_cpu_ms,floor_present_cpu_ms");
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            w.WriteLine(string.Create(inv, $"{i},{r.GameMs:F4},{r.UpdateMs:F4},{r.RenderMs:F4},{r.PresentMs:F4},{r.RenderCpuMs:F4},{r.FloorMs:F4},{r.FloorPresentMs:F4},{r.Bytes},{r.Calls},{r.Glyphs},{r.Uploads},{r.Run},{(r.InPlay ? 1 : 0)}"));
+            w.WriteLine(string.Create(inv, $"{i},{r.GameMs:F4},{r.UpdateMs:F4},{r.RenderMs:F4},{r.PresentMs:F4},{r.RenderCpuMs:F4},{r.FloorMs:F4},{r.FloorPresentMs:F4},{r.Bytes},{r.Calls},{r.Glyphs},{r.Uploads},{r.Run},{(r.InPlay ? 1 : 0)},{r.UpdateCpuMs:F4},{r.PresentCpuMs:F4},{r.FloorCpuMs:F4},{r.FloorPresentCpuMs:F4}"));
         }
         Console.WriteLine($"frames written to {path}");
     }
@@ -308,25 +312,29 @@ public static class FrameBench
     private static FrameRow GameFrame(World world, RaylibRenderer renderer, DrawRecording recording, CanvasViewport viewport)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        double cpuStart = ThreadCpu.Milliseconds();
         long start = Stopwatch.GetTimestamp();
         world.Step(Step);
         long stepped = Stopwatch.GetTimestamp();
-        double cpu = ThreadCpu.Milliseconds();
+        double cpuStepped = ThreadCpu.Milliseconds();
         int glyphs = renderer.Fonts.Rasterised, uploads = renderer.TextureUploads;
         recording.Clear();
         Raylib.BeginDrawing();
         renderer.Draw(world, viewport);
         long drawn = Stopwatch.GetTimestamp();
-        cpu = ThreadCpu.Milliseconds() - cpu;
+        double cpuDrawn = ThreadCpu.Milliseconds();
         Raylib.EndDrawing();
         long end = Stopwatch.GetTimestamp();
+        double cpuEnd = ThreadCpu.Milliseconds();
         return new FrameRow
         {
             GameMs = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds,
             UpdateMs = Stopwatch.GetElapsedTime(start, stepped).TotalMilliseconds,
             RenderMs = Stopwatch.GetElapsedTime(stepped, drawn).TotalMilliseconds,
             PresentMs = Stopwatch.GetElapsedTime(drawn, end).TotalMilliseconds,
-            RenderCpuMs = cpu,
+            UpdateCpuMs = cpuStepped - cpuStart,
+            RenderCpuMs = cpuDrawn - cpuStepped,
+            PresentCpuMs = cpuEnd - cpuDrawn,
             Glyphs = renderer.Fonts.Rasterised - glyphs,
             Uploads = renderer.TextureUploads - uploads,
             Bytes = GC.GetAllocatedBytesForCurrentThread() - bytes,
@@ -335,14 +343,19 @@ public static class FrameBench
 
     private static void FloorFrame(DrawRecording recording, ref FrameRow row)
     {
+        double cpuStart = ThreadCpu.Milliseconds();
         long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         recording.Replay();
         long drawn = Stopwatch.GetTimestamp();
+        double cpuDrawn = ThreadCpu.Milliseconds();
         Raylib.EndDrawing();
         long end = Stopwatch.GetTimestamp();
+        double cpuEnd = ThreadCpu.Milliseconds();
         row.FloorMs = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
         row.FloorPresentMs = Stopwatch.GetElapsedTime(drawn, end).TotalMilliseconds;
+        row.FloorCpuMs = cpuDrawn - cpuStart;
+        row.FloorPresentCpuMs = cpuEnd - cpuDrawn;
     }
 
     /// <summary>A tall tower at once: villagers stacked under "SpawnPool" as landing puts them there, each with its picture and hop.</summary>

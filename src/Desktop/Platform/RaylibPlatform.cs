@@ -28,6 +28,7 @@ internal sealed class RaylibPlatform : IHostPlatform
     private readonly DesktopWindow _window = new();
     private RaylibRenderer? _renderer;
     private DesktopAudioDevice? _audio;
+    private ResourceLoader? _resources;
     private bool _open;
 
     public bool HasWindow => true;
@@ -60,6 +61,9 @@ internal sealed class RaylibPlatform : IHostPlatform
         // The Latin face draws texts of Latin letters alone: only those are worth rasterising ahead in it.
         var latin = File.Exists(latinPath) ? FontFace.Open(latinPath, [texts[0][..(0x7F - 0x20)]]) : null;
         _renderer = new RaylibRenderer(main, new TextureCache(world.Log), latin);
+        // The pictures a scene loads are decoded on workers while it goes on building.
+        _resources = world.Resources;
+        _resources.TextureLoaded += _renderer.DecodeAhead;
 
         _audio = NativeOutputMute.Run(() => DesktopAudioDevice.TryOpen(world.Log));
         if (_audio is not null) world.Audio = _audio;
@@ -194,6 +198,7 @@ internal sealed class RaylibPlatform : IHostPlatform
         _open = false;
         _window.Save();
         _input.Close();
+        if (_resources is not null && _renderer is not null) _resources.TextureLoaded -= _renderer.DecodeAhead;
         _renderer?.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();

@@ -69,6 +69,9 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Pictures uploaded so far, for the benchmarks.</summary>
     public int TextureUploads => _textures.Uploads;
 
+    /// <summary>Starts decoding a picture a scene has loaded, so its first draw only uploads it.</summary>
+    public void DecodeAhead(TempoTower.Runtime.Texture2D texture) => _textures.DecodeAhead(texture);
+
     /// <summary>The game's font atlas, for the benchmarks and diagnostics.</summary>
     public FontAtlas Fonts => _main.Atlas;
 

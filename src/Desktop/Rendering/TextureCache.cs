@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using TempoTower.Runtime;
 using RTexture = Raylib_cs.Texture2D;
+using RImage = Raylib_cs.Image;
 using Raylib = Raylib_cs.Raylib;
 
 namespace TempoTower.Desktop.Rendering;
@@ -8,16 +10,42 @@ namespace TempoTower.Desktop.Rendering;
 /// GPU textures of the game's pictures, uploaded from their PNG files the first time each is drawn
 /// and kept until the host closes. A picture made in code (no file) or one whose file cannot be
 /// read has no texture: it is drawn as its fill colour, and the failure is logged once.
+/// A picture named ahead (<see cref="DecodeAhead"/>, as a scene loads it) is decoded on a worker
+/// thread meanwhile, so its first draw only uploads it: GL stays on the thread that draws.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Texture2D, RTexture?> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, Decoding> _decoding = new(ReferenceEqualityComparer.Instance);
     private readonly Logger _log;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private BlockingCollection<Decoding>? _queue;
+    private Thread[]? _workers;
 
     public TextureCache(Logger log) => _log = log;
 
     /// <summary>Pictures uploaded so far, for the benchmarks.</summary>
     public int Uploads { get; private set; }
+
+    /// <summary>Pictures decoded on a worker before their first draw, for the benchmarks and tests.</summary>
+    public int DecodedAhead { get; private set; }
+
+    /// <summary>Worker threads that decode pictures named ahead.</summary>
+    public static int WorkerCount => System.Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>
+    /// Starts decoding a picture's file on a worker, so its first <see cref="Get"/> finds the
+    /// pixels ready. A picture without a file, one known already, or one named on another
+    /// thread than the one that draws is left alone (its first draw decodes it).
+    /// </summary>
+    public void DecodeAhead(Texture2D texture)
+    {
+        if (Environment.CurrentManagedThreadId != _thread) return;
+        if (texture.FilePath is not { } file || _textures.ContainsKey(texture) || _decoding.ContainsKey(texture)) return;
+        var job = new Decoding(file);
+        _decoding[texture] = job;
+        Workers().Add(job);
+    }
 
     public RTexture? Get(Texture2D texture)
     {
@@ -25,32 +53,115 @@ internal sealed class TextureCache : IDisposable
         RTexture? loaded = null;
         if (texture.FilePath is { } file)
         {
-            if (!File.Exists(file))
+            RImage image;
+            if (_decoding.Remove(texture, out var job))
             {
-                _log.Warning($"Picture file missing: {file}");
-            }
-            else
-            {
-                var tex = Raylib.LoadTexture(file);
-                Uploads++;
-                if (Raylib.IsTextureValid(tex))
+                // The worker may not have reached it yet: then it is decoded here rather than waited for.
+                if (job.Claim()) image = Decode(file);
+                else
                 {
-                    // Mipmaps keep big pictures smooth when the window shows them small.
-                    Raylib.GenTextureMipmaps(ref tex);
-                    Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
-                    loaded = tex;
+                    job.Done.Wait();
+                    image = job.Image;
+                    DecodedAhead++;
                 }
-                else _log.Warning($"Picture could not be loaded: {file}");
+                job.Done.Dispose();
             }
+            else image = Decode(file);
+            loaded = Upload(file, image);
         }
         _textures[texture] = loaded;
         return loaded;
     }
 
-    public void Dispose()
+    /// <summary>The file's pixels, or an image without data when the file is missing or unreadable.</summary>
+    private static RImage Decode(string file) => File.Exists(file) ? Raylib.LoadImage(file) : default;
+
+    private unsafe RTexture? Upload(string file, RImage image)
     {
+        if (image.Data == null)
+        {
+            _log.Warning(File.Exists(file) ? $"Picture could not be loaded: {file}" : $"Picture file missing: {file}");
+            return null;
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Uploads++;
+        if (!Raylib.IsTextureValid(tex))
+        {
+            _log.Warning($"Picture could not be loaded: {file}");
+            return null;
+        }
+        // Mipmaps keep big pictures smooth when the window shows them small.
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+        return tex;
+    }
+
+    private BlockingCollection<Decoding> Workers()
+    {
+        if (_queue is not null) return _queue;
+        _queue = new BlockingCollection<Decoding>();
+        _workers = new Thread[WorkerCount];
+        for (int i = 0; i < _workers.Length; i++)
+        {
+            var queue = _queue;
+            _workers[i] = new Thread(() => DecodeLoop(queue)) { IsBackground = true, Name = "picture decoder" };
+            _workers[i].Start();
+        }
+        return _queue;
+    }
+
+    private static void DecodeLoop(BlockingCollection<Decoding> queue)
+    {
+        foreach (var job in queue.GetConsumingEnumerable())
+        {
+            if (!job.Claim()) continue;
+            try
+            {
+                job.Image = Decode(job.File);
+            }
+            catch (IOException)
+            {
+                // Read as missing: the drawing thread logs it when it uploads.
+            }
+            finally
+            {
+                job.Done.Set();
+            }
+        }
+    }
+
+    public unsafe void Dispose()
+    {
+        foreach (var job in _decoding.Values)
+        {
+            // Named and never drawn: a decode not begun is called off, a decoded one's pixels go back.
+            if (!job.Claim())
+            {
+                job.Done.Wait();
+                if (job.Image.Data != null) Raylib.UnloadImage(job.Image);
+            }
+            job.Done.Dispose();
+        }
+        _decoding.Clear();
+        _queue?.CompleteAdding();
+        if (_workers is not null)
+            foreach (var w in _workers) w.Join();
         foreach (var t in _textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
+        _queue?.Dispose();
+    }
+
+    /// <summary>One picture's decode: taken by whichever thread claims it first.</summary>
+    private sealed class Decoding(string file)
+    {
+        private int _claimed;
+
+        public string File { get; } = file;
+        public RImage Image;
+        public ManualResetEventSlim Done { get; } = new();
+
+        public bool Claim() => Interlocked.Exchange(ref _claimed, 1) == 0;
     }
 }

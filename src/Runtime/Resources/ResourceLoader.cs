@@ -27,6 +27,12 @@ public sealed class ResourceLoader
     /// <summary>The default assets folder: "assets" beside the running program.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>
+    /// A picture's file was found, on the loading thread, before anything draws it: a window
+    /// may start decoding it while the scene goes on building.
+    /// </summary>
+    public event Action<Texture2D>? TextureLoaded;
+
     public T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
 
     public EngineObject? Load(string path, Type type)
@@ -50,6 +56,7 @@ public sealed class ResourceLoader
         }
         if (asset is null) _log.Warning($"Resource not found: {key} ({type.Name})");
         _cache[(key, type)] = asset;
+        if (asset is Texture2D { FilePath: not null } picture) TextureLoaded?.Invoke(picture);
         return asset;
     }
 

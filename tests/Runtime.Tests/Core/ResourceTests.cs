@@ -50,6 +50,19 @@ public class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_is_announced_once_when_its_file_is_first_loaded()
+    {
+        var announced = new List<Texture2D>();
+        _world.Resources.TextureLoaded += announced.Add;
+        var sprite = Resources.Load<Sprite>("Main/02_bird_bronze");
+        var tex = Resources.Load<Texture2D>("Main/02_bird_bronze");
+        Assert.Null(Resources.Load<Texture2D>("Main/missing"));
+        Resources.Load<TextAsset>("JSON/StageSettings");
+        Assert.Same(tex, Assert.Single(announced));
+        Assert.Same(tex, sprite!.Texture);
+    }
+
+    [Fact]
     public void Assets_load_by_path_without_extension_and_come_from_the_cache_the_second_time()
     {
         var tex = Resources.Load<Texture2D>("Main/02_bird_bronze");
