@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using TempoTower.Desktop.Hosting;
 using TempoTower.Desktop.Platform;
 using TempoTower.Desktop.Rendering;
 using TempoTower.Game;
@@ -58,6 +59,9 @@ public static class FrameBench
             return 1;
         }
         Raylib.SetTargetFPS(0);
+        // The game's window compiles its code ahead while its first screens show, long before a
+        // player reaches a stage: so is it here, before the first frame.
+        JitWarmup.Start().Join();
         try
         {
             // A stage runs to its end; a tower that never ends is measured for 3,000 frames.
@@ -124,6 +128,7 @@ public static class FrameBench
                     row.FloorPresentMs = floorFirst.FloorPresentMs;
                     row.FloorCpuMs = floorFirst.FloorCpuMs;
                     row.FloorPresentCpuMs = floorFirst.FloorPresentCpuMs;
+                    row.FloorJitMethods = floorFirst.FloorJitMethods;
                 }
                 row.Calls = recording.Count;
                 row.Run = run;
@@ -186,6 +191,8 @@ public static class FrameBench
         public double GameMs, UpdateMs, RenderMs, PresentMs, RenderCpuMs, FloorMs, FloorPresentMs;
         // The main thread's own CPU time of each phase, which waiting on a busy machine does not inflate.
         public double UpdateCpuMs, PresentCpuMs, FloorCpuMs, FloorPresentCpuMs;
+        // Methods the runtime compiled (on any thread: tier-ups run on a thread of their own) while each side ran.
+        public int JitMethods, FloorJitMethods, JitMainMethods;
         public long Bytes;
         public int Calls, Glyphs, Uploads, Run;
         public bool InPlay;
@@ -195,12 +202,12 @@ public static class FrameBench
     private static void WriteFrames(string path, List<FrameRow> rows)
     {
         using var w = new StreamWriter(path);
-        w.WriteLine("frame,game_ms,update_ms,render_ms,present_ms,render_cpu_ms,floor_ms,floor_present_ms,alloc_bytes,draw_calls,glyphs_rasterised,textures_uploaded,run,in_play,update_cpu_ms,present_cpu_ms,floor_cpu_ms,floor_present_cpu_ms");
+        w.WriteLine("frame,game_ms,update_ms,render_ms,present_ms,render_cpu_ms,floor_ms,floor_present_ms,alloc_bytes,draw_calls,glyphs_rasterised,textures_uploaded,run,in_play,update_cpu_ms,present_cpu_ms,floor_cpu_ms,floor_present_cpu_ms,jit_methods,floor_jit_methods,jit_main_methods");
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            w.WriteLine(string.Create(inv, $"{i},{r.GameMs:F4},{r.UpdateMs:F4},{r.RenderMs:F4},{r.PresentMs:F4},{r.RenderCpuMs:F4},{r.FloorMs:F4},{r.FloorPresentMs:F4},{r.Bytes},{r.Calls},{r.Glyphs},{r.Uploads},{r.Run},{(r.InPlay ? 1 : 0)},{r.UpdateCpuMs:F4},{r.PresentCpuMs:F4},{r.FloorCpuMs:F4},{r.FloorPresentCpuMs:F4}"));
+            w.WriteLine(string.Create(inv, $"{i},{r.GameMs:F4},{r.UpdateMs:F4},{r.RenderMs:F4},{r.PresentMs:F4},{r.RenderCpuMs:F4},{r.FloorMs:F4},{r.FloorPresentMs:F4},{r.Bytes},{r.Calls},{r.Glyphs},{r.Uploads},{r.Run},{(r.InPlay ? 1 : 0)},{r.UpdateCpuMs:F4},{r.PresentCpuMs:F4},{r.FloorCpuMs:F4},{r.FloorPresentCpuMs:F4},{r.JitMethods},{r.FloorJitMethods},{r.JitMainMethods}"));
         }
         Console.WriteLine($"frames written to {path}");
     }
@@ -312,6 +319,7 @@ public static class FrameBench
     private static FrameRow GameFrame(World world, RaylibRenderer renderer, DrawRecording recording, CanvasViewport viewport)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long jit = System.Runtime.JitInfo.GetCompiledMethodCount(), jitMain = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         double cpuStart = ThreadCpu.Milliseconds();
         long start = Stopwatch.GetTimestamp();
         world.Step(Step);
@@ -338,11 +346,14 @@ public static class FrameBench
             Glyphs = renderer.Fonts.Rasterised - glyphs,
             Uploads = renderer.TextureUploads - uploads,
             Bytes = GC.GetAllocatedBytesForCurrentThread() - bytes,
+            JitMethods = (int)(System.Runtime.JitInfo.GetCompiledMethodCount() - jit),
+            JitMainMethods = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMain),
         };
     }
 
     private static void FloorFrame(DrawRecording recording, ref FrameRow row)
     {
+        long jit = System.Runtime.JitInfo.GetCompiledMethodCount(), jitMain = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         double cpuStart = ThreadCpu.Milliseconds();
         long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
@@ -356,6 +367,7 @@ public static class FrameBench
         row.FloorPresentMs = Stopwatch.GetElapsedTime(drawn, end).TotalMilliseconds;
         row.FloorCpuMs = cpuDrawn - cpuStart;
         row.FloorPresentCpuMs = cpuEnd - cpuDrawn;
+        row.FloorJitMethods = (int)(System.Runtime.JitInfo.GetCompiledMethodCount() - jit);
     }
 
     /// <summary>A tall tower at once: villagers stacked under "SpawnPool" as landing puts them there, each with its picture and hop.</summary>
