@@ -396,6 +396,7 @@ public static class FrameBench
         // A tower that never ends has the villagers it will use in the measured frames made now,
         // as a stage has its own made when it starts: one at most every drop's fall.
         tower.Reserve((int)(frames * Step / VillagerDrop.Seconds) + 2);
+        world.Find("StageFlow")!.GetComponent<StageHud>()?.PrepareCounts();
     }
 
     private static void Row(string name, List<double> values) =>

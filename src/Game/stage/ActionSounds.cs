@@ -18,3 +18,23 @@ public static class ActionSounds
     public const string NewBest = "music/effect/New Best";
     public const string Treasure = "music/effect/Treasure Found";
 }
+
+/// <summary>
+/// Names of the objects a stage's effects play from. A name first given in play would file a new
+/// entry in the scene's object index at that moment; these are filed when the stage starts.
+/// </summary>
+public static class EffectObjects
+{
+    public const string Drop = "drop sound";
+    public const string Miss = "miss sound";
+    public const string Call = "hoi sound";
+    public const string Great = "great sound";
+    public const string Good = "good sound";
+    public const string Combo = "combo sound";
+    public const string Tempo = "tempo sound";
+    public const string Count = "count sound";
+    public const string BirdStep = "step sound";
+
+    /// <summary>Every effect object a stage plays from in play.</summary>
+    public static IReadOnlyList<string> InPlay { get; } = [Drop, Miss, Call, Great, Good, Combo, Tempo, Count, BirdStep];
+}

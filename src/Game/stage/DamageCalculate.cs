@@ -206,7 +206,7 @@ public sealed class DamageCalculate : Behaviour
     }
 
     /// <summary>Plays the bird's upgrade sound.</summary>
-    public void StepSound() => OneShotSound.Play("step sound", StepSoundClip);
+    public void StepSound() => OneShotSound.Play(EffectObjects.BirdStep, StepSoundClip);
 
     /// <summary>At the end of the stage: clear above the clear point, game over otherwise.</summary>
     public void CheckStageClear()

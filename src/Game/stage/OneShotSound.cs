@@ -16,9 +16,11 @@ public static class OneShotSound
 
     /// <summary>
     /// Puts away objects for <paramref name="count"/> effects playing at once, so the first drops
-    /// of a stage (a drop, its chime, a call and a fanfare together) find theirs ready.
+    /// of a stage (a drop, its chime, a call and a fanfare together) find theirs ready. Each
+    /// object goes once by every name of <paramref name="names"/>, so the first effect of a name
+    /// files nothing new in the scene's object index.
     /// </summary>
-    public static void Prepare(int count) => OneShotVoice.Prepare(World.Current, count);
+    public static void Prepare(int count, IReadOnlyList<string>? names = null) => OneShotVoice.Prepare(World.Current, count, names);
 
     /// <summary>
     /// Plays <paramref name="clipPath"/> from an object named <paramref name="objectName"/>
@@ -60,7 +62,7 @@ internal sealed class OneShotVoice : Behaviour
 
     public AudioSource Source { get; private set; } = null!;
 
-    public static void Prepare(World world, int count)
+    public static void Prepare(World world, int count, IReadOnlyList<string>? names = null)
     {
         var idle = Idle.GetOrCreateValue(world);
         // Those left from a scene before are gone with it.
@@ -73,6 +75,10 @@ internal sealed class OneShotVoice : Behaviour
             voice.GameObject.SetActive(false);
             idle.Push(voice);
         }
+        if (names is null) return;
+        foreach (var name in names)
+            foreach (var v in idle) v.GameObject.Name = name;
+        foreach (var v in idle) v.GameObject.Name = OneShotSound.IdleName;
     }
 
     private static OneShotVoice Make(string objectName)

@@ -23,7 +23,7 @@ public sealed class SelectSound : Behaviour
         string? name = EngineObject.IsAlive(villager) ? VillagerCatalog.StripClone(villager!.Name) : null;
         var clip = VillagerVoices.ClipPath(getVoiceName(name));
         if (!GameObject.World.Resources.Exists(clip)) clip = FallbackClip;
-        OneShotSound.Play("hoi sound", clip);
+        OneShotSound.Play(EffectObjects.Call, clip);
     }
 
     /// <summary>The voice of a villager object name ("Char32" is "HOI_16"); "HOI_13" for names the table lacks.</summary>

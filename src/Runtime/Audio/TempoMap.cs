@@ -9,7 +9,8 @@ namespace TempoTower.Runtime;
 /// </summary>
 public sealed class TempoMap
 {
-    private readonly List<Segment> _segments = new();
+    // Room for a long stage's changes (one every few villagers), so a change in play adds no storage.
+    private readonly List<Segment> _segments = new(64);
 
     /// <summary>One stretch of steady tempo.</summary>
     public readonly record struct Segment(double Time, double Beats, double SecondsPerBeat)

@@ -46,12 +46,12 @@ public sealed class StageCombo : Behaviour
         switch (judgement)
         {
             case Judgement.Great:
-                OneShotSound.Play("great sound", ActionSounds.Great);
+                OneShotSound.Play(EffectObjects.Great, ActionSounds.Great);
                 if (Sparkles is not null && Tower is not null) Sparkles.Burst(Tower.JudgedAt);
                 Hit();
                 break;
             case Judgement.Good:
-                OneShotSound.Play("good sound", ActionSounds.Good);
+                OneShotSound.Play(EffectObjects.Good, ActionSounds.Good);
                 Hit();
                 break;
             default:
@@ -67,7 +67,7 @@ public sealed class StageCombo : Behaviour
     {
         Combo++;
         Best = System.Math.Max(Best, Combo);
-        if (IsMilestone(Combo)) OneShotSound.Play("combo sound", ActionSounds.Combo);
+        if (IsMilestone(Combo)) OneShotSound.Play(EffectObjects.Combo, ActionSounds.Combo);
         if (Label is null || Combo < 2) return;
         Label.Content = _texts.For(Combo, Format());
         _popT = IsMilestone(Combo) ? -0.25f : 0f;

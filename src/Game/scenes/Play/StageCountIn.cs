@@ -54,11 +54,11 @@ public sealed class StageCountIn : Behaviour
         if (step < Beats)
         {
             Show(GameText.Int(Beats - step));
-            OneShotSound.Play("count sound", ActionSounds.CountTick);
+            OneShotSound.Play(EffectObjects.Count, ActionSounds.CountTick);
             return;
         }
         Show(Menu.MenuUi.Tr("count_go") is { Length: > 0 } go ? go : "Go!");
-        OneShotSound.Play("count sound", ActionSounds.CountGo);
+        OneShotSound.Play(EffectObjects.Count, ActionSounds.CountGo);
         _firstBeat = double.NaN;
         Machine?.SendEvent(DoneEvent);
     }

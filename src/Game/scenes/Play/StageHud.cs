@@ -142,8 +142,18 @@ public sealed class StageHud : Behaviour
         if (Parts is null || Tower is null) return;
         int of = Tower.TreasureVillagers;
         // The stage shows 0 first: the texts of all its counts are made then, not at the landings.
-        if (count == 0) _countTexts.Prepare(of, of);
+        if (count == 0) PrepareCounts();
         Parts.TowerCount.Content = _countTexts.For(count, of);
+    }
+
+    /// <summary>
+    /// Makes the texts of the tower counts against the treasure as it stands now: when the stage
+    /// shows its first count, and again for a tower whose treasure is changed after that.
+    /// </summary>
+    public void PrepareCounts()
+    {
+        if (Tower is null) return;
+        _countTexts.Prepare(Tower.TreasureVillagers, Tower.TreasureVillagers);
     }
 
     private readonly CountTexts<int> _countTexts = new(static (n, of) => n.ToString(CultureInfo.InvariantCulture) + " / " + of.ToString(CultureInfo.InvariantCulture));

@@ -76,7 +76,7 @@ public sealed class StagePlayDirector : Behaviour
         Tower?.PreloadPictures();
         Tower?.ReserveForStage();
         DamageCalculate.PreloadPictures();
-        OneShotSound.Prepare(8);
+        OneShotSound.Prepare(8, EffectObjects.InPlay);
         Started = true;
     }
 

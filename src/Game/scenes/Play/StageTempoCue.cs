@@ -65,7 +65,7 @@ public sealed class StageTempoCue : Behaviour
         _last = bpm;
         if (!Playing || bpm <= before) return;
         Shown++;
-        OneShotSound.Play("tempo sound", ActionSounds.TempoUp);
+        OneShotSound.Play(EffectObjects.Tempo, ActionSounds.TempoUp);
         if (Label is null) return;
         Label.Content = _texts.For((int)MathF.Round(bpm), Cue());
         _t = 0f;
