@@ -44,6 +44,8 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly DrawList<Canvas> _canvases = new(16);
     private readonly List<TextLine> _lines = new(8);
     private readonly SetAdvances _advances = new();
+    private Glyph[] _lineGlyphs = new Glyph[64];
+    private Raylib_cs.Texture2D[] _linePages = new Raylib_cs.Texture2D[64];
     private Camera? _camera;
     private Scene? _preloadedFor;
     private int _preloadedResources = -1;
@@ -246,19 +248,49 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawCanvases(World world)
     {
         for (int i = 0; i < _canvases.Count; i++)
-            DrawNode(world, _canvases[i].GameObject, isCanvasRoot: true);
+        {
+            var root = _canvases[i].GameObject;
+            // The rectangle the canvas's own layout sits in, found once; its children get theirs handed down.
+            var rt = root.GetComponent<RectTransform>();
+            DrawNode(world, root, isCanvasRoot: true, rt is null ? default : ParentRectOf(rt));
+        }
     }
 
-    private void DrawNode(World world, GameObject go, bool isCanvasRoot)
+    /// <summary>The rectangle a layout's parent chain gives it, as <see cref="RectTransform.CanvasRect"/> finds it.</summary>
+    private static Rect ParentRectOf(RectTransform rt)
+    {
+        var parent = rt.Transform.Parent;
+        while (parent is not null)
+        {
+            var prt = parent.GameObject.GetComponent<RectTransform>();
+            if (prt is not null) return prt.CanvasRect;
+            if (parent.GameObject.GetComponent<Canvas>() is { } c) return c.Rect;
+            parent = parent.Parent;
+        }
+        return new Rect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+    }
+
+    /// <param name="parentRect">The rectangle this object's layout sits in: the nearest parent layout's, or a canvas's.</param>
+    private void DrawNode(World world, GameObject go, bool isCanvasRoot, Rect parentRect)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
+        var components = go.Components;
+        RectTransform? rt = null;
+        Canvas? canvas = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is RectTransform r) rt ??= r;
+            else if (c is Canvas k) canvas ??= k;
+        }
         // A nested canvas is drawn in its own turn, by its sorting order.
-        if (!isCanvasRoot && go.GetComponent<Canvas>() is not null) return;
-        var rt = go.GetComponent<RectTransform>();
+        if (!isCanvasRoot && canvas is not null) return;
+        var childRect = parentRect;
         if (rt is not null)
         {
-            var rect = ToDraw(rt.CanvasRect);
-            var components = go.Components;
+            childRect = rt.RectIn(parentRect);
+            var rect = ToDraw(childRect);
             for (int i = 0; i < components.Count; i++)
             {
                 switch (components[i])
@@ -269,8 +301,9 @@ internal sealed class RaylibRenderer : IDisposable
                 }
             }
         }
+        else if (canvas is not null) childRect = canvas.Rect;
         var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) DrawNode(world, t.GetChild(i).GameObject, isCanvasRoot: false);
+        for (int i = 0; i < t.ChildCount; i++) DrawNode(world, t.GetChild(i).GameObject, isCanvasRoot: false, childRect);
     }
 
     private Color TintOf(Graphic g) => _tints.TryGetValue(g, out var t) ? t : Color.White;
@@ -470,6 +503,7 @@ internal sealed class RaylibRenderer : IDisposable
         float outlineWidth = MathF.Max(2f, size * 0.06f);
         var outlineColor = outline is { } o ? RaylibColors.ToRaylib(o.WithAlpha(o.A * (color.A / 255f))) : default;
 
+        float k = size / set.PixelSize;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -482,15 +516,70 @@ internal sealed class RaylibRenderer : IDisposable
                 _ => rect.X + (rect.Width - width) / 2f,
             };
             var at = new Vector2(x, top + i * lineHeight);
+            // The line's glyphs are looked up once for all its passes (outline, face, bold), unless
+            // a lookup emptied a page under the atlas's cap: then each pass finds them afresh.
+            int evictions = _face.Atlas.Evictions;
+            int glyphs = LookUpLine(content, line, set);
+            bool kept = _face.Atlas.Evictions == evictions;
             if (outline is not null)
             {
                 for (int dx = -1; dx <= 1; dx++)
                     for (int dy = -1; dy <= 1; dy++)
                         if (dx != 0 || dy != 0)
-                            DrawLine(content, line, set, at + new Vector2(dx, dy) * outlineWidth, size, outlineColor);
+                        {
+                            var shifted = at + new Vector2(dx, dy) * outlineWidth;
+                            if (kept) DrawGlyphs(glyphs, shifted, k, outlineColor);
+                            else DrawLine(content, line, set, shifted, size, outlineColor);
+                        }
             }
-            DrawLine(content, line, set, at, size, color);
-            if (bold) DrawLine(content, line, set, at + new Vector2(MathF.Max(1f, size * 0.035f), 0f), size, color);
+            if (kept) DrawGlyphs(glyphs, at, k, color);
+            else DrawLine(content, line, set, at, size, color);
+            if (bold)
+            {
+                var shifted = at + new Vector2(MathF.Max(1f, size * 0.035f), 0f);
+                if (kept) DrawGlyphs(glyphs, shifted, k, color);
+                else DrawLine(content, line, set, shifted, size, color);
+            }
+        }
+    }
+
+    /// <summary>Looks up the glyphs of one line into the line buffers; returns how many.</summary>
+    private int LookUpLine(string text, TextLine line, GlyphSet set)
+    {
+        int n = 0;
+        int i = line.Start, end = line.Start + line.Length;
+        if (_lineGlyphs.Length < line.Length)
+        {
+            _lineGlyphs = new Glyph[System.Math.Max(line.Length, _lineGlyphs.Length * 2)];
+            _linePages = new Raylib_cs.Texture2D[_lineGlyphs.Length];
+        }
+        while (i < end)
+        {
+            System.Text.Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out int used);
+            i += used;
+            if (rune.Value < 0x20) continue;
+            var g = _face.Atlas.Get(set, rune.Value);
+            _lineGlyphs[n] = g;
+            _linePages[n] = g.Visible ? _face.PageOf(g) : default;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Draws the glyphs <see cref="LookUpLine"/> found, as <see cref="DrawLine"/> draws them, its pen starting at the top-left <paramref name="at"/>.</summary>
+    private void DrawGlyphs(int count, Vector2 at, float k, RColor color)
+    {
+        float x = at.X;
+        for (int j = 0; j < count; j++)
+        {
+            ref readonly var g = ref _lineGlyphs[j];
+            if (g.Visible)
+            {
+                var src = new RRect(g.X, g.Y, g.Width, g.Height);
+                var dst = new RRect(x + g.OffsetX * k, at.Y + g.OffsetY * k, g.Width * k, g.Height * k);
+                _gl.DrawTexturePro(_linePages[j], src, dst, Vector2.Zero, 0f, color);
+            }
+            x += g.Advance * k;
         }
     }
 

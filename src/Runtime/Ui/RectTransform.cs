@@ -35,25 +35,28 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in canvas units, from the parent chain.</summary>
-    public Rect CanvasRect
+    public Rect CanvasRect => RectIn(ParentRect());
+
+    /// <summary>
+    /// The rectangle in canvas units inside <paramref name="parentRect"/>, the rectangle its
+    /// parent chain gives (<see cref="CanvasRect"/> finds that itself): a walk down the tree
+    /// hands each object's rectangle on to its children instead of climbing back for each.
+    /// </summary>
+    public Rect RectIn(Rect parentRect)
     {
-        get
-        {
-            var parentRect = ParentRect();
-            float minX = parentRect.X + parentRect.Width * AnchorMin.X;
-            float minY = parentRect.Y + parentRect.Height * AnchorMin.Y;
-            float maxX = parentRect.X + parentRect.Width * AnchorMax.X;
-            float maxY = parentRect.Y + parentRect.Height * AnchorMax.Y;
-            float w = maxX - minX + SizeDelta.X;
-            float h = maxY - minY + SizeDelta.Y;
-            // The pivot sits at the anchor reference point plus the anchored position.
-            float px = minX + (maxX - minX) * Pivot.X + AnchoredPosition.X;
-            float py = minY + (maxY - minY) * Pivot.Y + AnchoredPosition.Y;
-            var s = Transform.LocalScale;
-            w *= s.X;
-            h *= s.Y;
-            return new Rect(px - w * Pivot.X, py - h * Pivot.Y, w, h);
-        }
+        float minX = parentRect.X + parentRect.Width * AnchorMin.X;
+        float minY = parentRect.Y + parentRect.Height * AnchorMin.Y;
+        float maxX = parentRect.X + parentRect.Width * AnchorMax.X;
+        float maxY = parentRect.Y + parentRect.Height * AnchorMax.Y;
+        float w = maxX - minX + SizeDelta.X;
+        float h = maxY - minY + SizeDelta.Y;
+        // The pivot sits at the anchor reference point plus the anchored position.
+        float px = minX + (maxX - minX) * Pivot.X + AnchoredPosition.X;
+        float py = minY + (maxY - minY) * Pivot.Y + AnchoredPosition.Y;
+        var s = Transform.LocalScale;
+        w *= s.X;
+        h *= s.Y;
+        return new Rect(px - w * Pivot.X, py - h * Pivot.Y, w, h);
     }
 
     private Rect ParentRect()
