@@ -20,7 +20,8 @@ namespace TempoTower.Bench;
 /// bytes each game frame allocated (in play and on the result board apart) and the collections
 /// during the measured frames. The stage is played --runs times (3 by default) and the frames of
 /// all runs are pooled, so one burst of load on the machine weighs less; --csv writes every frame.
-///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/TempoTower.Bench -- frame-bench [--stage Stage5] [--villagers 300] [--frames N] [--runs N] [--csv PATH] [--screenshot PATH] [--msaa]
+/// The stage is played by the perfect autoplay unless --autoplay names another mode.
+///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/TempoTower.Bench -- frame-bench [--stage Stage5] [--villagers 300] [--frames N] [--runs N] [--autoplay MODE] [--csv PATH] [--screenshot PATH] [--msaa]
 /// </summary>
 public static class FrameBench
 {
@@ -44,6 +45,7 @@ public static class FrameBench
                 case "--msaa": msaa = true; break;
                 case "--csv": csv = args[++i]; break;
                 case "--screenshot": screenshot = args[++i]; break;
+                case "--autoplay": autoplay = args[++i]; break;
                 case "--runs": runs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--glyphs": glyphs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"frame-bench: unknown argument {args[i]}"); return 2;
@@ -74,6 +76,9 @@ public static class FrameBench
         }
     }
 
+    // How the stage is played: perfect drops unless --autoplay names another mode (random:7 misses too).
+    private static string autoplay = "perfect";
+
     private static (World World, RaylibRenderer Renderer) Open(string stage)
     {
         var world = World.CreateCurrent();
@@ -82,7 +87,7 @@ public static class FrameBench
         world.Log.MinimumLevel = LogLevel.Info;
         world.DataDirectory = Directory.CreateTempSubdirectory("tt-frame-bench-").FullName;
         world.Fsm.Globals.DeclareString(GameVariables.LocalStageName, stage);
-        GameScenes.RegisterAll(world, new GameLaunchOptions { Autoplay = "perfect" });
+        GameScenes.RegisterAll(world, new GameLaunchOptions { Autoplay = autoplay });
         world.LoadScene(PlayScene.Name);
 
         return (world, NewRenderer(world));

@@ -307,7 +307,7 @@ public sealed class StageTowerController : Behaviour
         fall.Fallen = _fallen ??= OnFallen;
         fall.Begin(v.GetFsmVector3(left ? GameVariables.LeftVec3First : GameVariables.RightVec3First).Value,
             v.GetFsmVector3(left ? GameVariables.LeftVec3Second : GameVariables.RightVec3Second).Value, reach);
-        OneShotSound.Play(EffectObjects.Miss, "music/effect/Miss");
+ OneShotSound.Play(EffectObjects.Miss, "music/effect/Miss");
     }
 
     /// <summary>After a villager: "STAGE_END" once stamina is used up or the treasure is reached, else "NEXT_VILLAGER".</summary>

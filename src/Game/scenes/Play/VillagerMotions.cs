@@ -106,6 +106,11 @@ public sealed class VillagerMissFall : Behaviour
 
     private float _t;
     private float _spin;
+    // One table and one path for every fall of this villager, made with it and refilled at each.
+    private readonly Vector3[] _path = new Vector3[3];
+    private readonly TweenArgs _args;
+
+    public VillagerMissFall() => _args = Tween.Hash("path", _path, "time", Seconds, "easetype", "easeInQuad", "oncomplete", nameof(OnPathDone));
 
     public Action? Fallen { get; set; }
 
@@ -120,8 +125,11 @@ public sealed class VillagerMissFall : Behaviour
         first.Z = second.Z = 0f;
         _spin = last.X < from.X ? 1f : -1f;
         // The fall itself is a path tween through the computed points; its end hands back here.
-        Tween.MoveTo(GameObject, Tween.Hash("path", new[] { first, second, last }, "time", Seconds, "easetype", "easeInQuad",
-            "oncomplete", nameof(OnPathDone), "oncompletetarget", GameObject));
+        _path[0] = first;
+        _path[1] = second;
+        _path[2] = last;
+        _args["oncompletetarget"] = GameObject;
+        Tween.MoveTo(GameObject, _args);
     }
 
     protected override void Update()
@@ -131,6 +139,13 @@ public sealed class VillagerMissFall : Behaviour
         Transform.LocalEulerAngles = new Vector3(0f, 0f, t * 540f * _spin);
     }
 
-    /// <summary>The path tween's end.</summary>
-    public void OnPathDone() => Fallen?.Invoke();
+    /// <summary>The path tween's end: the fall is over.</summary>
+    public void OnPathDone()
+    {
+        Enabled = false;
+        Fallen?.Invoke();
+    }
+
+    /// <summary>True from the start of a fall to the end of its path.</summary>
+    public bool Falling => Enabled;
 }

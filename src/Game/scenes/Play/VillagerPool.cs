@@ -114,7 +114,8 @@ internal sealed class VillagerPool
     {
         if (!shell.Out) return;
         shell.Out = false;
-        if (shell.Fall.Enabled || shell.Squash.Enabled) Tween.Stop(shell.Root, null, includeChildren: true);
+        // A fall cut short by the stage's end stops its path; one that ended has no tween left.
+        if (shell.Fall.Falling) Tween.Stop(shell.Root, null, includeChildren: true);
         shell.Swing.Enabled = false;
         shell.Drop.Enabled = false;
         shell.Drop.Landed = null;
@@ -155,6 +156,8 @@ internal sealed class VillagerPool
         squash.Enabled = false;
         var fall = root.AddComponent<VillagerMissFall>();
         fall.Enabled = false;
+        // The runner of the fall's path, which a first tween on the object would add.
+        root.AddComponent<TweenRunner>();
         return new VillagerShell { Root = root, Body = body, Picture = picture, Hop = hop, Swing = swing, Drop = drop, Squash = squash, Fall = fall };
     }
 
