@@ -165,8 +165,30 @@ public static class FrameBench
         if (rows.Any(r => !r.InPlay)) Allocations("allocated on the result board", rows.Where(r => !r.InPlay).ToList());
         Console.WriteLine($"collections during the measured frames: gen0 {collections0}, gen1 {collections1}, gen2 {collections2}");
         Console.WriteLine($"font atlas: {atlas}");
+        SlowestFrames(rows);
         if (csv != null) WriteFrames(csv, rows);
         return 0;
+    }
+
+    /// <summary>
+    /// What the slowest 1% of each side's frames were made of, phase by phase (wall and the main
+    /// thread's own CPU time), and how many frames the runtime compiled code in: the p99 is set
+    /// by those frames, so this says where a gap between the two comes from.
+    /// </summary>
+    private static void SlowestFrames(List<FrameRow> rows)
+    {
+        int n = System.Math.Max(1, rows.Count / 100);
+        var game = rows.OrderByDescending(r => r.GameMs).Take(n).ToList();
+        var floor = rows.OrderByDescending(r => r.FloorMs).Take(n).ToList();
+        static double Mean(List<FrameRow> l, Func<FrameRow, double> f) => l.Average(f);
+        Console.WriteLine($"slowest 1% of game frames ({n}), mean ms: {Mean(game, r => r.GameMs):F3} = update {Mean(game, r => r.UpdateMs):F3} (CPU {Mean(game, r => r.UpdateCpuMs):F3}) + draw calls {Mean(game, r => r.RenderMs):F3} (CPU {Mean(game, r => r.RenderCpuMs):F3}) + swap {Mean(game, r => r.PresentMs):F3}; " +
+            $"{game.Count(r => r.Bytes > 0)} allocated, {game.Count(r => r.JitMethods > 0)} compiled code; their floor {Mean(game, r => r.FloorMs):F3}");
+        Console.WriteLine($"slowest 1% of floor frames ({n}), mean ms: {Mean(floor, r => r.FloorMs):F3} = replay {Mean(floor, r => r.FloorMs - r.FloorPresentMs):F3} (CPU {Mean(floor, r => r.FloorCpuMs):F3}) + swap {Mean(floor, r => r.FloorPresentMs):F3}; " +
+            $"{floor.Count(r => r.FloorJitMethods > 0)} compiled code; their game {Mean(floor, r => r.GameMs):F3}");
+        var gameCpu = rows.Select(r => r.UpdateCpuMs + r.RenderCpuMs + r.PresentCpuMs).ToList();
+        var floorCpu = rows.Select(r => r.FloorCpuMs + r.FloorPresentCpuMs).ToList();
+        Console.WriteLine($"main thread's CPU a frame: game median {Percentile(gameCpu, 0.5):F3} p99 {Percentile(gameCpu, 0.99):F3}, floor median {Percentile(floorCpu, 0.5):F3} p99 {Percentile(floorCpu, 0.99):F3} ms; " +
+            $"code compiled in {rows.Count(r => r.JitMethods > 0)} game frames ({rows.Count(r => r.JitMainMethods > 0)} on the game's thread) and {rows.Count(r => r.FloorJitMethods > 0)} floor frames");
     }
 
     /// <summary>The last frame measured, drawn again and read back before it is shown, as a PNG.</summary>
