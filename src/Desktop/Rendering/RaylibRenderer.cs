@@ -49,6 +49,8 @@ internal sealed class RaylibRenderer : IDisposable
     private Camera? _camera;
     private Scene? _preloadedFor;
     private int _preloadedResources = -1;
+    private readonly List<TempoTower.Runtime.Texture2D> _toUpload = new();
+    private int _nextUpload;
     private CanvasViewport _viewport;
     private int _frame;
     private RRect _clip;
@@ -163,7 +165,8 @@ internal sealed class RaylibRenderer : IDisposable
     /// </summary>
     private void PreloadTextures(World world)
     {
-        if (!ReferenceEquals(world.ActiveScene, _preloadedFor))
+        bool sceneStart = !ReferenceEquals(world.ActiveScene, _preloadedFor);
+        if (sceneStart)
         {
             _preloadedFor = world.ActiveScene;
             var objects = world.AllObjects;
@@ -181,11 +184,26 @@ internal sealed class RaylibRenderer : IDisposable
                 }
             }
         }
-        // Pictures a scene loads ahead (the stage's villagers) go up as soon as they are loaded.
+        // Pictures a scene loads ahead (the stage's villagers) go up with its first frame when it
+        // loads them as it builds, and one a frame when it loads them later, so a handful loaded
+        // at once never piles into one frame of play; one drawn before its turn goes up in that draw.
         int loaded = world.Resources.CachedCount;
-        if (loaded == _preloadedResources) return;
-        _preloadedResources = loaded;
-        foreach (var texture in world.Resources.Loaded<TempoTower.Runtime.Texture2D>()) _textures.Get(texture);
+        if (loaded != _preloadedResources)
+        {
+            _preloadedResources = loaded;
+            _toUpload.Clear();
+            _nextUpload = 0;
+            foreach (var texture in world.Resources.Loaded<TempoTower.Runtime.Texture2D>())
+                if (!_textures.Holds(texture)) _toUpload.Add(texture);
+        }
+        while (_nextUpload < _toUpload.Count)
+        {
+            var texture = _toUpload[_nextUpload++];
+            if (_textures.Holds(texture)) continue;
+            _textures.Get(texture);
+            if (!sceneStart) break;
+        }
+        if (_nextUpload == _toUpload.Count) _toUpload.Clear();
     }
 
     private void PrepareFont(int fontSize)

@@ -47,6 +47,9 @@ internal sealed class TextureCache : IDisposable
         Workers().Add(job);
     }
 
+    /// <summary>Whether the picture has been through <see cref="Get"/> (uploaded, or known to have no texture).</summary>
+    public bool Holds(Texture2D texture) => _textures.ContainsKey(texture);
+
     public RTexture? Get(Texture2D texture)
     {
         if (_textures.TryGetValue(texture, out var cached)) return cached;
