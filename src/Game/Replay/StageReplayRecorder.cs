@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using TempoTower.Game;
 using TempoTower.Game.Online;
 using TempoTower.Game.Scenes.Play;
 using TempoTower.Game.Stage;
@@ -69,6 +70,7 @@ public sealed class StageReplayRecorder : Behaviour
     /// <summary>The result board's "Watch replay": the stage just played (or watched) plays again from its replay.</summary>
     public void Watch()
     {
+        FinishSaving();
         if ((Playing ?? Last) is { } replay) ReplayRequest.Watch(GameObject.World, replay);
     }
 
@@ -96,6 +98,9 @@ public sealed class StageReplayRecorder : Behaviour
         _onGood = v => Judged(v, ref _lastGood, 'O');
         _onMiss = v => Judged(v, ref _lastMiss, 'M');
         _onJudging = () => _reached++;
+        var folder = GameObject.World.DataDirectory;
+        if (!string.IsNullOrEmpty(folder)) _library = new ReplayLibrary(folder);
+        OffFrameWorker.Start();
     }
 
     // The parts are given after the component is made, so it listens from its start.
@@ -167,6 +172,10 @@ public sealed class StageReplayRecorder : Behaviour
             Characters = Tower?.Characters.ToArray() ?? [],
             VillagerSeed = Tower?.Seed ?? StageTowerController.DefaultSeed,
         };
+        _keeping.Inputs = _inputs;
+        _keeping.Judgements = _judgements;
+        _keeping.Offsets = _offsets;
+        _keeping.SettingsDigest = RulesDigest.Current();
         _recording = true;
     }
 
@@ -180,118 +189,108 @@ public sealed class StageReplayRecorder : Behaviour
     /// <summary>
     /// The board has its total: the replay is written and, for a new best of a player with an
     /// account, sent to the app server; then the machine hears <see cref="DoneEvent"/>.
+    /// The replay is put together, written and saved off the frame (<see cref="OffFrameWorker"/>):
+    /// in the frame, the rules digest, the JSON, the file and tidying the folder take about 10 ms
+    /// and 30 KB of the board's opening. The result machine still goes on only once the file is on
+    /// disk, and an upload starts once it is.
     /// </summary>
     public void Keep()
     {
         if (!_recording)
         {
-            Post();
+            PostDone();
             return;
         }
         _recording = false;
         bool cleared = Director?.Outcome == GameEvents.GameClear;
         int total = cleared ? _all!.Value : _score;
-        var replay = new StageReplay
-        {
-            GameVersion = RulesDigest.GameVersion,
-            SettingsDigest = RulesDigest.Current(),
-            Stage = StageSettings.CurrentStageName(),
-            Recorded = DateTimeOffset.UtcNow,
-            Autoplay = Autoplay,
-            Start = _start with { Bonus = Judge is { _score_bonus: > 1 } },
-            Inputs = _inputs.ToArray(),
-            Result = new ReplayResult
-            {
-                Outcome = Director?.Outcome ?? "",
-                Great = _great!.Value,
-                Good = _good!.Value,
-                Miss = _miss!.Value,
-                Judgements = _judgements.ToString(),
-                Score = _score,
-                Total = total,
-                Seconds = _time!.Value,
-                Time = _seconds,
-                Offsets = _offsets.ToArray(),
-            },
-        };
-        Last = replay;
-        if (!Keeps)
-        {
-            Post();
-            return;
-        }
-        // Written on a thread of its own: in the frame, the first save of a run (writing the JSON,
-        // the file, tidying the folder) takes about 10 ms of the result board's opening; the thread
-        // pool could leave it waiting for seconds on a busy machine while the result machine waits.
-        var library = new ReplayLibrary(GameObject.World.DataDirectory);
-        _saving = Task.Factory.StartNew(() => Save(library, replay), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var k = _keeping;
+        k.Keep = Keeps;
+        k.Library = _library;
+        k.Stage = StageSettings.CurrentStageName();
+        k.Recorded = DateTimeOffset.UtcNow;
+        k.Autoplay = Autoplay;
+        k.Start = _start;
+        k.Bonus = Judge is { _score_bonus: > 1 };
+        k.Outcome = Director?.Outcome ?? "";
+        k.Great = _great!.Value;
+        k.Good = _good!.Value;
+        k.Miss = _miss!.Value;
+        k.Score = _score;
+        k.Total = total;
+        k.Seconds = _time!.Value;
+        k.Time = _seconds;
         // The result board saves a total above the best known as the new best: that total's replay goes first.
         bool newBest = cleared && total > Prefs.GetInt(CalculateScore.HighScoreKey, 0);
-        if (newBest && Uploader is not null && IsAlive(Uploader) && Prefs.GetString(SendDataToAppServer.UuidKey, "").Length > 0)
-            StartCoroutine(SendThenGoOn(() => Encoding.UTF8.GetString(ReplayFile.Write(replay))));
-        else Post();
+        _uploadKept = Keeps && newBest && Uploader is not null && IsAlive(Uploader) && Prefs.GetString(SendDataToAppServer.UuidKey, "").Length > 0;
+        k.WriteText = _uploadKept;
+        _keptFrame = GameObject.World.Clock.FrameCount;
+        _keepPending = true;
+        OffFrameWorker.Run(k);
     }
 
-    private Task<(string? Path, string? Error)>? _saving;
-    private bool _savedReported;
+    // The replay being put together and kept off the frame, made once with the recorder.
+    private readonly ReplayKeeping _keeping = new();
+    private ReplayLibrary? _library;
+    private bool _keepPending, _uploadKept, _donePending;
+    private int _keptFrame;
 
-    private static (string? Path, string? Error) Save(ReplayLibrary library, StageReplay replay)
+    // Sent from the next frame at the earliest (the machine's state is still being entered now),
+    // and once the replay is on disk.
+    protected override void Update()
     {
-        try
+        int frame = GameObject.World.Clock.FrameCount;
+        if (_donePending && frame != _keptFrame)
         {
-            return (library.Save(replay), null);
+            _donePending = false;
+            Machine?.SendEvent(DoneEvent);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return (null, ex.Message);
-        }
+        if (!_keepPending || frame == _keptFrame) return;
+        // A replay that is not kept is only put together, which takes a fraction of a millisecond:
+        // it is waited for, so a replay watched goes on at the same frame however busy the machine.
+        if (!_keeping.Keep) _keeping.Wait(TimeSpan.FromSeconds(10));
+        if (!_keeping.IsDone) return;
+        Kept();
+        if (_uploadKept && Uploader is not null && IsAlive(Uploader) && _keeping.Text is { } text) StartCoroutine(SendThenGoOn(text));
+        else Machine?.SendEvent(DoneEvent);
     }
 
-    private void Saved((string? Path, string? Error) result)
+    private void PostDone()
     {
-        if (_savedReported) return;
-        _savedReported = true;
-        LastPath = result.Path;
-        if (result.Path is not null) Log.Info("Replay kept: " + result.Path);
-        else Log.Warning("The replay could not be kept: " + result.Error);
+        _keptFrame = GameObject.World.Clock.FrameCount;
+        _donePending = true;
     }
 
-    /// <summary>Waits for the replay being written, so it is on disk before the stage (or the game) goes.</summary>
+    /// <summary>The replay has been put together (and kept, or not): it is the last one, and the log says where it went.</summary>
+    private void Kept()
+    {
+        _keepPending = false;
+        var k = _keeping;
+        if (k.Replay is { } replay) Last = replay;
+        if (k.Error is { } fault)
+        {
+            Log.Error("The replay could not be put together: " + fault.Message);
+            return;
+        }
+        if (!k.Keep) return;
+        LastPath = k.Path;
+        if (k.Path is not null) Log.Info(k.Message);
+        else Log.Warning(k.Message);
+    }
+
+    /// <summary>Waits for the replay being put together and written, so it is on disk before the stage (or the game) goes.</summary>
     private void FinishSaving()
     {
-        if (_saving is null) return;
-        if (_saving.Wait(TimeSpan.FromSeconds(10))) Saved(_saving.Result);
+        if (_keepPending && _keeping.Wait(TimeSpan.FromSeconds(10))) Kept();
     }
 
-    private IEnumerator SendThenGoOn(Func<string> replayJson)
+    private IEnumerator SendThenGoOn(string replayJson)
     {
         yield return Uploader!.StartCoroutine(Uploader.uploadReplay(replayJson));
         // Still being checked: the save that follows waits for the verdict rather than be refused.
         if (Score is not null && VerifiedRankingSave.ForReply(Uploader.LastReplayReply, Score.highScoreSaver, Last?.Stage ?? "") is { } waiting)
             Score.highScoreSaver = waiting;
         else if (Uploader.LastReplayReply == "1" && Last is { } verified) VerifiedRankingSave.NoteSaved(GameObject.World, verified.Result.Total);
-        while (_saving is { IsCompleted: false }) yield return null;
-        FinishSaving();
-        Machine?.SendEvent(DoneEvent);
-    }
-
-    // Sent from the next frame at the earliest (the machine's state is still being entered now),
-    // and once the replay is on disk.
-    private void Post()
-    {
-        if (_saving is null)
-        {
-            GameObject.World.Dispatcher.Post(() => Machine?.SendEvent(DoneEvent));
-            return;
-        }
-        StartCoroutine(DoneWhenSaved());
-    }
-
-    private IEnumerator DoneWhenSaved()
-    {
-        yield return null;
-        while (_saving is { IsCompleted: false }) yield return null;
-        FinishSaving();
         Machine?.SendEvent(DoneEvent);
     }
 
