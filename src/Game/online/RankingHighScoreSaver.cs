@@ -6,21 +6,68 @@ namespace TempoTower.Game.Online;
 /// <summary>
 /// The result board's way to the online ranking: a new best score is saved into the device's
 /// ranking record, under the account identifier. Plug an instance into
-/// <c>CalculateScore.highScoreSaver</c>.
+/// <c>CalculateScore.highScoreSaver</c>. The save's request is made off the frame
+/// (<see cref="OffFrameWorker"/>); its answer comes back to the main thread as every backend
+/// answer does, and its errors reach the log there.
 /// </summary>
 public sealed class RankingHighScoreSaver : IHighScoreSaver
 {
     /// <summary>Saves only over a lower stored score (a save decided on in an earlier run, whose best may have been beaten since).</summary>
     public bool OnlyIfHigher { get; init; }
 
+    private UUIDManager? _account;
+    private readonly Saving _saving = new();
+
+    /// <summary>
+    /// Finds the device's account now (while the board is built), so the frame that saves finds
+    /// it ready. None is made, here or at the save: the game makes it as it starts, and a board
+    /// has no business making one (a stage played without one has no account to save into).
+    /// </summary>
+    public void Prepare() => _account = GameObject.FindObjectOfType<UUIDManager>();
+
     public void SaveHighScore(int score)
     {
-        var name = UUIDManager.Instance?.uuid ?? "";
+        var account = EngineObject.IsAlive(_account) && ReferenceEquals(_account!.GameObject.World, World.CurrentOrNull)
+            ? _account : GameObject.FindObjectOfType<UUIDManager>();
+        var name = account?.uuid ?? "";
         if (name.Length == 0)
         {
             Log.Warning("No account identifier; the high score is not saved to the ranking");
             return;
         }
-        new HighScore(score, name).save(OnlyIfHigher);
+        _saving.Set(World.Current, score, name, OnlyIfHigher);
+        OffFrameWorker.Run(_saving);
+    }
+
+    /// <summary>Waits (a while at most) for a save handed off to have gone to the backend's queue; the game is quitting.</summary>
+    public void Finish(TimeSpan timeout) => _saving.Wait(timeout);
+
+    private sealed class Saving : OffFrameJob
+    {
+        private int _score;
+        private string _name = "";
+        private bool _onlyIfHigher;
+
+        public void Set(World world, int score, string name, bool onlyIfHigher)
+        {
+            // Handed over while the last one still waits to go out: that one goes out first.
+            Wait(Timeout.InfiniteTimeSpan);
+            RunsFor = world;
+            _score = score;
+            _name = name;
+            _onlyIfHigher = onlyIfHigher;
+        }
+
+        protected override void Execute()
+        {
+            try
+            {
+                new HighScore(_score, _name).save(_onlyIfHigher);
+            }
+            catch (Exception ex)
+            {
+                RunsFor?.Log.Error("The new best could not be sent to the ranking: " + ex.Message);
+            }
+        }
     }
 }

@@ -51,37 +51,23 @@ public sealed class CalculateScore : Behaviour
         var staminaLabel = Label(StaminaLabelPath);
         var totalLabel = Label(TotalLabelPath);
         var goldLabel = Label(GoldLabelPath);
-        int total = 0;
+        var texts = _shown = Texts();
 
-        int treasure = Globals.GetFsmInt(GameVariables.ClearOtakaraNum).Value * 5000;
-        Show(otakaraLabel, GameText.Int(treasure));
-        total += treasure;
-
-        // The quicker the clear, the larger the share of the treasure paid again as a time bonus.
-        int t = Globals.GetFsmInt(GameVariables.ScoreTimeInt).Value;
-        if (t <= 29) total += TimeBonus(timeLabel, treasure, " +100%");
-        else if (t <= 59) total += TimeBonus(timeLabel, (int)(treasure * 0.5), " +50%");
-        else if (t <= 119) total += TimeBonus(timeLabel, (int)(treasure * 0.25), " +25%");
-        else Show(timeLabel, "0%");
-
-        float left = Globals.GetFsmFloat(GameVariables.Power).Value - Globals.GetFsmFloat(GameVariables.PowerVal).Value;
-        Vars.GetFsmString(GameVariables.StrPowerLeft).Value = GameText.Float(left);
-        float stamina = left * 1000f;
-        Show(staminaLabel, GameText.Float(stamina));
-        total += (int)stamina;
+        Show(otakaraLabel, texts.Treasure);
+        Show(timeLabel, texts.Time);
+        Vars.GetFsmString(GameVariables.StrPowerLeft).Value = texts.PowerLeft;
+        Show(staminaLabel, texts.Stamina);
 
         if (Vars.GetFsmBool(GameVariables.HatiwareOn).Value)
         {
             var neko = GameObject.Find(NekoImagePath);
             if (neko is null) Log.Error($"CalculateScore: \"{NekoImagePath}\" is missing");
             else neko.SetActive(true);
-            total = (int)(total * 1.3);
         }
 
-        var allScore = Globals.GetFsmInt(GameVariables.AllScore);
-        allScore.Value = total;
-        Vars.GetFsmString(GameVariables.StrAllScore).Value = GameText.Int(allScore.Value);
-        Show(totalLabel, GameText.Int(total));
+        Globals.GetFsmInt(GameVariables.AllScore).Value = texts.Total;
+        Vars.GetFsmString(GameVariables.StrAllScore).Value = texts.TotalText;
+        Show(totalLabel, texts.TotalText);
 
         Vars.GetFsmString(GameVariables.StrGetGold).Value = GoldPerClear;
         Show(goldLabel, GoldPerClear);
@@ -93,41 +79,114 @@ public sealed class CalculateScore : Behaviour
         ClearSound();
 
         var vars = Vars;
-        vars.GetFsmString(GameVariables.StrGreat).Value = GameText.Int(Globals.GetFsmInt(GameVariables.GreatScore).Value);
-        vars.GetFsmString(GameVariables.StrGood).Value = GameText.Int(Globals.GetFsmInt(GameVariables.GoodScore).Value);
-        vars.GetFsmString(GameVariables.StrMiss).Value = GameText.Int(Globals.GetFsmInt(GameVariables.MissScore).Value);
-        int s = Globals.GetFsmInt(GameVariables.AllScore).Value;
-        vars.GetFsmString(GameVariables.StrAllScore).Value = GameText.Int(s);
+        var shown = _shown;
+        int great = Globals.GetFsmInt(GameVariables.GreatScore).Value, good = Globals.GetFsmInt(GameVariables.GoodScore).Value,
+            miss = Globals.GetFsmInt(GameVariables.MissScore).Value, s = Globals.GetFsmInt(GameVariables.AllScore).Value;
+        bool made = shown is not null && Equals(shown.Figures.Culture, System.Globalization.CultureInfo.CurrentCulture);
+        vars.GetFsmString(GameVariables.StrGreat).Value = made && great == shown!.Figures.Great ? shown.Great : GameText.Int(great);
+        vars.GetFsmString(GameVariables.StrGood).Value = made && good == shown!.Figures.Good ? shown.Good : GameText.Int(good);
+        vars.GetFsmString(GameVariables.StrMiss).Value = made && miss == shown!.Figures.Miss ? shown.Miss : GameText.Int(miss);
+        vars.GetFsmString(GameVariables.StrAllScore).Value = made && s == shown!.Total ? shown.TotalText : GameText.Int(s);
 
         var entry = StageSettings.CurrentEntry();
         var bird = GameObject.Find(ResultBirdPath)?.GetComponent<Image>();
         if (bird is null) Log.Error($"CalculateScore: the result bird \"{ResultBirdPath}\" is missing or has no image");
         if (entry is not null && bird is not null)
         {
-            if (s >= entry.clear_point && s < entry.silver_point) TextureSprite.Apply(bird, MedalBirds[0]);
-            if (s >= entry.silver_point && s < entry.gold_point) TextureSprite.Apply(bird, MedalBirds[1]);
-            if (s >= entry.gold_point) TextureSprite.Apply(bird, MedalBirds[2]);
+            if (s >= entry.clear_point && s < entry.silver_point) Medal(bird, 0);
+            if (s >= entry.silver_point && s < entry.gold_point) Medal(bird, 1);
+            if (s >= entry.gold_point) Medal(bird, 2);
         }
 
         int best = Prefs.GetInt(HighScoreKey, 0);
-        Log.Debug("current_score=" + s + ",objscore=" + best);
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("current_score=" + s + ",objscore=" + best);
         // Strictly greater: a tie is not a new best. The stored best is refreshed by the ranking
         // itself the next time it fetches the player's record.
         if (s <= best) return;
-        Log.Debug("update highscore " + s);
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("update highscore " + s);
         if (highScoreSaver is null) Log.Warning("CalculateScore: no ranking is connected; the high score is not saved");
         else highScoreSaver.SaveHighScore(s);
         GameObject.Find(HiscoreNoticePath)?.SetActive(true);
     }
 
+    // The texts of this result: made off the frame as play ended, or now when its figures have
+    // changed since (or nobody asked for them ahead). Those the treasure board showed are kept
+    // for the judgement board.
+    private readonly ResultTexts _prepared = new();
+    private ResultTexts? _now, _shown;
+    private string _reasonFormat = "", _staminaCause = "", _towerCause = "";
+
+    /// <summary>
+    /// Play is over: the board's texts are made now from the figures it left, off the frame, so
+    /// the frames of the board make no string. The lines of a lost stage's reason are the
+    /// language's, given by the board.
+    /// </summary>
+    public void PrepareTexts(string reasonFormat, string staminaCause, string towerCause)
+    {
+        _reasonFormat = reasonFormat ?? "";
+        _staminaCause = staminaCause ?? "";
+        _towerCause = towerCause ?? "";
+        // Still making the last ones (a stage ended twice within a moment): the board makes its own.
+        if (!_prepared.IsDone) return;
+        _prepared.Figures = Figures();
+        OffFrameWorker.Run(_prepared);
+    }
+
+    /// <summary>The texts the treasure board was filled with; null before it was.</summary>
+    public ResultTexts? Shown => _shown;
+
+    /// <summary>The texts of the result as the figures stand now.</summary>
+    public ResultTexts Texts()
+    {
+        var figures = Figures();
+        if (_prepared.IsDone && _prepared.Made && _prepared.Figures == figures) return _prepared;
+        var now = _now ??= new ResultTexts();
+        now.Figures = figures;
+        now.Make();
+        return now;
+    }
+
+    private ResultFigures Figures()
+    {
+        var g = Globals;
+        return new ResultFigures(
+            g.GetFsmInt(GameVariables.ClearOtakaraNum).Value,
+            g.GetFsmInt(GameVariables.ScoreTimeInt).Value,
+            g.GetFsmFloat(GameVariables.Power).Value,
+            g.GetFsmFloat(GameVariables.PowerVal).Value,
+            Vars.GetFsmBool(GameVariables.HatiwareOn).Value,
+            g.GetFsmInt(GameVariables.AllScore).Value,
+            g.GetFsmInt(GameVariables.GreatScore).Value,
+            g.GetFsmInt(GameVariables.GoodScore).Value,
+            g.GetFsmInt(GameVariables.MissScore).Value,
+            StageSettings.CurrentEntry()?.clear_point ?? 0,
+            _reasonFormat, _staminaCause, _towerCause,
+            System.Globalization.CultureInfo.CurrentCulture);
+    }
+
+    // The medal birds' sprites, made with the board rather than in the frame that shows one.
+    private readonly Sprite?[] _medals = new Sprite?[MedalBirds.Length];
+
+    private void Medal(Image bird, int medal)
+    {
+        if (_medals[medal] is { } sprite) bird.Sprite = sprite;
+        else TextureSprite.Apply(bird, MedalBirds[medal]);
+    }
+
+    // What the board's frames would otherwise meet for the first time: the medal birds' sprites,
+    // the preference store and the ranking's account.
+    protected override void Start()
+    {
+        for (int i = 0; i < MedalBirds.Length; i++) _medals[i] = TextureSprite.Of(MedalBirds[i]);
+        Prefs.GetInt(HighScoreKey, 0);
+        if (highScoreSaver is RankingHighScoreSaver ranking) ranking.Prepare();
+    }
+
+    // A new best handed off in the last moment before a quit still reaches the backend's queue.
+    protected override void OnApplicationQuit() => (highScoreSaver as RankingHighScoreSaver)?.Finish(TimeSpan.FromSeconds(2));
+
     /// <summary>Plays the clear fanfare.</summary>
     public void ClearSound() => OneShotSound.Play("celarsound", ClearSoundClip);
-
-    private static int TimeBonus(Text? label, int bonus, string suffix)
-    {
-        Show(label, GameText.Int(bonus) + suffix);
-        return bonus;
-    }
 
     private static Text? Label(string path)
     {

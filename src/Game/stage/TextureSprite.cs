@@ -20,7 +20,12 @@ public static class TextureSprite
             Log.Error($"Texture not found: {texturePath}");
             return false;
         }
-        image.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero);
+        image.Sprite = Whole(texture);
         return true;
     }
+
+    /// <summary>The sprite <see cref="Apply"/> gives, made ahead to be shown later; null when the texture is missing.</summary>
+    public static Sprite? Of(string texturePath) => Resources.Load<Texture2D>(texturePath) is { } texture ? Whole(texture) : null;
+
+    private static Sprite Whole(Texture2D texture) => Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero);
 }

@@ -178,10 +178,14 @@ public static class PlayScene
             .AttachTo(results.Judgement);
         board.ResultMachine = resultMachine;
         // The clear's report reads the board's texts from the result machine.
-        var uploader = results.Judgement.AddComponent<SendDataToAppServer>();
+        // On the stage's flow, awake from the scene's start: on the hidden board it would wake (and
+        // make its addresses) in the frame the board opens.
+        var uploader = flow.AddComponent<SendDataToAppServer>();
         uploader.fsm = resultMachine;
         var score = results.Judgement.AddComponent<CalculateScore>();
         score.fsm = resultMachine;
+        board.Scoring = score;
+        director.Board = board;
         if (replay is null)
         {
             board.Uploader = uploader;

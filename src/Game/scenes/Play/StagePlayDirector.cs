@@ -30,6 +30,9 @@ public sealed class StagePlayDirector : Behaviour
     /// <summary>The stage has begun: its settings are applied and play may be paused.</summary>
     public bool Started { get; private set; }
 
+    /// <summary>The result boards, whose texts are made as play ends.</summary>
+    public StageResultBoard? Board { get; set; }
+
     /// <summary>Writes the stage down as it is played; told of its start and its end.</summary>
     public StageReplayRecorder? Recorder { get; set; }
 
@@ -134,16 +137,27 @@ public sealed class StagePlayDirector : Behaviour
         Items?.EndStage();
         Hud?.HideButtons();
         Recorder?.Finish();
+        Board?.PrepareTexts();
     }
 
     public void MarkCleared() => Outcome = GameEvents.GameClear;
     public void MarkFailed() => Outcome = GameEvents.GameOver;
 
+    // The line of a finished run, written out for both outcomes so the last frame makes no string.
+    private static string Finished(bool replay, string outcome) => (replay, outcome) switch
+    {
+        (true, GameEvents.GameClear) => "Replay finished: " + GameEvents.GameClear,
+        (true, GameEvents.GameOver) => "Replay finished: " + GameEvents.GameOver,
+        (false, GameEvents.GameClear) => "Autoplay finished: " + GameEvents.GameClear,
+        (false, GameEvents.GameOver) => "Autoplay finished: " + GameEvents.GameOver,
+        _ => (replay ? "Replay finished: " : "Autoplay finished: ") + outcome,
+    };
+
     /// <summary>Under autoplay the game ends by itself once the result has been shown.</summary>
     public void AutoQuit()
     {
         if (Autoplay is null && !QuitWhenDone) return;
-        Log.Info(Autoplay is null ? $"Replay finished: {Outcome}" : $"Autoplay finished: {Outcome}");
+        Log.Info(Finished(Autoplay is null, Outcome));
         GameObject.World.RequestQuit();
     }
 

@@ -32,6 +32,16 @@ public sealed class StageResultBoard : Behaviour
         Parts?.Treasure.SetActive(true);
     }
 
+    /// <summary>The scoring on the board, which makes the board's texts.</summary>
+    public CalculateScore? Scoring { get; set; }
+
+    /// <summary>Play is over: the scoring makes the board's texts now, off the frame, in the player's language.</summary>
+    public void PrepareTexts()
+    {
+        var format = MenuUi.Tr("result_reason_score");
+        Scoring?.PrepareTexts(format, MenuUi.Tr("result_reason_stamina"), MenuUi.Tr("result_reason_tower"));
+    }
+
     /// <summary>Fills the judgement board from the texts the scoring wrote.</summary>
     public void Fill()
     {
@@ -41,39 +51,40 @@ public sealed class StageResultBoard : Behaviour
         // Only a clear is scored by the treasure board: a game over shows no total beside its score.
         foreach (var row in Parts.ScoreRows) row.SetActive(cleared);
         Parts.NoBonus.SetActive(!cleared);
-        string great, good, miss, score;
+        var settings = StageSettings.CurrentEntry();
         if (cleared)
         {
             var v = ResultMachine?.Variables;
             if (v is null) return;
-            great = v.GetFsmString(GameVariables.StrGreat).Value;
-            good = v.GetFsmString(GameVariables.StrGood).Value;
-            miss = v.GetFsmString(GameVariables.StrMiss).Value;
-            score = v.GetFsmString(GameVariables.StrAllScore).Value;
+            // The texts the scoring wrote, on the lines made with them when they are those.
+            var made = Scoring?.Shown;
+            Parts.Great.Content = Line("GREAT  ", v.GetFsmString(GameVariables.StrGreat).Value, made?.Great, made?.GreatLine);
+            Parts.Good.Content = Line("GOOD  ", v.GetFsmString(GameVariables.StrGood).Value, made?.Good, made?.GoodLine);
+            Parts.Miss.Content = Line("MISS  ", v.GetFsmString(GameVariables.StrMiss).Value, made?.Miss, made?.MissLine);
+            Parts.Score.Content = Line("SCORE  ", v.GetFsmString(GameVariables.StrAllScore).Value, made?.TotalText, made?.TotalLine);
+            Parts.Reason.Content = "";
         }
         else
         {
             // No board scored a failed stage: the counts and the judged score come from the play itself.
-            var g = GameObject.World.Fsm.Globals;
-            great = GameText.Int(g.GetFsmInt(GameVariables.GreatScore).Value);
-            good = GameText.Int(g.GetFsmInt(GameVariables.GoodScore).Value);
-            miss = GameText.Int(g.GetFsmInt(GameVariables.MissScore).Value);
-            score = GameText.Int(g.GetFsmInt(GameVariables.AllScore).Value);
+            if (Scoring?.Texts() is not { } texts) return;
+            Parts.Great.Content = texts.GreatLine;
+            Parts.Good.Content = texts.GoodLine;
+            Parts.Miss.Content = texts.MissLine;
+            Parts.Score.Content = texts.JudgedLine;
+            Parts.Reason.Content = settings is null ? "" : texts.Reason;
         }
-        Parts.Great.Content = "GREAT  " + great;
-        Parts.Good.Content = "GOOD  " + good;
-        Parts.Miss.Content = "MISS  " + miss;
-        Parts.Score.Content = "SCORE  " + score;
-        var settings = StageSettings.CurrentEntry();
         int points = GameObject.World.Fsm.Globals.GetFsmInt(GameVariables.AllScore).Value;
         var medalKey = settings is null ? null : MedalKey(points, settings);
         Parts.Medal.Content = medalKey is null ? "" : MenuUi.Tr(medalKey);
-        Parts.Reason.Content = cleared || settings is null ? "" : Reason(points, settings.clear_point);
         Parts.VideoBonus.GameObject.SetActive(VideoBonusApplied);
         // The scoring shows the notice of a new best; it gets its own call over the fanfare.
         if (cleared && Parts.Judgement.Transform.Find("txt_hiscore_update") is { GameObject.ActiveSelf: true })
             OneShotSound.Play("new best sound", ActionSounds.NewBest);
     }
+
+    private static string Line(string caption, string value, string? madeValue, string? madeLine) =>
+        madeLine is not null && ReferenceEquals(value, madeValue) ? madeLine : caption + value;
 
     /// <summary>True when the stage was played inside the rewarded video's bonus window (its x2 badge was up).</summary>
     public bool VideoBonusApplied => GameObject.World.Find("Canvas/PlayCanvas/Fly Bird/Scorex2") is { ActiveSelf: true };
@@ -84,18 +95,6 @@ public sealed class StageResultBoard : Behaviour
         : score >= settings.silver_point ? "medal_silver"
         : score >= settings.clear_point ? "medal_bronze"
         : null;
-
-    /// <summary>Why a stage was lost: what ended it, then the score against the clear point it had to pass.</summary>
-    private string Reason(int score, int clearPoint)
-    {
-        var g = GameObject.World.Fsm.Globals;
-        bool spent = g.GetFsmFloat(GameVariables.PowerVal).Value >= g.GetFsmFloat(GameVariables.Power).Value;
-        var format = MenuUi.Tr("result_reason_score");
-        if (format.Length == 0) format = "Score {0}: more than {1} clears the stage";
-        var line = string.Format(System.Globalization.CultureInfo.CurrentCulture, format, GameText.Int(score), GameText.Int(clearPoint));
-        var cause = MenuUi.Tr(spent ? "result_reason_stamina" : "result_reason_tower");
-        return cause.Length > 0 ? cause + "\n" + line : line;
-    }
 
     /// <summary>The sounds the boards play: the clear's fanfare, a new best's call and a treasure's sparkle.</summary>
     internal static readonly string[] Sounds = [CalculateScore.ClearSoundClip, ActionSounds.NewBest, ActionSounds.Treasure];
