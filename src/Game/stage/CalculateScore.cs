@@ -132,6 +132,9 @@ public sealed class CalculateScore : Behaviour
         OffFrameWorker.Run(_prepared);
     }
 
+    /// <summary>Waits for the texts being made off the frame; false when <paramref name="timeout"/> passed first.</summary>
+    internal bool WaitForTexts(TimeSpan timeout) => _prepared.Wait(timeout);
+
     /// <summary>The texts the treasure board was filled with; null before it was.</summary>
     public ResultTexts? Shown => _shown;
 

@@ -18,8 +18,17 @@ public static class OffFrameWorker
 
     private static readonly object Gate = new();
     private static readonly OffFrameJob?[] Ring = new OffFrameJob?[Capacity];
-    private static int _head, _count;
+    private static int _head, _count, _running;
     private static Thread? _thread;
+
+    /// <summary>Jobs handed over and not yet run through (the one running included).</summary>
+    public static int Pending
+    {
+        get
+        {
+            lock (Gate) return _count + _running;
+        }
+    }
 
     /// <summary>Starts the thread if it is not running yet (a scene calls this while it is built).</summary>
     public static void Start()
@@ -72,8 +81,10 @@ public static class OffFrameWorker
                 Ring[_head] = null;
                 _head = (_head + 1) % Capacity;
                 _count--;
+                _running = 1;
             }
             job.RunQueued();
+            lock (Gate) _running = 0;
         }
     }
 }

@@ -73,7 +73,8 @@ internal sealed class BackendTestWorld : IDisposable
         StepUntil(() =>
         {
             // Requests first: once none is left, every answer is already queued for the main thread.
-            bool idle = Client.PendingRequests == 0 && World.Dispatcher.Pending == 0;
+            // A save whose request is made off the frame counts until it is made.
+            bool idle = OffFrameWorker.Pending == 0 && Client.PendingRequests == 0 && World.Dispatcher.Pending == 0;
             quiet = idle ? quiet + 1 : 0;
             return quiet >= 3;
         }, seconds);

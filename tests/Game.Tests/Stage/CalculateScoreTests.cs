@@ -57,6 +57,37 @@ public sealed class CalculateScoreTests : IDisposable
         _score.Calculate();
     }
 
+    /// <summary>
+    /// The texts made as play ends are the board's only while its figures still stand: a figure
+    /// that moved before the board opened is shown as it is then.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", "10000", "5000 +50%", "7000", 22000)]
+    [InlineData("the stamina spent", "10000", "5000 +50%", "6000", 21000)]
+    [InlineData("the treasures", "15000", "7500 +50%", "7000", 29500)]
+    [InlineData("the time", "10000", "10000 +100%", "7000", 27000)]
+    public void Texts_made_as_play_ends_are_shown_while_their_figures_stand(string changed, string treasure, string time, string stamina, int total)
+    {
+        _f.Globals.GetFsmInt("clear_otakara_num").Value = 2;
+        _f.Globals.GetFsmInt("score_time_int").Value = 45;
+        _f.Globals.GetFsmFloat("Power").Value = 10f;
+        _f.Globals.GetFsmFloat("Power_val").Value = 3f;
+        _score.PrepareTexts("", "", "");
+        Assert.True(_score.WaitForTexts(TimeSpan.FromSeconds(10)));
+        switch (changed)
+        {
+            case "the stamina spent": _f.Globals.GetFsmFloat("Power_val").Value = 4f; break;
+            case "the treasures": _f.Globals.GetFsmInt("clear_otakara_num").Value = 3; break;
+            case "the time": _f.Globals.GetFsmInt("score_time_int").Value = 20; break;
+        }
+
+        _score.Calculate();
+
+        Assert.Equal((treasure, time, stamina, GameText.Int(total)),
+            (Label("お宝スコア/otakara_score_text"), Label("時間/time_score_text"), Label("体力/miss_score_text"), Label("All_SCORE/all_score_text")));
+        Assert.Equal(total, _f.Int("ALL_SCORE"));
+    }
+
     [Theory]
     [InlineData(false, 22000)]
     [InlineData(true, 28600)]
