@@ -7,7 +7,8 @@ namespace TempoTower.Bench;
 /// <summary>
 /// One frame of a busy stage's tweens: 200 objects swinging on ping-pong moves, 200 falling
 /// along six-node paths while facing their way, or 200 followers eased by per-call updates.
-/// The frame itself (empty world step) is measured too, to tell the tweens' share.
+/// The frame itself (empty world step) is measured too, to tell the tweens' share. And 200
+/// objects whose move is started again every frame, as the bird's is at every landing.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenBench
@@ -17,6 +18,10 @@ public class TweenBench
     private World _world = null!;
     private GameObject[] _followers = null!;
     private TweenArgs _followArgs = null!;
+    private GameObject[] _birds = null!;
+    private readonly TweenArgs _up = Tween.Hash("y", 3f, "time", 0.2f, "islocal", true);
+    private readonly TweenArgs _down = Tween.Hash("y", -3f, "time", 0.2f, "islocal", true);
+    private bool _goingUp;
 
     [Params("empty", "pingpong", "path")]
     public string Load { get; set; } = "empty";
@@ -39,6 +44,8 @@ public class TweenBench
         _followers = new GameObject[Objects];
         for (int i = 0; i < Objects; i++) _followers[i] = new GameObject($"Follower{i}");
         _followArgs = Tween.Hash("position", new GameObject("Leader").Transform, "time", 0.5f, "orienttopath", true);
+        _birds = new GameObject[Objects];
+        for (int i = 0; i < Objects; i++) _birds[i] = new GameObject($"Bird{i}");
         _world.Step(Frame);
         _world.Step(Frame);
     }
@@ -53,6 +60,14 @@ public class TweenBench
     public void MoveUpdates()
     {
         foreach (var go in _followers) Tween.MoveUpdate(go, _followArgs);
+    }
+
+    [Benchmark(Description = "200 moves started again, and the frame")]
+    public void RestartMoves()
+    {
+        _goingUp = !_goingUp;
+        foreach (var go in _birds) Tween.MoveTo(go, _goingUp ? _up : _down);
+        _world.Step(Frame);
     }
 
     [Benchmark(Description = "ease curve, all 33")]

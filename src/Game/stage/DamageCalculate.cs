@@ -65,8 +65,12 @@ public sealed class DamageCalculate : Behaviour
         _scoreTexts.Prepare(CountTexts<CultureInfo>.MaxPrepared, CultureInfo.CurrentCulture);
         hpBar = GameObject.Find(HpBarPath)?.GetComponent<RectTransform>();
         if (hpBar is null) Log.Error($"DamageCalculate: the stamina bar \"{HpBarPath}\" is missing");
-        // The bird moves at every landing: its tween is made now, not at the first one.
+        // The bird moves at every landing and changes colour three times: its tween, its
+        // coloured sprites and their sound are made now, not in the frames of play they first show.
         if (GameObject.Find(BirdPath) is { } bird) Tween.Prepare(bird);
+        for (int i = 1; i < BirdPictures.Length; i++) _birdSprites[i] = TextureSprite.Of(BirdPictures[i]);
+        var world = GameObject.World;
+        if (world.Resources.Exists(StepSoundClip) && Resources.Load<AudioClip>(StepSoundClip) is { } step) world.Audio.Prepare(step);
 
         var vars = Vars;
         GREAT_SCORE = vars.GetFsmInt(GameVariables.GreatScore);
@@ -188,9 +192,9 @@ public sealed class DamageCalculate : Behaviour
         }
 
         // In order, so a big jump in score passes through every colour with a sound each.
-        if (s >= entry.clear_point && TextureName(image) == "01_bird_normal" && TextureSprite.Apply(image, BirdPictures[1])) StepSound();
-        if (s >= entry.silver_point && TextureName(image) == "02_bird_bronze" && TextureSprite.Apply(image, BirdPictures[2])) StepSound();
-        if (s >= entry.gold_point && TextureName(image) == "03_bird_silver" && TextureSprite.Apply(image, BirdPictures[3])) StepSound();
+        if (s >= entry.clear_point && TextureName(image) == "01_bird_normal" && ShowBird(image, 1)) StepSound();
+        if (s >= entry.silver_point && TextureName(image) == "02_bird_bronze" && ShowBird(image, 2)) StepSound();
+        if (s >= entry.gold_point && TextureName(image) == "03_bird_silver" && ShowBird(image, 3)) StepSound();
 
         // Past the top of the gauge the bird stays where it is.
         if (UiPosition.LocalY(bird) > BirdStopY) return;
@@ -251,6 +255,17 @@ public sealed class DamageCalculate : Behaviour
     }
 
     private static string? TextureName(Image image) => image.Sprite?.Texture.Name;
+
+    // The bird's coloured sprites, by the index of their picture; the plain one is the scene's.
+    private readonly Sprite?[] _birdSprites = new Sprite?[BirdPictures.Length];
+
+    /// <summary>Shows the bird in the colour of picture <paramref name="picture"/>; false, with an error line, when it is missing.</summary>
+    private bool ShowBird(Image image, int picture)
+    {
+        if (_birdSprites[picture] is not { } sprite) return TextureSprite.Apply(image, BirdPictures[picture]);
+        image.Sprite = sprite;
+        return true;
+    }
 
     private readonly CountTexts<CultureInfo> _scoreTexts = new(static (hundreds, _) => GameText.Int(hundreds * 100));
 

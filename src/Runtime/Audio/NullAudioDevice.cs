@@ -8,10 +8,13 @@ namespace TempoTower.Runtime;
 public sealed class NullAudioDevice : IAudioDevice
 {
     private readonly GameClock _clock;
-    private readonly Dictionary<AudioSource, Playing> _playing = new(ReferenceEqualityComparer.Instance);
+    // Room for the sources of a busy scene from the start, so that a play does not grow the table.
+    private readonly Dictionary<AudioSource, Playing> _playing = new(2 * KeptRecords, ReferenceEqualityComparer.Instance);
     private readonly Queue<PlayedSound> _played = new(PlayLimit);
-    // The plays that ended, kept for the next ones: a stage plays a few effects at every drop.
-    private readonly Stack<Playing> _ended = new();
+    // The plays that ended, kept for the next ones: a stage plays a few effects at every drop. It
+    // starts with some, so that the first plays of a stage's effects allocate nothing either.
+    private readonly Stack<Playing> _ended = new(2 * KeptRecords);
+    private const int KeptRecords = 16;
 
     /// <summary>How many of the newest plays <see cref="Played"/> keeps.</summary>
     public const int PlayLimit = 4096;
@@ -23,7 +26,11 @@ public sealed class NullAudioDevice : IAudioDevice
         public TempoMap? Map;
     }
 
-    public NullAudioDevice(GameClock clock) => _clock = clock;
+    public NullAudioDevice(GameClock clock)
+    {
+        _clock = clock;
+        for (int i = 0; i < KeptRecords; i++) _ended.Push(new Playing());
+    }
 
     /// <summary>The newest plays (at most <see cref="PlayLimit"/>), oldest first.</summary>
     public IReadOnlyCollection<PlayedSound> Played => _played;

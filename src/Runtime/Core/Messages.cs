@@ -110,8 +110,11 @@ public static class Messages
     /// <summary>Whether <paramref name="type"/> or one of its script bases is called <paramref name="name"/> (short or full name).</summary>
     internal static bool IsCalled(Type type, string name)
     {
+        // Only a name with a namespace or a nesting in it can match a full name and not the short
+        // one, so only then is the full name asked for (the runtime makes it the first time).
+        bool full = name.Contains('.') || name.Contains('+');
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-            if (t.Name == name || t.FullName == name) return true;
+            if (t.Name == name || (full && t.FullName == name)) return true;
         return false;
     }
 

@@ -93,7 +93,8 @@ internal sealed class PathIndex
 
     private static void Append(Dictionary<string, List<GameObject>> map, string key, GameObject go)
     {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<GameObject>(1);
+        // Room for a few of one name (effects, copies) before the entry grows.
+        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<GameObject>(4);
         list.Add(go);
     }
 

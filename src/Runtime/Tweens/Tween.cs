@@ -99,13 +99,15 @@ public static class Tween
     }
 
     /// <summary>
-    /// Readies <paramref name="target"/> for tweens started on it in play: its runner and one
-    /// instance of each kind are made now, so the first start allocates no more than a later one.
+    /// Readies <paramref name="target"/> for tweens started on it in play: its runner and the
+    /// instances are made now (two moves, for a move that replaces a running one), so the first
+    /// starts allocate no more than later ones.
     /// </summary>
     public static void Prepare(GameObject target)
     {
         if (!EngineObject.IsAlive(target)) return;
         var runner = TweenRunner.For(target);
+        runner.KeepSpare(new MoveTween());
         runner.KeepSpare(new MoveTween());
         runner.KeepSpare(new RotateTween());
         runner.KeepSpare(new PunchTween());

@@ -19,9 +19,12 @@ namespace TempoTower.Runtime;
 /// </remarks>
 public sealed class TweenArgs : IEnumerable<KeyValuePair<string, object?>>
 {
-    private readonly Dictionary<string, Value> _values = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Value> _values;
 
-    public TweenArgs() { }
+    public TweenArgs() => _values = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>A table with room for <paramref name="capacity"/> entries before it grows.</summary>
+    internal TweenArgs(int capacity) => _values = new(capacity, StringComparer.OrdinalIgnoreCase);
 
     public int Count => _values.Count;
 

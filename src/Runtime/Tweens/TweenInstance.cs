@@ -78,7 +78,8 @@ internal abstract class TweenInstance
     public abstract string Method { get; }
     public GameObject Target { get; private set; } = null!;
     /// <summary>The instance's own copy of the table it was started with.</summary>
-    public TweenArgs Args { get; } = new();
+    /// <remarks>With room for a machine action's whole table, so that a first start does not grow it.</remarks>
+    public TweenArgs Args { get; } = new(20);
     public int CreatedFrame { get; private set; }
     public float Duration { get; protected set; }
     /// <summary>Units per second when the tween was given a speed instead of a time (0 otherwise).</summary>

@@ -295,6 +295,31 @@ public sealed class DamageCalculateTests : IDisposable
         Assert.Equal(3, StepSounds);                         // never downgraded, never repeated
     }
 
+    [Fact]
+    public void Judging_drops_while_the_bird_climbs_through_its_colours_allocates_nothing_once_the_stage_has_started()
+    {
+        Start();
+        OneShotSound.Prepare(8);
+        _f.World.Log.MinimumLevel = LogLevel.Info; // as in play: no debug lines are written
+        Drop(0.5f, 0f);
+        // The first effect of a name files that name in the scene's index of objects: the
+        // sound's, not the judgement's. Three at once, as the colours can come.
+        for (int i = 0; i < 3; i++) _damage.StepSound();
+        _f.Step(40);
+        int sounds = StepSounds;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 11; i++)                       // 3,300 points: bronze, silver and gold on the way
+        {
+            Drop(0.5f, 0f);
+            _f.Step(i % 3);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("04_bird_gold", _bird.Sprite!.Texture.Name);
+        Assert.Equal(sounds + 3, StepSounds);
+        Assert.Equal("3300", _distance.Content);
+    }
+
     [Theory]
     [InlineData(999, "01_bird_normal", 0)]
     [InlineData(1000, "02_bird_bronze", 1)]
