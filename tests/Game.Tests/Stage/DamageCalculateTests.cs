@@ -301,19 +301,26 @@ public sealed class DamageCalculateTests : IDisposable
         Start();
         OneShotSound.Prepare(8);
         _f.World.Log.MinimumLevel = LogLevel.Info; // as in play: no debug lines are written
-        Drop(0.5f, 0f);
-        // The first effect of a name files that name in the scene's index of objects: the
-        // sound's, not the judgement's. Three at once, as the colours can come.
-        for (int i = 0; i < 3; i++) _damage.StepSound();
-        _f.Step(40);
+        var normal = _bird.Sprite;
+        void Climb()
+        {
+            _f.Globals.GetFsmInt("ALL_SCORE").Value = 0;
+            _bird.Sprite = normal;
+            _bird.RectTransform!.AnchoredPosition = new Vector2(0f, -360f);
+            for (int i = 0; i < 11; i++)                   // 3,300 points: bronze, silver and gold on the way
+            {
+                Drop(0.5f, 0f);
+                _f.Step(i % 3);
+            }
+            _f.Step(40);
+        }
+        // A first climb runs what the process runs once (and files the sound's name in the
+        // scene's index of objects, the sound's doing, not the judgement's).
+        Climb();
         int sounds = StepSounds;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 11; i++)                       // 3,300 points: bronze, silver and gold on the way
-        {
-            Drop(0.5f, 0f);
-            _f.Step(i % 3);
-        }
+        Climb();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("04_bird_gold", _bird.Sprite!.Texture.Name);
         Assert.Equal(sounds + 3, StepSounds);

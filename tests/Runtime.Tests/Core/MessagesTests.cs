@@ -98,7 +98,7 @@ public sealed class MessagesTests : IDisposable
         Assert.False(Messages.TryInvoke(go.GetComponent<Deaf>()!, "Ping", null, out _));
     }
 
-    private sealed class Counter : Behaviour
+    private class Counter : Behaviour
     {
         public int Calls;
         public int Sum;
@@ -129,30 +129,42 @@ public sealed class MessagesTests : IDisposable
         Assert.Equal(201 * 6, counter.Sum);
     }
 
+    /// <summary>A counter of another type: its calls are bound apart from the <see cref="Counter"/>'s.</summary>
+    private sealed class Rehearsal : Counter { }
+
+    private static StateMachine CallingMachine(GameObject go) => new FsmBuilder("M")
+        .State("Idle", s => s.On("GO", "Busy"))
+        .State("Busy", s => s
+            .Do(new CallMethod("Counter", "Check"))
+            .Do(new CallMethod("Counter", "Say", "four"))
+            .Do(new CallMethod("", "Say", "three"))
+            .On("BACK", "Idle"))
+        .AttachTo(go);
+
+    private void Visit(StateMachine machine)
+    {
+        machine.SendEvent("GO");
+        _world.Step(0.1f);
+        machine.SendEvent("BACK");
+        _world.Step(0.1f);
+    }
+
     [Fact]
     public void A_machine_binds_its_calls_when_it_starts_so_a_state_entered_in_play_allocates_nothing()
     {
+        // The same machine over a script of another type goes first, so that what the process
+        // does once (its first run of this code) is behind us, and the calls of the machine
+        // measured are still unbound but for its start.
+        var rehearsal = CallingMachine(new GameObject("rehearsal"));
+        rehearsal.GameObject.AddComponent<Rehearsal>();
         var go = new GameObject("owner");
         var counter = go.AddComponent<Counter>();
-        var machine = new FsmBuilder("M")
-            .State("Idle", s => s.On("GO", "Busy"))
-            .State("Busy", s => s
-                .Do(new CallMethod("Counter", "Check"))
-                .Do(new CallMethod("Counter", "Say", "four"))
-                .Do(new CallMethod("", "Say", "three"))
-                .On("BACK", "Idle"))
-            .AttachTo(go);
+        var machine = CallingMachine(go);
         _world.Step(0.1f);
-        _world.Step(0.1f);
+        Visit(rehearsal);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-        {
-            machine.SendEvent("GO");
-            _world.Step(0.1f);
-            machine.SendEvent("BACK");
-            _world.Step(0.1f);
-        }
+        for (int i = 0; i < 50; i++) Visit(machine);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(50, counter.Calls);
         Assert.Equal(50 * 9, counter.Sum);
