@@ -108,7 +108,16 @@ public static class Messages
     }
 
     /// <summary>Whether <paramref name="type"/> or one of its script bases is called <paramref name="name"/> (short or full name).</summary>
-    internal static bool IsCalled(Type type, string name)
+    /// <remarks>
+    /// Answered from a table kept here: the runtime keeps a type's names in a cache that a
+    /// collection may drop, and makes them again (allocating) the next time they are asked for.
+    /// </remarks>
+    internal static bool IsCalled(Type type, string name) =>
+        Names.GetOrAdd((type, name), static key => NamesItself(key.Item1, key.Item2));
+
+    private static readonly ConcurrentDictionary<(Type, string), bool> Names = new();
+
+    private static bool NamesItself(Type type, string name)
     {
         // Only a name with a namespace or a nesting in it can match a full name and not the short
         // one, so only then is the full name asked for (the runtime makes it the first time).

@@ -163,6 +163,9 @@ public sealed class MessagesTests : IDisposable
         _world.Step(0.1f);
         Visit(rehearsal);
 
+        // A collection may drop what the runtime keeps of a type (its names): the calls must not need them made again.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) Visit(machine);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
