@@ -175,8 +175,29 @@ public sealed class VerifiedRankingSave : IHighScoreSaver
                 items.Add(new JsonObject { ["job"] = w.Job, ["stage"] = w.Stage, ["total"] = w.Total, ["at"] = w.At });
             world.Prefs.SetString(WaitingKey, items.ToJsonString());
         }
-        // On disk now (the store writes whole files atomically): a game that is killed keeps it too.
-        world.Prefs.Save();
+        // On disk at once (the store writes whole files atomically), so a game that is killed
+        // keeps it too; written off the frame, which a disk's write could hold up.
+        OffFrameWorker.Run(Flushes.GetValue(world, static w => new PreferencesFlush(w)));
+    }
+
+    private static readonly ConditionalWeakTable<World, PreferencesFlush> Flushes = new();
+
+    /// <summary>Writes a world's preference store to disk on the off-frame worker; a failure is logged.</summary>
+    private sealed class PreferencesFlush : OffFrameJob
+    {
+        public PreferencesFlush(World world) => RunsFor = world;
+
+        protected override void Execute()
+        {
+            try
+            {
+                RunsFor!.Prefs.Save();
+            }
+            catch (IOException ex)
+            {
+                RunsFor!.Log.Error("The ranking saves left waiting could not be written to disk yet: " + ex.Message);
+            }
+        }
     }
 
     private static void Forget(World world, IEnumerable<Waiting> done)

@@ -20,16 +20,24 @@ public sealed class RankingHighScoreSaver : IHighScoreSaver
 
     /// <summary>
     /// Finds the device's account now (while the board is built), so the frame that saves finds
-    /// it ready. None is made, here or at the save: the game makes it as it starts, and a board
-    /// has no business making one (a stage played without one has no account to save into).
+    /// it ready: the identifier manager in the scenes, or else the identifier stored (a stage
+    /// started on its own has the account in the store, and no manager yet). None is made: the
+    /// game makes the account as it starts.
     /// </summary>
-    public void Prepare() => _account = GameObject.FindObjectOfType<UUIDManager>();
+    public void Prepare()
+    {
+        _account = GameObject.FindObjectOfType<UUIDManager>();
+        _prepared = true;
+    }
+
+    private bool _prepared;
 
     public void SaveHighScore(int score)
     {
-        var account = EngineObject.IsAlive(_account) && ReferenceEquals(_account!.GameObject.World, World.CurrentOrNull)
-            ? _account : GameObject.FindObjectOfType<UUIDManager>();
-        var name = account?.uuid ?? "";
+        string name;
+        if (!_prepared) name = UUIDManager.Instance?.uuid ?? "";
+        else if (EngineObject.IsAlive(_account) && ReferenceEquals(_account!.GameObject.World, World.CurrentOrNull)) name = _account.uuid;
+        else name = Prefs.GetString(UUIDManager.Key, "");
         if (name.Length == 0)
         {
             Log.Warning("No account identifier; the high score is not saved to the ranking");

@@ -200,6 +200,35 @@ public sealed class RankingTests : IAsyncLifetime
         Assert.Equal(9000, Assert.Single(await _server.RankingOfAsync(uuid))["score"]!.GetValue<int>());
     }
 
+    /// <summary>
+    /// The result board finds the account as it is built: the identifier manager when the game
+    /// made one, else the identifier stored (a stage started on its own has no manager yet);
+    /// either way the new best reaches the ranking, and no account is made by the board.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_new_best_is_saved_under_the_account_the_board_found_as_it_was_built(bool manager)
+    {
+        using var env = new BackendTestWorld(_server.BackendAddress);
+        var uuid = LoggedIn(env);
+        await _server.GrantVerifiedAsync(uuid, 9000);
+        if (!manager)
+        {
+            foreach (var m in env.World.FindObjectsOfType<UUIDManager>()) EngineObject.Destroy(m.GameObject);
+            env.World.Step(0.05f);
+            Assert.Empty(env.World.FindObjectsOfType<UUIDManager>());
+        }
+        var saver = new RankingHighScoreSaver();
+        saver.Prepare();
+
+        saver.SaveHighScore(5000);
+        env.Settle();
+
+        Assert.Equal(5000, Assert.Single(await _server.RankingOfAsync(uuid))["score"]!.GetValue<int>());
+        Assert.Equal(manager ? 1 : 0, env.World.FindObjectsOfType<UUIDManager>().Length);
+    }
+
     [Theory]
     [InlineData(6000, 5000, 6000)]
     [InlineData(5000, 5000, 5000)]

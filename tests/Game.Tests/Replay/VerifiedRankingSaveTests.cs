@@ -105,6 +105,31 @@ public sealed class VerifiedRankingSaveTests : IDisposable
         Assert.False(_env.World.Prefs.HasKey(VerifiedRankingSave.WaitingKey));
     }
 
+    [Fact]
+    public void A_waiting_save_is_on_disk_at_once_not_at_the_stores_next_flush()
+    {
+        var dir = Directory.CreateTempSubdirectory("tt-waiting-save-").FullName;
+        try
+        {
+            var previous = _env.World.Prefs;
+            using (var store = new FilePreferenceStore(dir, flushDelay: TimeSpan.FromHours(1)))
+            {
+                _env.World.Prefs = store;
+                _server.Text = "2";
+                VerifiedRankingSave.ForReply("2 17", new Recording(_saved), "Stage3")!.SaveHighScore(4200);
+                // Written off the frame: on disk once the off-frame work is through, long before the store's own flush.
+                Assert.True(SpinWait.SpinUntil(() => OffFrameWorker.Pending == 0, TimeSpan.FromSeconds(10)));
+                using var reread = new FilePreferenceStore(dir);
+                Assert.Contains("\"job\":17", reread.GetString(VerifiedRankingSave.WaitingKey), StringComparison.Ordinal);
+                _env.World.Prefs = previous;
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     public static TheoryData<string, int, string, int[], string?> Left => new()
     {
         // verdict status, verdict text, what was left, saved, log line
