@@ -87,7 +87,7 @@ public sealed class GameHostTests : IDisposable
         for (int i = 1; i < lines.Length; i++)
         {
             var cells = lines[i].Split(',');
-            Assert.Equal(11, cells.Length);
+            Assert.Equal(13, cells.Length);
             Assert.Equal(i, int.Parse(cells[0], CultureInfo.InvariantCulture));
             var ms = cells[1..6].Select(c => double.Parse(c, CultureInfo.InvariantCulture)).ToArray();
             Assert.All(ms, m => Assert.True(m >= 0));
@@ -95,8 +95,9 @@ public sealed class GameHostTests : IDisposable
             // (each written to four decimals, so each is off by at most half of 0.0001).
             Assert.Equal(ms[4], ms[0] + ms[1] + ms[2] + ms[3], tolerance: 5 * 0.00005 + 1e-9);
             Assert.True(long.Parse(cells[6], CultureInfo.InvariantCulture) >= 0);
-            // Headless frames are not paced.
+            // Headless frames are not paced, and draw nothing.
             Assert.Equal("0.0000", cells[10]);
+            Assert.Equal(("0", "0"), (cells[11], cells[12]));
         }
     }
 

@@ -56,6 +56,24 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowsFrameStatsCountTheGlyphsAndPicturesEachFrameDrew()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "CI is set but there is no DISPLAY for the window test");
+            return;
+        }
+        var csv = Path.Combine(_dir, "frames.csv");
+        var (code, output) = RunHost("--scene", "Demo", "--frames", "20", "--uncapped", "--frame-stats", csv, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"the host exited with {code}:\n{output}");
+        var rows = File.ReadAllLines(csv).Skip(1).Select(l => l.Split(',')).ToList();
+        int glyphs = rows.Sum(r => int.Parse(r[11], System.Globalization.CultureInfo.InvariantCulture));
+        // The first frame uploads the scene's pictures; its labels' glyphs are rasterised as they are drawn and ahead.
+        Assert.True(int.Parse(rows[0][12], System.Globalization.CultureInfo.InvariantCulture) > 0, "the first frame uploaded no picture");
+        Assert.True(glyphs > 0, "no frame rasterised a glyph");
+    }
+
+    [Fact]
     public void OnA1366By768ScreenTheFirstWindowIsTheTallestPortraitThatFitsAndItIsRemembered()
     {
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);

@@ -6,7 +6,8 @@ namespace TempoTower.Desktop.Hosting;
 /// <summary>
 /// Per-frame timings for <c>--frame-stats PATH</c>: how long the input, the update, the drawing
 /// and the present of each frame took, the bytes the frame allocated, the collections so far, and
-/// the part of the present the 60 fps pacer spent waiting for the frame's turn.
+/// the part of the present the 60 fps pacer spent waiting for the frame's turn, and the glyphs
+/// rasterised and pictures uploaded while the frame was drawn.
 /// Every row lives in one array allocated before the first frame and the file is written after
 /// the last, so measuring adds no allocation and no I/O to the frames it measures.
 /// </summary>
@@ -15,19 +16,20 @@ internal sealed class FrameStats
     /// <summary>Rows kept when the run has no frame budget: ten minutes at 60 frames a second.</summary>
     public const int DefaultCapacity = 36_000;
 
-    public const string Header = "frame,input_ms,update_ms,render_ms,present_ms,frame_ms,alloc_bytes,gen0,gen1,gen2,wait_ms";
+    public const string Header = "frame,input_ms,update_ms,render_ms,present_ms,frame_ms,alloc_bytes,gen0,gen1,gen2,wait_ms,glyphs,pictures";
 
     private readonly Row[] _rows;
     private int _count;
     private long _dropped;
     private long _frameStart, _phaseStart, _allocStart;
     private double _input, _update, _render, _wait;
+    private int _glyphs, _pictures;
 
     private struct Row
     {
         public double Input, Update, Render, Present, Frame, Wait;
         public long Allocated;
-        public int Gen0, Gen1, Gen2;
+        public int Gen0, Gen1, Gen2, Glyphs, Pictures;
     }
 
     public FrameStats(int capacity)
@@ -51,6 +53,13 @@ internal sealed class FrameStats
     public void EndInput() => _input = Lap();
     public void EndUpdate() => _update = Lap();
     public void EndRender() => _render = Lap();
+
+    /// <summary>The drawing's running counts (glyphs rasterised, pictures uploaded) before and after this frame's drawing.</summary>
+    public void Drew((int Glyphs, int Pictures) before, (int Glyphs, int Pictures) after)
+    {
+        _glyphs = after.Glyphs - before.Glyphs;
+        _pictures = after.Pictures - before.Pictures;
+    }
 
     /// <summary>The pacer waited so many seconds of this frame's present.</summary>
     public void Waited(double seconds) => _wait = seconds * 1000.0;
@@ -77,6 +86,9 @@ internal sealed class FrameStats
         row.Gen1 = GC.CollectionCount(1);
         row.Gen2 = GC.CollectionCount(2);
         row.Wait = wait;
+        row.Glyphs = _glyphs;
+        row.Pictures = _pictures;
+        _glyphs = _pictures = 0;
     }
 
     private double Lap()
@@ -103,7 +115,7 @@ internal sealed class FrameStats
         for (int i = 0; i < _count; i++)
         {
             ref var r = ref _rows[i];
-            writer.WriteLine(string.Create(c, $"{i + 1},{r.Input:F4},{r.Update:F4},{r.Render:F4},{r.Present:F4},{r.Frame:F4},{r.Allocated},{r.Gen0},{r.Gen1},{r.Gen2},{r.Wait:F4}"));
+            writer.WriteLine(string.Create(c, $"{i + 1},{r.Input:F4},{r.Update:F4},{r.Render:F4},{r.Present:F4},{r.Frame:F4},{r.Allocated},{r.Gen0},{r.Gen1},{r.Gen2},{r.Wait:F4},{r.Glyphs},{r.Pictures}"));
         }
     }
 }

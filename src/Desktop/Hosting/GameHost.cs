@@ -247,8 +247,10 @@ internal sealed class GameHost
             if (_replay is null) world.Step(measured);
             else StepReplay(world, _options.FixedDeltaTime ?? measured, ref replayBehind);
             stats?.EndUpdate();
+            var drawn = stats is null ? default : _platform.DrawingWork;
             _platform.Render(world);
             stats?.EndRender();
+            stats?.Drew(drawn, _platform.DrawingWork);
             _platform.Present(world);
             if (pacer is not null)
             {

@@ -30,6 +30,9 @@ internal interface IHostPlatform : IDisposable
     /// <summary>True when the swap was seen to wait for the display's refresh (vsync), which then paces the frames itself.</summary>
     bool SwapWaitsForDisplay { get; }
 
+    /// <summary>Glyphs rasterised and pictures uploaded by the drawing so far, for the frame stats; none without a window.</summary>
+    (int Glyphs, int Pictures) DrawingWork => (0, 0);
+
     /// <summary>Draws the current state once more and writes it as a PNG file.</summary>
     void SaveScreenshot(World world, string path);
 }

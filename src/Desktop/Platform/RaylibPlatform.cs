@@ -131,6 +131,8 @@ internal sealed class RaylibPlatform : IHostPlatform
         Rlgl.DrawRenderBatchActive();
     }
 
+    public (int Glyphs, int Pictures) DrawingWork => _renderer is null ? (0, 0) : (_renderer.Fonts.Rasterised + _renderer.LatinGlyphsRasterised, _renderer.TextureUploads);
+
     public double? FrameCapSeconds => _settings.Uncapped ? null : 1.0 / 60;
 
     public bool SwapWaitsForDisplay { get; private set; }

@@ -79,6 +79,9 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>The game's font atlas, for the benchmarks and diagnostics.</summary>
     public FontAtlas Fonts => _main.Atlas;
 
+    /// <summary>Glyphs the Latin face has rasterised so far, for the frame stats.</summary>
+    public int LatinGlyphsRasterised => _latin?.Atlas.Rasterised ?? 0;
+
     /// <summary>The face a text is drawn in: the Latin face when it has every character of the text.</summary>
     private FontFace FaceFor(string content) => _latin is not null && FontAtlas.IsBasicLatin(content) ? _latin : _main;
 
