@@ -421,8 +421,10 @@ public static class FrameBench
             go.Transform.Position = new Vector3(top.X, top.Y + StageTowerController.VillagerHeight * 0.5f, 0f);
         }
         // A tower that never ends has the villagers it will use in the measured frames made now,
-        // as a stage has its own made when it starts: one at most every drop's fall.
-        tower.Reserve((int)(frames * Step / VillagerDrop.Seconds) + 2);
+        // as a stage has its own made when it starts. Each idle one costs the frame's lists a
+        // little, so not many more than are used: the perfect autoplay lands one about every 50
+        // frames; one every 30 leaves room, and a pool that runs dry shows in the bytes allocated.
+        tower.Reserve(frames / 30 + 2);
         world.Find("StageFlow")!.GetComponent<StageHud>()?.PrepareCounts();
     }
 

@@ -19,6 +19,7 @@ internal sealed class VillagerShell
     public required VillagerDrop Drop { get; init; }
     public required VillagerLandingSquash Squash { get; init; }
     public required VillagerMissFall Fall { get; init; }
+    public required TweenRunner Runner { get; init; }
 
     /// <summary>True from the hand-out to the return: on the stage, on the tower or falling.</summary>
     public bool Out { get; set; }
@@ -43,6 +44,7 @@ internal sealed class VillagerPool
     private readonly Queue<VillagerShell> _idle = new();
     private readonly List<VillagerShell> _all = new();
     private GameObject? _holder;
+    private VillagerShelf? _shelf;
 
     /// <summary>Shells made so far, idle or out.</summary>
     public int Count => _all.Count;
@@ -59,10 +61,11 @@ internal sealed class VillagerPool
     public void Reserve(int count, IReadOnlyList<string> names, Transform? tower)
     {
         if (_idle.Count >= count) return;
-        _holder ??= MakeHolder();
+        if (_holder is null) MakeHolder();
         var made = new List<VillagerShell>(count - _idle.Count);
         while (_idle.Count + made.Count < count) made.Add(Make());
-        // The rehearsal: every new shell at once under each name, at the root and on the tower.
+        // The rehearsal: every new shell at once under each name, at the root and on the tower,
+        // then under the holder by its idle name.
         foreach (var name in names)
         {
             foreach (var shell in made) shell.Root.Name = name;
@@ -75,12 +78,47 @@ internal sealed class VillagerPool
         foreach (var shell in made)
         {
             shell.Root.Name = IdleName;
-            shell.Root.Transform.SetParent(_holder.Transform, false);
-            // Active itself, inactive through the holder: leaving the holder brings it to life.
+            shell.Root.Transform.SetParent(_holder!.Transform, false);
+        }
+        // The new shells start once, out of sight, before they are first needed: the holder is
+        // active, with nothing to draw, until the next round of starts, whose last start (the
+        // shelf's) puts them away with every behaviour off. Started and off, an idle shell costs
+        // the frame's lists next to nothing; a hand-out starts its behaviours afresh.
+        foreach (var shell in made)
+        {
             shell.Root.SetActive(true);
             _all.Add(shell);
             _idle.Enqueue(shell);
         }
+        _holder!.SetActive(true);
+        if (_shelf is null)
+        {
+            // Made after the first shells, so its start is queued after theirs; later, started again after the new ones'.
+            _shelf = _holder.AddComponent<VillagerShelf>();
+            _shelf.Pool = this;
+        }
+        else
+        {
+            _shelf.Enabled = true;
+            _shelf.StartAgain();
+        }
+    }
+
+    /// <summary>Puts the idle shells away: every behaviour off, the holder inactive.</summary>
+    internal void Park()
+    {
+        foreach (var shell in _idle)
+        {
+            shell.Picture.Enabled = false;
+            shell.Hop.Enabled = false;
+            shell.Swing.Enabled = false;
+            shell.Drop.Enabled = false;
+            shell.Squash.Enabled = false;
+            shell.Fall.Enabled = false;
+            shell.Runner.Enabled = false;
+        }
+        _holder!.SetActive(false);
+        _shelf!.Enabled = false;
     }
 
     /// <summary>
@@ -94,6 +132,8 @@ internal sealed class VillagerPool
         var shell = _idle.Dequeue();
         shell.Out = true;
         shell.Picture.Sprite = picture;
+        shell.Picture.Enabled = true;
+        shell.Runner.Enabled = true;
         shell.Swing.Enabled = false;
         shell.Drop.Enabled = false;
         shell.Squash.Enabled = false;
@@ -123,6 +163,8 @@ internal sealed class VillagerPool
         shell.Fall.Enabled = false;
         shell.Fall.Fallen = null;
         shell.Hop.Enabled = false;
+        shell.Picture.Enabled = false;
+        shell.Runner.Enabled = false;
         // The idle name is given at the root, where its path is already filed; then the holder.
         shell.Root.Transform.SetParent(null, true);
         shell.Root.Name = IdleName;
@@ -130,14 +172,16 @@ internal sealed class VillagerPool
         _idle.Enqueue(shell);
     }
 
-    private static GameObject MakeHolder()
+    private void MakeHolder()
     {
-        var holder = new GameObject(HolderName);
-        holder.SetActive(false);
-        return holder;
+        _holder = new GameObject(HolderName);
+        _holder.SetActive(false);
     }
 
-    /// <summary>A new shell at the root, inactive, with the components in the order a spawn, a drop, a landing and a miss add them.</summary>
+    /// <summary>
+    /// A new shell at the root, inactive, with the components in the order a spawn, a drop, a
+    /// landing and a miss add them, each on until the shell is put away.
+    /// </summary>
     private static VillagerShell Make()
     {
         var root = new GameObject(IdleName);
@@ -147,18 +191,13 @@ internal sealed class VillagerPool
         var picture = body.AddComponent<SpriteRenderer>();
         picture.SortingOrder = 10;
         var hop = body.AddComponent<CharacerAnimation>();
-        hop.Enabled = false;
         var swing = root.AddComponent<StageSwing>();
-        swing.Enabled = false;
         var drop = root.AddComponent<VillagerDrop>();
-        drop.Enabled = false;
         var squash = root.AddComponent<VillagerLandingSquash>();
-        squash.Enabled = false;
         var fall = root.AddComponent<VillagerMissFall>();
-        fall.Enabled = false;
-        // The runner of the fall's path, which a first tween on the object would add.
-        root.AddComponent<TweenRunner>();
-        return new VillagerShell { Root = root, Body = body, Picture = picture, Hop = hop, Swing = swing, Drop = drop, Squash = squash, Fall = fall };
+        // The runner of the miss fall's path (and of any tween on the villager), which a first tween would add.
+        var runner = root.AddComponent<TweenRunner>();
+        return new VillagerShell { Root = root, Body = body, Picture = picture, Hop = hop, Swing = swing, Drop = drop, Squash = squash, Fall = fall, Runner = runner };
     }
 
     private static void Stand(Transform t)
@@ -167,4 +206,12 @@ internal sealed class VillagerPool
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
     }
+}
+
+/// <summary>Puts a pool's new shells away once they have started: its start comes after theirs.</summary>
+internal sealed class VillagerShelf : Behaviour
+{
+    public VillagerPool? Pool { get; set; }
+
+    protected override void Start() => Pool?.Park();
 }
