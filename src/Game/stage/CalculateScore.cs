@@ -176,9 +176,12 @@ public sealed class CalculateScore : Behaviour
         else TextureSprite.Apply(bird, MedalBirds[medal]);
     }
 
-    // What the board's frames would otherwise meet for the first time: the medal birds' sprites,
-    // the preference store and the ranking's account.
-    protected override void Start()
+    /// <summary>
+    /// Makes what the board's frames would otherwise meet for the first time: the medal birds'
+    /// sprites, the preference store and the ranking's account. Called while the scene is built
+    /// (the board sits hidden, so its own start comes only in the frame it opens).
+    /// </summary>
+    public void PrepareBoard()
     {
         for (int i = 0; i < MedalBirds.Length; i++) _medals[i] = TextureSprite.Of(MedalBirds[i]);
         Prefs.GetInt(HighScoreKey, 0);

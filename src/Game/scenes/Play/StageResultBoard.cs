@@ -108,6 +108,7 @@ public sealed class StageResultBoard : Behaviour
         var world = GameObject.World;
         foreach (var path in Sounds)
             if (world.Resources.Exists(path) && Resources.Load<AudioClip>(path) is { } clip) world.Audio.Prepare(clip);
+        Scoring?.PrepareBoard();
     }
 
     protected override void OnDestroy()
