@@ -21,9 +21,11 @@ public sealed class StageReplayRecorder : Behaviour
     /// <summary>Sent to the stage machine once the replay is kept (and, for a new best, sent).</summary>
     public const string DoneEvent = "REPLAY_DONE";
 
-    private readonly List<ReplayInput> _inputs = new();
-    private readonly StringBuilder _judgements = new();
-    private readonly List<float> _offsets = new();
+    // Room for a long stage's drops from the start, so writing one down in play adds no storage.
+    private const int Room = 512;
+    private readonly List<ReplayInput> _inputs = new(Room);
+    private readonly StringBuilder _judgements = new(Room);
+    private readonly List<float> _offsets = new(Room);
     private FsmInt? _great, _good, _miss, _all, _time;
     private int _lastGreat, _lastGood, _lastMiss;
     private ReplayStart _start = new();
