@@ -37,4 +37,12 @@ public static class EffectObjects
 
     /// <summary>Every effect object a stage plays from in play.</summary>
     public static IReadOnlyList<string> InPlay { get; } = [Drop, Miss, Call, Great, Good, Combo, Tempo, Count, BirdStep];
+
+    // The result board's: the clear's fanfare, a new best's call, a treasure's sparkle.
+    public const string Fanfare = "celarsound";
+    public const string NewBest = "new best sound";
+    public const string Treasure = "treasure sound";
+
+    /// <summary>Every effect object a stage plays from, in play and on its result board.</summary>
+    public static IReadOnlyList<string> InStage { get; } = [.. InPlay, Fanfare, NewBest, Treasure];
 }

@@ -192,7 +192,7 @@ public sealed class CalculateScore : Behaviour
     protected override void OnApplicationQuit() => (highScoreSaver as RankingHighScoreSaver)?.Finish(TimeSpan.FromSeconds(2));
 
     /// <summary>Plays the clear fanfare.</summary>
-    public void ClearSound() => OneShotSound.Play("celarsound", ClearSoundClip);
+    public void ClearSound() => OneShotSound.Play(EffectObjects.Fanfare, ClearSoundClip);
 
     private static Text? Label(string path)
     {

@@ -79,7 +79,7 @@ public sealed class StagePlayDirector : Behaviour
         Tower?.PreloadPictures();
         Tower?.ReserveForStage();
         DamageCalculate.PreloadPictures();
-        OneShotSound.Prepare(8, EffectObjects.InPlay);
+        OneShotSound.Prepare(8, EffectObjects.InStage);
         Started = true;
     }
 

@@ -80,7 +80,7 @@ public sealed class StageResultBoard : Behaviour
         Parts.VideoBonus.GameObject.SetActive(VideoBonusApplied);
         // The scoring shows the notice of a new best; it gets its own call over the fanfare.
         if (cleared && Parts.Judgement.Transform.Find("txt_hiscore_update") is { GameObject.ActiveSelf: true })
-            OneShotSound.Play("new best sound", ActionSounds.NewBest);
+            OneShotSound.Play(EffectObjects.NewBest, ActionSounds.NewBest);
     }
 
     private static string Line(string caption, string value, string? madeValue, string? madeLine) =>
@@ -123,7 +123,7 @@ public sealed class StageResultBoard : Behaviour
         if (ResultMachine.Variables.GetFsmInt(GameVariables.OtakaraId).Value <= 0 || image is not Sprite picture) return;
         Parts.FoundPicture.Sprite = picture;
         Parts.Found.SetActive(true);
-        OneShotSound.Play("treasure sound", ActionSounds.Treasure);
+        OneShotSound.Play(EffectObjects.Treasure, ActionSounds.Treasure);
     }
 
     /// <summary>
