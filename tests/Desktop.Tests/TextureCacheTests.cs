@@ -40,8 +40,12 @@ public sealed class TextureCacheTests
                 Assert.NotNull(ahead);
                 Assert.NotNull(plain);
                 Assert.Equal((240, 280), (ahead.Value.Width, ahead.Value.Height));
-                // Both went up the same way: full mipmap chains of one format.
+                // Both went up the same way: full mipmap chains (280 px down to 1) of one format.
+                Assert.Equal((9, plain.Value.Format), (ahead.Value.Mipmaps, ahead.Value.Format));
                 Assert.Equal((plain.Value.Mipmaps, plain.Value.Format), (ahead.Value.Mipmaps, ahead.Value.Format));
+                // Drawn small, the picture samples its lower levels: a level left out would draw it black.
+                AssertDrawsSmall(ahead.Value);
+                AssertDrawsSmall(plain.Value);
                 Assert.Null(cache.Get(missing));
                 Assert.Null(cache.Get(made));
                 Assert.Equal(ahead.Value.Id, cache.Get(villager)!.Value.Id);
@@ -58,6 +62,34 @@ public sealed class TextureCacheTests
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    private static void AssertDrawsSmall(Raylib_cs.Texture2D texture)
+    {
+        var target = Raylib.LoadRenderTexture(64, 64);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(0, 0, 24, 28), default, 0, Raylib_cs.Color.White);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            int seen = 0, black = 0;
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.A == 0) continue;
+                    seen++;
+                    if (c.R == 0 && c.G == 0 && c.B == 0) black++;
+                }
+            Raylib.UnloadImage(image);
+            Assert.True(seen > 100 && black < seen / 2, $"drawn small: {seen} pixels shown, {black} of them black");
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
         }
     }
 

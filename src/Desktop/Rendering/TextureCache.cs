@@ -12,6 +12,8 @@ namespace TempoTower.Desktop.Rendering;
 /// read has no texture: it is drawn as its fill colour, and the failure is logged once.
 /// A picture named ahead (<see cref="DecodeAhead"/>, as a scene loads it) is decoded on a worker
 /// thread meanwhile, so its first draw only uploads it: GL stays on the thread that draws.
+/// Each picture's mip chain is built with its pixels, in memory, and goes up with them in one
+/// upload: a software GL can take tens of milliseconds to generate one picture's levels.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -76,8 +78,17 @@ internal sealed class TextureCache : IDisposable
         return loaded;
     }
 
-    /// <summary>The file's pixels, or an image without data when the file is missing or unreadable.</summary>
-    private static RImage Decode(string file) => File.Exists(file) ? Raylib.LoadImage(file) : default;
+    /// <summary>
+    /// The file's pixels with their full mip chain (mipmaps keep big pictures smooth when the
+    /// window shows them small), or an image without data when the file is missing or unreadable.
+    /// </summary>
+    private static unsafe RImage Decode(string file)
+    {
+        if (!File.Exists(file)) return default;
+        var image = Raylib.LoadImage(file);
+        if (image.Data != null) Raylib.ImageMipmaps(ref image);
+        return image;
+    }
 
     private unsafe RTexture? Upload(string file, RImage image)
     {
@@ -86,6 +97,7 @@ internal sealed class TextureCache : IDisposable
             _log.Warning(File.Exists(file) ? $"Picture could not be loaded: {file}" : $"Picture file missing: {file}");
             return null;
         }
+        // Every level of the image goes up here.
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Uploads++;
@@ -94,8 +106,6 @@ internal sealed class TextureCache : IDisposable
             _log.Warning($"Picture could not be loaded: {file}");
             return null;
         }
-        // Mipmaps keep big pictures smooth when the window shows them small.
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
         return tex;
     }
