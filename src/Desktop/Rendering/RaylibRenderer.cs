@@ -40,7 +40,9 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly DrawCalls _gl = new();
     private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
-    private readonly DrawList<SpriteRenderer> _sprites = new(256);
+    // Room for a stage's tallest tower (the villager pool makes at most 512) and the scene around
+    // it from the start, so the list never grows in the frame a landing crosses its size.
+    private readonly DrawList<SpriteRenderer> _sprites = new(1024);
     private readonly DrawList<Canvas> _canvases = new(16);
     private readonly List<TextLine> _lines = new(8);
     private readonly SetAdvances _advances = new();
