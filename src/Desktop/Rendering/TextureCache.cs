@@ -86,8 +86,56 @@ internal sealed class TextureCache : IDisposable
     {
         if (!File.Exists(file)) return default;
         var image = Raylib.LoadImage(file);
-        if (image.Data != null) Raylib.ImageMipmaps(ref image);
+        if (image.Data == null) return image;
+        // Other pixel formats (none of the game's pictures today) get the library's resampled chain.
+        if (image.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8) BoxMipmaps(ref image);
+        else Raylib.ImageMipmaps(ref image);
         return image;
+    }
+
+    /// <summary>
+    /// Replaces an RGBA picture's pixels with them and their mip chain down to 1×1, each level the
+    /// rounded mean of the 2×2 texels above it (a side one texel long is repeated, an odd side's
+    /// last texel left out). These are the levels the software GL's own generation makes, to within
+    /// a unit or two of rounding, so pictures drawn small look as they did when GL made them.
+    /// </summary>
+    private static unsafe void BoxMipmaps(ref RImage image)
+    {
+        int width = image.Width, height = image.Height, levels = 1, total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = System.Math.Max(1, w / 2);
+            h = System.Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+        byte* chain = (byte*)Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(image.Data, chain, total, width * height * 4);
+        byte* above = chain;
+        byte* level = chain + width * height * 4;
+        int aw = width, ah = height;
+        for (int l = 1; l < levels; l++)
+        {
+            int lw = System.Math.Max(1, aw / 2), lh = System.Math.Max(1, ah / 2);
+            for (int y = 0; y < lh; y++)
+            {
+                byte* row0 = above + System.Math.Min(2 * y, ah - 1) * aw * 4;
+                byte* row1 = above + System.Math.Min(2 * y + 1, ah - 1) * aw * 4;
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = System.Math.Min(2 * x, aw - 1) * 4, x1 = System.Math.Min(2 * x + 1, aw - 1) * 4;
+                    byte* to = level + (y * lw + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                        to[c] = (byte)((row0[x0 + c] + row0[x1 + c] + row1[x0 + c] + row1[x1 + c] + 2) >> 2);
+                }
+            }
+            above = level;
+            level += lw * lh * 4;
+            aw = lw;
+            ah = lh;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = chain;
+        image.Mipmaps = levels;
     }
 
     private unsafe RTexture? Upload(string file, RImage image)
