@@ -235,6 +235,7 @@ internal sealed class GameHost
         double replayBehind = 0;
         FramesRun = 0;
         var pacer = _platform.FrameCapSeconds is double period ? new FramePacer(period, _platform.SwapWaitsForDisplay) : null;
+        Scene? settled = null;
         while (!_stopRequested && !world.QuitRequested)
         {
             if (_options.Frames is int budget && FramesRun >= budget) break;
@@ -249,6 +250,15 @@ internal sealed class GameHost
             stats?.EndUpdate();
             var drawn = stats is null ? default : _platform.DrawingWork;
             _platform.Render(world);
+            if (!ReferenceEquals(settled, world.ActiveScene))
+            {
+                // A scene's first frame is long anyway (it builds, starts and uploads everything).
+                // Collecting here moves all it made to the oldest generation at once, so the first
+                // collection in play (often set off by a worker's garbage, at the result) has no
+                // scene's worth of survivors to copy and stays short.
+                settled = world.ActiveScene;
+                GC.Collect();
+            }
             stats?.EndRender();
             stats?.Drew(drawn, _platform.DrawingWork);
             _platform.Present(world);
