@@ -275,22 +275,8 @@ internal sealed class RaylibRenderer : IDisposable
             var root = _canvases[i].GameObject;
             // The rectangle the canvas's own layout sits in, found once; its children get theirs handed down.
             var rt = root.GetComponent<RectTransform>();
-            DrawNode(world, root, isCanvasRoot: true, rt is null ? default : ParentRectOf(rt));
+            DrawNode(world, root, isCanvasRoot: true, rt is null ? default : rt.ParentRect());
         }
-    }
-
-    /// <summary>The rectangle a layout's parent chain gives it, as <see cref="RectTransform.CanvasRect"/> finds it.</summary>
-    private static Rect ParentRectOf(RectTransform rt)
-    {
-        var parent = rt.Transform.Parent;
-        while (parent is not null)
-        {
-            var prt = parent.GameObject.GetComponent<RectTransform>();
-            if (prt is not null) return prt.CanvasRect;
-            if (parent.GameObject.GetComponent<Canvas>() is { } c) return c.Rect;
-            parent = parent.Parent;
-        }
-        return new Rect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
     }
 
     /// <param name="parentRect">The rectangle this object's layout sits in: the nearest parent layout's, or a canvas's.</param>

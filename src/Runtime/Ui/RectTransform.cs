@@ -59,7 +59,8 @@ public sealed class RectTransform : Component
         return new Rect(px - w * Pivot.X, py - h * Pivot.Y, w, h);
     }
 
-    private Rect ParentRect()
+    /// <summary>The rectangle this layout sits in: the nearest parent layout's, else the nearest canvas's, else the reference canvas.</summary>
+    public Rect ParentRect()
     {
         var parent = Transform.Parent;
         while (parent is not null)
