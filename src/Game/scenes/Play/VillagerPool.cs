@@ -23,6 +23,15 @@ internal sealed class VillagerShell
 
     /// <summary>True from the hand-out to the return: on the stage, on the tower or falling.</summary>
     public bool Out { get; set; }
+
+    /// <summary>Switches off every motion: the swing, the drop, the landing squash and the miss fall.</summary>
+    public void MotionsOff()
+    {
+        Swing.Enabled = false;
+        Drop.Enabled = false;
+        Squash.Enabled = false;
+        Fall.Enabled = false;
+    }
 }
 
 /// <summary>
@@ -111,10 +120,7 @@ internal sealed class VillagerPool
         {
             shell.Picture.Enabled = false;
             shell.Hop.Enabled = false;
-            shell.Swing.Enabled = false;
-            shell.Drop.Enabled = false;
-            shell.Squash.Enabled = false;
-            shell.Fall.Enabled = false;
+            shell.MotionsOff();
             shell.Runner.Enabled = false;
         }
         _holder!.SetActive(false);
@@ -134,10 +140,7 @@ internal sealed class VillagerPool
         shell.Picture.Sprite = picture;
         shell.Picture.Enabled = true;
         shell.Runner.Enabled = true;
-        shell.Swing.Enabled = false;
-        shell.Drop.Enabled = false;
-        shell.Squash.Enabled = false;
-        shell.Fall.Enabled = false;
+        shell.MotionsOff();
         shell.Hop.Rest();
         shell.Hop.Enabled = true;
         var root = shell.Root.Transform;
@@ -156,11 +159,8 @@ internal sealed class VillagerPool
         shell.Out = false;
         // A fall cut short by the stage's end stops its path; one that ended has no tween left.
         if (shell.Fall.Falling) Tween.Stop(shell.Root, null, includeChildren: true);
-        shell.Swing.Enabled = false;
-        shell.Drop.Enabled = false;
+        shell.MotionsOff();
         shell.Drop.Landed = null;
-        shell.Squash.Enabled = false;
-        shell.Fall.Enabled = false;
         shell.Fall.Fallen = null;
         shell.Hop.Enabled = false;
         shell.Picture.Enabled = false;
