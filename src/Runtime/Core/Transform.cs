@@ -6,13 +6,40 @@ namespace TempoTower.Runtime;
 /// Position, rotation and scale of a scene object, and its place in the hierarchy.
 /// World values are composed from the parent chain: parent scale, then rotation, then position.
 /// </summary>
+/// <remarks>
+/// Each world value is kept once worked out, until this transform or one of its ancestors
+/// changes: a change clears the kept values of its subtree, and a read works a cleared value
+/// out again exactly as the chain gives it, so a kept value is bit for bit the one a fresh walk
+/// would give. The renderer reads all three for every sprite every frame, and most of a tower
+/// stands still, so most reads are a flag test. Clearing stops at a subtree that keeps nothing,
+/// so moving one object many times a frame costs one walk of its subtree at most.
+/// </remarks>
 public sealed class Transform : Component
 {
+    private const byte KeptPosition = 1, KeptRotation = 2, KeptScale = 4;
+
     private readonly List<Transform> _children = new();
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+    /// <summary>Which of the world values above are current.</summary>
+    private byte _kept;
+    /// <summary>
+    /// False only when neither this transform nor any below it keeps a value, so a change need
+    /// not walk further down. True here means true on every ancestor as well.
+    /// </summary>
+    private bool _keepsBelow;
+    /// <summary>
+    /// Set on a destroyed transform and on anything placed under one: a destroyed object leaves
+    /// its parent's list of children, so its parent's changes no longer reach it, and it works
+    /// its world values out afresh at every read.
+    /// </summary>
+    private bool _unkept;
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -30,27 +57,81 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => _localRotation = MathUtil.Euler(value);
+        set
+        {
+            _localRotation = MathUtil.Euler(value);
+            Changed();
+        }
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get
+        {
+            if ((_kept & KeptPosition) != 0) return _worldPosition;
+            var p = _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+            if (!_unkept)
+            {
+                _worldPosition = p;
+                Kept(KeptPosition);
+            }
+            return p;
+        }
+        set
+        {
+            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            Changed();
+        }
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if ((_kept & KeptRotation) != 0) return _worldRotation;
+            var r = _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+            if (!_unkept)
+            {
+                _worldRotation = r;
+                Kept(KeptRotation);
+            }
+            return r;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -61,7 +142,20 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale, ignoring skew from rotated parents.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if ((_kept & KeptScale) != 0) return _worldScale;
+            var s = _parent is null ? _localScale : _parent.LossyScale * _localScale;
+            if (!_unkept)
+            {
+                _worldScale = s;
+                Kept(KeptScale);
+            }
+            return s;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -86,6 +180,31 @@ public sealed class Transform : Component
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.Euler(eulerDegrees);
+
+    /// <summary>Marks a world value kept, and that this subtree keeps something, up to the first ancestor already marked.</summary>
+    private void Kept(byte value)
+    {
+        _kept |= value;
+        for (var t = this; t is not null && !t._keepsBelow; t = t._parent) t._keepsBelow = true;
+    }
+
+    /// <summary>This transform's local values or its parent changed: its subtree's kept world values are cleared.</summary>
+    private void Changed()
+    {
+        if (!_keepsBelow) return;
+        _keepsBelow = false;
+        _kept = 0;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].Changed();
+    }
+
+    /// <summary>Whether this subtree works its world values out afresh at every read; see <see cref="_unkept"/>.</summary>
+    private void SetUnkept(bool unkept)
+    {
+        if (_unkept == unkept) return;
+        _unkept = unkept;
+        for (int i = 0; i < _children.Count; i++) _children[i].SetUnkept(unkept);
+    }
 
     /// <summary>Turns the forward axis toward a world point.</summary>
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
@@ -114,6 +233,8 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Changed();
+        SetUnkept(parent is not null && parent._unkept);
 
         if (worldPositionStays)
         {
@@ -121,6 +242,7 @@ public sealed class Transform : Component
             Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
+            Changed();
         }
         GameObject.OnHierarchyChanged(wasActive);
     }
@@ -148,7 +270,12 @@ public sealed class Transform : Component
         _parent._children.Add(this);
     }
 
-    internal void DetachFromParentForDestroy() => _parent?._children.Remove(this);
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        Changed();
+        SetUnkept(true);
+    }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 }
