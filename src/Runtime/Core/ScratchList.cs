@@ -10,11 +10,27 @@ internal static class ScratchList<T>
 {
     [ThreadStatic] private static Stack<List<T>>? _free;
 
-    public static List<T> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<T>(8);
+    // Lists made with the first rent on a thread: calls nest deepest at a stage's end (a fall's
+    // end leads the machine through its last states, each calling scripts that send events on),
+    // a depth play reaches only once, in a frame that should make nothing new.
+    private const int Reserved = 16;
+
+    public static List<T> Rent()
+    {
+        var free = _free ??= Reserve();
+        return free.Count > 0 ? free.Pop() : new List<T>(8);
+    }
 
     public static void Return(List<T> list)
     {
         list.Clear();
-        (_free ??= new Stack<List<T>>()).Push(list);
+        (_free ??= Reserve()).Push(list);
+    }
+
+    private static Stack<List<T>> Reserve()
+    {
+        var free = new Stack<List<T>>(Reserved * 2);
+        for (int i = 0; i < Reserved; i++) free.Push(new List<T>(8));
+        return free;
     }
 }

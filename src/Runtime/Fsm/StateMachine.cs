@@ -35,7 +35,9 @@ public class StateMachine : Behaviour
 
     private const int EventLogLimit = 512;
 
-    private readonly Queue<QueuedEvent> _queue = new();
+    // Room for a busy state's events from the start: a machine's first "FINISHED" would
+    // otherwise grow the queue in the frame it starts.
+    private readonly Queue<QueuedEvent> _queue = new(8);
     private FsmVariables? _variables;
     private FsmContext? _context;
     private string _machineName = "FSM";
@@ -110,14 +112,17 @@ public class StateMachine : Behaviour
 
     protected internal override void Start() => Begin();
 
+    // Walked by index: a machine on a board that is shown late starts in that frame, and a
+    // foreach over the definition's read-only list would box its enumerator there.
     private void Prepare(FsmDefinition definition)
     {
         _prepared = true;
-        foreach (var state in definition.States)
-            foreach (var action in state.Actions)
+        var states = definition.States;
+        for (int s = 0; s < states.Count; s++)
+            foreach (var action in states[s].Actions)
                 FsmParameterBinder.Bind(action, Variables);
-        foreach (var state in definition.States)
-            foreach (var action in state.Actions)
+        for (int s = 0; s < states.Count; s++)
+            foreach (var action in states[s].Actions)
             {
                 Call(action, "OnPreprocess", static a => a.OnPreprocess());
                 string problem;

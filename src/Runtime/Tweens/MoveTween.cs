@@ -20,9 +20,11 @@ internal sealed class MoveTween : TweenInstance
     private Vector3 _from;
     private Vector3 _to;
     private PathSpline? _path;
-    // Kept from one start to the next: the path's nodes and its curve, filled anew each time.
-    private readonly List<Vector3> _nodes = new();
-    private PathSpline? _spline;
+    // Kept from one start to the next: the path's nodes and its curve, filled anew each time,
+    // with room from the start for a path of a few nodes (and the start it may travel from).
+    private const int PathRoom = 8;
+    private readonly List<Vector3> _nodes = new(PathRoom);
+    private readonly PathSpline _spline = new(PathRoom);
 
     protected override EaseType FallbackEase => DefaultEase;
 
@@ -90,8 +92,7 @@ internal sealed class MoveTween : TweenInstance
                 if (Args.GetBool("movetopath", true)) _nodes.Insert(0, _from);
                 else Current = _from = _nodes[0];
             }
-            if (_spline is null) _spline = new PathSpline(_nodes);
-            else _spline.Fill(_nodes);
+            _spline.Fill(_nodes);
             _path = _spline;
             _to = _nodes[^1];
             distance = _path.Length;

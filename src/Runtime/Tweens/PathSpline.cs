@@ -10,9 +10,12 @@ namespace TempoTower.Runtime;
 /// </summary>
 public sealed class PathSpline
 {
-    private Vector3[] _points = []; // nodes with one handle before and one after
+    private Vector3[] _points = []; // nodes with one handle before and one after (the room may be larger)
 
     public PathSpline(IReadOnlyList<Vector3> nodes) => Fill(nodes);
+
+    /// <summary>An empty curve with room for a path of <paramref name="nodes"/> nodes, to be filled later.</summary>
+    internal PathSpline(int nodes) => _points = new Vector3[System.Math.Max(nodes, 2) + 2];
 
     /// <summary>Makes this the curve through <paramref name="nodes"/>, reusing its room when it has enough.</summary>
     internal void Fill(IReadOnlyList<Vector3> nodes)
@@ -21,9 +24,9 @@ public sealed class PathSpline
         if (nodes.Count == 0) throw new ArgumentException("A path needs at least one node.", nameof(nodes));
         // A single node is a path that stays put.
         int n = System.Math.Max(nodes.Count, 2);
-        if (_points.Length != n + 2) _points = new Vector3[n + 2];
+        if (_points.Length < n + 2) _points = new Vector3[n + 2];
         for (int i = 0; i < n; i++) _points[i + 1] = nodes[System.Math.Min(i, nodes.Count - 1)];
-        int last = _points.Length - 1;
+        int last = n + 1;
         if (n > 2 && _points[1] == _points[last - 1])
         {
             _points[0] = _points[last - 2];

@@ -106,11 +106,24 @@ public static class Tween
     public static void Prepare(GameObject target)
     {
         if (!EngineObject.IsAlive(target)) return;
+        TweenSystem.Of(target.World);
         var runner = TweenRunner.For(target);
         runner.KeepSpare(new MoveTween());
         runner.KeepSpare(new MoveTween());
         runner.KeepSpare(new RotateTween());
         runner.KeepSpare(new PunchTween());
+    }
+
+    /// <summary>
+    /// Readies <paramref name="target"/> for one move at a time (along a path too): its runner and
+    /// one move are made now, for an object that never runs a second tween at once, such as one
+    /// of many pooled objects where a full <see cref="Prepare"/> each would be more than it uses.
+    /// </summary>
+    public static void PrepareMove(GameObject target)
+    {
+        if (!EngineObject.IsAlive(target)) return;
+        TweenSystem.Of(target.World);
+        TweenRunner.For(target).KeepSpare(new MoveTween());
     }
 
     // ----- per-call updates -----

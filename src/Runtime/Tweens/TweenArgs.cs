@@ -241,17 +241,22 @@ public sealed class TweenArgs : IEnumerable<KeyValuePair<string, object?>>
         _ => null,
     } : null;
 
+    // The curves and loop kinds are numbered without gaps. A range check, not Enum.IsDefined,
+    // whose first call in the process builds the enum's tables (in the frame of a first tween).
+    private static bool IsEase(int value) => value >= 0 && value <= (int)EaseType.Punch;
+    private static bool IsLoop(int value) => value >= (int)LoopType.None && value <= (int)LoopType.PingPong;
+
     internal EaseType GetEase(string key, EaseType fallback)
     {
         if (!TryGet(key, out var entry)) return fallback;
         switch (entry.Kind)
         {
-            case Kind.Ease when Enum.IsDefined((EaseType)entry.Whole): return (EaseType)entry.Whole;
+            case Kind.Ease when IsEase(entry.Whole): return (EaseType)entry.Whole;
             case Kind.Int when entry.Whole >= 0 && entry.Whole <= (int)EaseType.Punch: return (EaseType)entry.Whole;
             case Kind.Object:
                 switch (entry.Reference)
                 {
-                    case EaseType e when Enum.IsDefined(e): return e;
+                    case EaseType e when IsEase((int)e): return e;
                     case string s when EaseCurves.TryParse(s, out var named): return named;
                     case int or long or short or byte:
                     {
@@ -270,12 +275,12 @@ public sealed class TweenArgs : IEnumerable<KeyValuePair<string, object?>>
         if (!TryGet(key, out var entry)) return fallback;
         switch (entry.Kind)
         {
-            case Kind.Loop when Enum.IsDefined((LoopType)entry.Whole): return (LoopType)entry.Whole;
+            case Kind.Loop when IsLoop(entry.Whole): return (LoopType)entry.Whole;
             case Kind.Int when entry.Whole >= 0 && entry.Whole <= 2: return (LoopType)entry.Whole;
             case Kind.Object:
                 switch (entry.Reference)
                 {
-                    case LoopType l when Enum.IsDefined(l): return l;
+                    case LoopType l when IsLoop((int)l): return l;
                     case string s:
                         switch (s.Trim().ToLowerInvariant())
                         {

@@ -7,7 +7,8 @@ namespace TempoTower.Runtime;
 /// </summary>
 public sealed class TweenRunner : Behaviour
 {
-    private readonly List<TweenInstance> _tweens = new();
+    // Room for a few at once from the start, so an object's first tween adds no storage.
+    private readonly List<TweenInstance> _tweens = new(4);
     private TweenInstance[] _pass = new TweenInstance[4];
     // Tweens that have ended and left the list, kept to serve the next tween of their kind.
     private readonly List<TweenInstance> _spares = new();

@@ -79,9 +79,16 @@ public sealed class StageResultBoard : Behaviour
         Parts.Medal.Content = medalKey is null ? "" : MenuUi.Tr(medalKey);
         Parts.VideoBonus.GameObject.SetActive(VideoBonusApplied);
         // The scoring shows the notice of a new best; it gets its own call over the fanfare.
-        if (cleared && Parts.Judgement.Transform.Find("txt_hiscore_update") is { GameObject.ActiveSelf: true })
+        if (cleared && NewBestNotice() is { ActiveSelf: true })
             OneShotSound.Play(EffectObjects.NewBest, ActionSounds.NewBest);
     }
+
+    // Found once: a lookup by path splits it, which would allocate in the frame the board fills.
+    private GameObject? _newBestNotice;
+
+    private GameObject? NewBestNotice() => _newBestNotice ??= Parts?.Judgement.Transform.Find(NewBestNoticeName)?.GameObject;
+
+    private const string NewBestNoticeName = "txt_hiscore_update";
 
     private static string Line(string caption, string value, string? madeValue, string? madeLine) =>
         madeLine is not null && ReferenceEquals(value, madeValue) ? madeLine : caption + value;
@@ -109,6 +116,7 @@ public sealed class StageResultBoard : Behaviour
         foreach (var path in Sounds)
             if (world.Resources.Exists(path) && Resources.Load<AudioClip>(path) is { } clip) world.Audio.Prepare(clip);
         Scoring?.PrepareBoard();
+        NewBestNotice();
     }
 
     protected override void OnDestroy()

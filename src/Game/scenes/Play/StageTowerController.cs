@@ -17,6 +17,14 @@ namespace TempoTower.Game.Scenes.Play;
 /// </summary>
 public sealed class StageTowerController : Behaviour
 {
+    // The landing's and the fall's hand-backs, made with the controller: the first miss may come
+    // late in play, and making its delegate there would allocate in that frame.
+    public StageTowerController()
+    {
+        _landed = OnLanded;
+        _fallen = OnFallen;
+    }
+
     /// <summary>
     /// Height of one villager's step on the tower. Every three villagers the camera's bottom edge
     /// rises 2.8 units and its top 8.4, so three steps of 1.9 keep the tower top near the middle
@@ -226,10 +234,10 @@ public sealed class StageTowerController : Behaviour
         _drop = _shell.Drop;
         _drop.Begin(_current.Transform.Position, TopPosition.Y + VillagerHeight * 0.5f);
         if (!double.IsNaN(beats)) Dropped?.Invoke(beats);
-        _drop.Landed = _landed ??= OnLanded;
+        _drop.Landed = _landed;
     }
 
-    private Action? _landed;
+    private readonly Action _landed;
 
     private void OnLanded()
     {
@@ -304,10 +312,10 @@ public sealed class StageTowerController : Behaviour
         float reach = v.GetFsmFloat(GameVariables.RandEndX).Value;
         bool left = reach < 0f;
         var fall = _shell.Fall;
-        fall.Fallen = _fallen ??= OnFallen;
+        fall.Fallen = _fallen;
         fall.Begin(v.GetFsmVector3(left ? GameVariables.LeftVec3First : GameVariables.RightVec3First).Value,
             v.GetFsmVector3(left ? GameVariables.LeftVec3Second : GameVariables.RightVec3Second).Value, reach);
- OneShotSound.Play(EffectObjects.Miss, "music/effect/Miss");
+        OneShotSound.Play(EffectObjects.Miss, "music/effect/Miss");
     }
 
     /// <summary>After a villager: "STAGE_END" once stamina is used up or the treasure is reached, else "NEXT_VILLAGER".</summary>
@@ -336,7 +344,7 @@ public sealed class StageTowerController : Behaviour
         _squash = null;
     }
 
-    private Action? _fallen;
+    private readonly Action _fallen;
 
     /// <summary>The fall has ended: the villager is gone (back to the pool) and the machine hears "FALLEN".</summary>
     private void OnFallen()

@@ -110,7 +110,7 @@ public sealed class VillagerMissFall : Behaviour
     private readonly Vector3[] _path = new Vector3[3];
     private readonly TweenArgs _args;
 
-    public VillagerMissFall() => _args = Tween.Hash("path", _path, "time", Seconds, "easetype", "easeInQuad", "oncomplete", nameof(OnPathDone));
+    public VillagerMissFall() => _args = Tween.Hash("path", _path, "time", Seconds, "easetype", EaseType.EaseInQuad, "oncomplete", nameof(OnPathDone));
 
     public Action? Fallen { get; set; }
 

@@ -73,6 +73,8 @@ internal sealed class VillagerPool
         if (_holder is null) MakeHolder();
         var made = new List<VillagerShell>(count - _idle.Count);
         while (_idle.Count + made.Count < count) made.Add(Make());
+        // The fall's end is called by name when its path ends: bound now, not at the first miss.
+        if (made.Count > 0) Messages.Prepare(made[0].Root, nameof(VillagerMissFall.OnPathDone), withArgument: false);
         // The rehearsal: every new shell at once under each name, at the root and on the tower,
         // then under the holder by its idle name.
         foreach (var name in names)
@@ -195,8 +197,10 @@ internal sealed class VillagerPool
         var drop = root.AddComponent<VillagerDrop>();
         var squash = root.AddComponent<VillagerLandingSquash>();
         var fall = root.AddComponent<VillagerMissFall>();
-        // The runner of the miss fall's path (and of any tween on the villager), which a first tween would add.
+        // The runner of the miss fall's path (and of any tween on the villager), which a first
+        // tween would add, with the path's move made: a miss starts it without making one.
         var runner = root.AddComponent<TweenRunner>();
+        Tween.PrepareMove(root);
         return new VillagerShell { Root = root, Body = body, Picture = picture, Hop = hop, Swing = swing, Drop = drop, Squash = squash, Fall = fall, Runner = runner };
     }
 
