@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace TempoTower.Desktop.Hosting;
 
@@ -68,6 +69,9 @@ internal sealed class FramePacer
     /// Ends a frame after its swap: waits for the frame's deadline and returns the seconds waited
     /// (0 for a late frame, or while the display paces).
     /// </summary>
+    // Compiled optimised from the start: its spin would otherwise be recompiled in the middle of a
+    // wait (on-stack replacement, on the game's thread) and make that frame late.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double Wait()
     {
         long now = _now();

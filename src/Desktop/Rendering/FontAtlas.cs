@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace TempoTower.Desktop.Rendering;
 
@@ -159,6 +160,9 @@ internal sealed class FontAtlas : IDisposable
     /// <summary>The page texture handle a glyph is drawn from.</summary>
     public int PageHandle(in Glyph glyph) => _pages[glyph.Page].Handle;
 
+    // Compiled optimised from the start: its pixel loop would otherwise be recompiled in the
+    // middle of a frame (on-stack replacement, on the drawing thread) the first time it runs long.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Add(GlyphSet set, int codepoint, bool mayEvict)
     {
         var m = _backend.Rasterise(codepoint, set.PixelSize, out var coverage);
