@@ -17,9 +17,9 @@ namespace TempoTower.Desktop.Rendering;
 /// world's sprites through the camera, every canvas's UI in hierarchy order, then the
 /// immediate-mode GUI on top. Drawing happens in canvas units with y pointing down (Raylib's
 /// way); a 2D camera scales that to the window, so one canvas unit is <see cref="CanvasViewport.Scale"/> pixels.
-/// A steady frame allocates nothing: the scene is walked once into draw lists kept from frame
-/// to frame, sorted in place, and text is laid out as stretches of its own string and drawn
-/// glyph by glyph from the atlas.
+/// A steady frame allocates nothing: the draw lists are kept from frame to frame, walked again
+/// and sorted in place only when the scene tree changed (<see cref="SceneWalk"/>), and text is
+/// laid out as stretches of its own string and drawn glyph by glyph from the atlas.
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
@@ -40,15 +40,13 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly DrawCalls _gl = new();
     private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
-    // Room for a stage's tallest tower (the villager pool makes at most 512) and the scene around
-    // it from the start, so the list never grows in the frame a landing crosses its size.
-    private readonly DrawList<SpriteRenderer> _sprites = new(1024);
-    private readonly DrawList<Canvas> _canvases = new(16);
+    private readonly SceneWalk _walk = new();
+    private readonly DrawList<SpriteRenderer> _sprites;
+    private readonly DrawList<Canvas> _canvases;
     private readonly List<TextLine> _lines = new(8);
     private readonly SetAdvances _advances = new();
     private Glyph[] _lineGlyphs = new Glyph[64];
     private Raylib_cs.Texture2D[] _linePages = new Raylib_cs.Texture2D[64];
-    private Camera? _camera;
     private Scene? _preloadedFor;
     private int _preloadedResources = -1;
     private readonly List<TempoTower.Runtime.Texture2D> _toUpload = new();
@@ -67,6 +65,8 @@ internal sealed class RaylibRenderer : IDisposable
         _face = main;
         _latin = latin;
         _textures = textures;
+        _sprites = _walk.Sprites;
+        _canvases = _walk.Canvases;
     }
 
     /// <summary>The draw calls, which a benchmark may record.</summary>
@@ -93,7 +93,8 @@ internal sealed class RaylibRenderer : IDisposable
         _frame = world.Clock.FrameCount;
         _main.Atlas.BeginFrame(_frame, GlyphWarmMilliseconds);
         _latin?.Atlas.BeginFrame(_frame, GlyphWarmMilliseconds);
-        Collect(world);
+        _walk.Collect(world);
+        TintButtons();
         PreloadTextures(world);
 
         _gl.ClearBackground(LetterboxColor);
@@ -101,7 +102,7 @@ internal sealed class RaylibRenderer : IDisposable
         _gl.BeginScissorMode((int)MathF.Floor(_clip.X), (int)MathF.Floor(_clip.Y), (int)MathF.Ceiling(_clip.Width), (int)MathF.Ceiling(_clip.Height));
         _gl.BeginMode2D(new Camera2D(new Vector2(viewport.OffsetX, viewport.OffsetY), Vector2.Zero, 0f, viewport.Scale));
 
-        var camera = _camera;
+        var camera = _walk.Camera;
         var background = camera is not null ? RaylibColors.ToRaylib(camera.BackgroundColor.WithAlpha(1f)) : RColor.Black;
         _gl.DrawRectangleRec(new RRect(0, 0, Canvas.ReferenceWidth, H), background);
         if (camera is not null) DrawSprites(camera);
@@ -114,52 +115,19 @@ internal sealed class RaylibRenderer : IDisposable
 
     // ----- the walk -----
 
-    /// <summary>
-    /// One walk of the active scene tree: the first enabled camera, the enabled sprites, the
-    /// canvases and the tints of pressed and disabled buttons, each in hierarchy order.
-    /// </summary>
-    private void Collect(World world)
+    /// <summary>The tints of pressed and disabled buttons' graphics, from their state this frame.</summary>
+    private void TintButtons()
     {
-        _camera = null;
-        _sprites.Clear();
-        _canvases.Clear();
         _tints.Clear();
-        var scenes = world.Scenes;
-        for (int s = 0; s < scenes.Count; s++)
+        var buttons = _walk.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
         {
-            var roots = scenes[s].RootObjects;
-            for (int r = 0; r < roots.Count; r++) Walk(roots[r]);
+            var button = buttons[i];
+            var target = button.TargetGraphic ?? button.GameObject.GetComponent<Graphic>();
+            if (target is null) continue;
+            if (!button.Interactable) _tints[target] = DisabledTint;
+            else if (button.IsPressed) _tints[target] = PressedTint;
         }
-        // Stable: equal orders keep their hierarchy order.
-        _sprites.Sort();
-        _canvases.Sort();
-    }
-
-    private void Walk(GameObject go)
-    {
-        if (go.IsDestroyed || !go.ActiveSelf) return;
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.IsDestroyed || c is Behaviour { Enabled: false }) continue;
-            switch (c)
-            {
-                case SpriteRenderer sprite: _sprites.Add(sprite, sprite.SortingOrder); break;
-                case Canvas canvas: _canvases.Add(canvas, canvas.SortingOrder); break;
-                case Camera camera: _camera ??= camera; break;
-                case Button button:
-                {
-                    var target = button.TargetGraphic ?? go.GetComponent<Graphic>();
-                    if (target is null) break;
-                    if (!button.Interactable) _tints[target] = DisabledTint;
-                    else if (button.IsPressed) _tints[target] = PressedTint;
-                    break;
-                }
-            }
-        }
-        var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject);
     }
 
     /// <summary>

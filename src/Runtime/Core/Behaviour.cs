@@ -26,6 +26,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            TreeChanged();
             Owner?.OnBehaviourEnabledChanged(this);
         }
     }

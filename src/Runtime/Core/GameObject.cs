@@ -68,6 +68,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        World.TreeChanged();
         if (was != ActiveInHierarchy) World.OnActiveChanged(this, !was);
     }
 
@@ -159,7 +160,11 @@ public sealed class GameObject : EngineObject
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => World.Current.FindObjectOfType<T>(includeInactive);
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        World.TreeChanged();
+    }
 
     internal void OnHierarchyChanged(bool wasActiveInHierarchy)
     {

@@ -268,6 +268,7 @@ public sealed class Transform : Component
         if (_parent is null) return;
         _parent._children.Remove(this);
         _parent._children.Add(this);
+        GameObject.World.TreeChanged();
     }
 
     internal void DetachFromParentForDestroy()

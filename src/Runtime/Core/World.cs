@@ -137,6 +137,16 @@ public sealed class World : IDisposable
     /// <summary>The loaded scenes, the surviving-objects scene included once it holds anything.</summary>
     public ListView<Scene> Scenes => new(_scenes);
 
+    /// <summary>
+    /// Changes whenever the shape of the scene tree does: scenes loaded, objects and components
+    /// added or destroyed, a parent or the sibling order changed, an active or enabled flag or a
+    /// sorting order set. While it stays the same, a walk of the tree over those finds what the
+    /// last one found, so a renderer may keep its lists of what to draw.
+    /// </summary>
+    public int TreeVersion { get; private set; }
+
+    internal void TreeChanged() => TreeVersion++;
+
     public ListView<GameObject> AllObjects => new(_objects);
 
     // ----- scenes -----
@@ -164,6 +174,7 @@ public sealed class World : IDisposable
         if (_pendingScene is null) return;
         var name = _pendingScene;
         _pendingScene = null;
+        TreeChanged();
         foreach (var scene in _scenes.ToArray())
         {
             if (ReferenceEquals(scene, _persistent)) continue;
@@ -184,6 +195,7 @@ public sealed class World : IDisposable
         if (go is null || go.IsDestroyed) return;
         var root = go.Transform.Root.GameObject;
         if (ReferenceEquals(root.RootScene, _persistent)) return;
+        TreeChanged();
         root.RootScene?.RemoveRoot(root);
         _persistent.AddRoot(root);
         if (!_scenes.Contains(_persistent)) _scenes.Add(_persistent);
@@ -193,6 +205,7 @@ public sealed class World : IDisposable
 
     internal void RegisterNewObject(GameObject go)
     {
+        TreeChanged();
         _objects.Add(go);
         ActiveScene.AddRoot(go);
         Paths.Add(go);
@@ -200,6 +213,7 @@ public sealed class World : IDisposable
 
     internal void OnReparented(GameObject go)
     {
+        TreeChanged();
         var root = go.Transform.Root.GameObject;
         if (go.Transform.Parent is null)
         {
@@ -216,6 +230,7 @@ public sealed class World : IDisposable
 
     internal void RegisterComponent(Component c)
     {
+        TreeChanged();
         if (c is Fsm.StateMachine sm) Fsm.Register(sm);
         if (c is not Behaviour b) return;
         b.Owner = this;
@@ -355,6 +370,7 @@ public sealed class World : IDisposable
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed) return;
+        TreeChanged();
         switch (obj)
         {
             case GameObject go:

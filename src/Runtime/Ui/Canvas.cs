@@ -6,8 +6,19 @@ public sealed class Canvas : Component
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
+    private int _sortingOrder;
+
     /// <summary>Canvases are drawn in ascending order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            TreeChanged();
+        }
+    }
 
     public Rect Rect => new(0, 0, ReferenceWidth, ReferenceHeight);
 }
