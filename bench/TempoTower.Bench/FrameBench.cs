@@ -52,6 +52,15 @@ public static class FrameBench
             }
         }
 
+        // The game and its floor are measured in this process, so it must compile code as the game does.
+        var differences = JitSettings.DifferencesFromGame(JitSettings.GameConfig);
+        if (differences.Count > 0)
+        {
+            Console.Error.WriteLine("frame-bench: this process does not run as the game does (build both from src/Desktop/Jit.props):");
+            foreach (var line in differences) Console.Error.WriteLine("  " + line);
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(Width, Height, "frame bench");
@@ -63,7 +72,9 @@ public static class FrameBench
         Raylib.SetTargetFPS(0);
         // The game's window compiles its code ahead while its first screens show, long before a
         // player reaches a stage: so is it here, before the first frame.
+        long warmup = Stopwatch.GetTimestamp();
         JitWarmup.Start().Join();
+        Console.WriteLine($"runtime: {JitSettings.Describe()}; the game's code compiled ahead in {Stopwatch.GetElapsedTime(warmup).TotalMilliseconds:F0} ms");
         try
         {
             // A stage runs to its end; a tower that never ends is measured for 3,000 frames.
