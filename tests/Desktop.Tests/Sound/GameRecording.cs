@@ -17,6 +17,23 @@ internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecordin
     /// <summary>The replays the run kept in its data folder (a stage played to its end keeps one).</summary>
     public IReadOnlyList<StageReplay> Replays { get; init; } = [];
 
+    /// <summary>The stage's broadcasts in order, each with its frame: how far the stage got.</summary>
+    public IReadOnlyList<(string Name, int Frame)> Events { get; init; } = [];
+
+    /// <summary>
+    /// For a failure message: how far the run got (its beats, drops and broadcasts), where the
+    /// recording heard sound, and the host's log.
+    /// </summary>
+    public string Describe()
+    {
+        var loud = Enumerable.Range(0, (int)((Audio.EndClock - Audio.StartClock) / 0.5))
+            .Select(i => Audio.StartClock + i * 0.5).FirstOrDefault(t => Audio.Rms(t, t + 0.5) > 1e-3, double.NaN);
+        string first = Beats.Count > 0 ? $"beat {Beats[0].Number} at clock {Beats[0].Clock:F3} (music {Beats[0].MusicTime:F3})" : "no beat";
+        return $"{Beats.Count} beats ({first}), {Drops.Count} judged drops, {Replays.Count} replays kept; "
+            + $"recorded {Audio.StartClock:F3} to {Audio.EndClock:F3}, first sound at {loud:F3}; "
+            + $"broadcasts: {string.Join(", ", Events.Take(12).Select(e => $"{e.Name}@{e.Frame}"))}{(Events.Count > 12 ? ", …" : "")}\n{Output}";
+    }
+
     public readonly record struct Beat(long Number, double MusicTime, double Clock, double Bpm);
 
     public readonly record struct Drop(string Judgement, double MusicTime, double Clock);
@@ -58,9 +75,11 @@ internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecordin
                 .Select(b => new Beat(b.GetProperty("beat").GetInt64(), b.GetProperty("music_time").GetDouble(), b.GetProperty("clock").GetDouble(), b.GetProperty("bpm").GetDouble())).ToList();
             var drops = m.GetProperty("drops").EnumerateArray()
                 .Select(d => new Drop(d.GetProperty("judgement").GetString()!, d.GetProperty("music_time").GetDouble(), d.GetProperty("clock").GetDouble())).ToList();
+            var events = doc.RootElement.GetProperty("events").EnumerateArray()
+                .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("frame").GetInt32())).ToList();
             var replays = new ReplayLibrary(data).Folder;
             var kept = Directory.Exists(replays) ? Directory.GetFiles(replays, "*" + ReplayLibrary.Extension).Order(StringComparer.Ordinal).Select(ReplayFile.Read).ToList() : [];
-            return new GameRecording(audio, beats, drops, output) { Replays = kept };
+            return new GameRecording(audio, beats, drops, output) { Replays = kept, Events = events };
         }
         finally
         {

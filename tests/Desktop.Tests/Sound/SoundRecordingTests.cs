@@ -19,7 +19,7 @@ public sealed class SoundRecordingTests(SoundRuns runs)
     {
         if (!SoundTests.Require()) return;
         var run = runs.Get(music: 1f, effects: 0f);
-        Assert.True(run.Beats.Count >= 8, $"only {run.Beats.Count} beats in the report:\n{run.Output}");
+        Assert.True(run.Beats.Count >= 8, $"only {run.Beats.Count} beats in the report: {run.Describe()}");
         double start = run.MusicStart, end = run.Beats[^1].Clock;
         Assert.InRange(start, run.Audio.StartClock, run.Audio.EndClock);
         // Nothing before the music starts, then its first beat.
@@ -49,8 +49,9 @@ public sealed class SoundRecordingTests(SoundRuns runs)
     {
         if (!SoundTests.Require()) return;
         var run = GameRecording.Play("Stage1", frames: 6000, music: 1f, effects: 1f);
-        var replay = Assert.Single(run.Replays);
-        Assert.True(replay.Result.Cleared, $"the autoplay did not clear the stage:\n{run.Output}");
+        Assert.True(run.Replays.Count == 1, $"the run kept {run.Replays.Count} replays: {run.Describe()}");
+        var replay = run.Replays[0];
+        Assert.True(replay.Result.Cleared, $"the autoplay did not clear the stage: {run.Describe()}");
 
         var playback = ReplayRunner.Play(replay, TimeSpan.FromMinutes(1));
 
@@ -92,7 +93,7 @@ public sealed class SoundRecordingTests(SoundRuns runs)
     {
         if (!SoundTests.Require()) return;
         var run = runs.Get(music: 0f, effects: 1f);
-        Assert.True(run.HeardDrops.Count >= 4, $"only {run.HeardDrops.Count} judged drops:\n{run.Output}");
+        Assert.True(run.HeardDrops.Count >= 4, $"only {run.HeardDrops.Count} judged drops heard: {run.Describe()}");
         // A drop whose sound starts while another effect still rings may have no start to find in
         // that ring; a drop heard in silence always has one.
         var found = new List<double>();
@@ -132,7 +133,7 @@ public sealed class SoundRecordingTests(SoundRuns runs)
     private static double EffectsLevel(GameRecording run)
     {
         var drops = run.HeardDrops.Take(4).ToList();
-        Assert.True(drops.Count == 4, $"only {drops.Count} judged drops:\n{run.Output}");
+        Assert.True(drops.Count == 4, $"only {drops.Count} judged drops heard: {run.Describe()}");
         return Math.Sqrt(drops.Average(d =>
         {
             double at = run.Audio.OnsetBetween(d.Clock - 0.01, d.Clock + 0.15, ratio: 3) ?? d.Clock;

@@ -8,7 +8,8 @@ namespace TempoTower.Game.Tests.Replay;
 /// A sound output that takes its time to start (a stream filling its first buffer, a server
 /// waking up) leaves the music at 0 for a while after it was asked to play. The stage waits for
 /// the music, and so must its time: a recording made on such a device plays back, on the silent
-/// device the server uses, to the very time it claims.
+/// device the server uses, to the very time it claims. An output that stays silent is waited
+/// for a bounded time only, and the stage plays through on the game's own clock.
 /// </summary>
 public class LateMusicTests
 {
@@ -23,6 +24,9 @@ public class LateMusicTests
         // On time, but first read a quarter of a second in, after a long frame.
         { 0, 1f / 60f, 0.25f },
         { 0.5, 1f / 60f, 0.3f },
+        // Heard only after the beat stopped waiting for it, or never (an output stalled at its start).
+        { 3.0, 1f / 60f, 1f / 60f },
+        { double.PositiveInfinity, 1f / 60f, 1f / 60f },
     };
 
     [Theory]
@@ -43,22 +47,26 @@ public class LateMusicTests
         Assert.InRange(System.Math.Abs(playback.OwnStageSeconds - replay.Result.Time!.Value), 0, 2 * System.Math.Max(frame, ReplayRunner.Step) + 1e-6);
     }
 
-    [Fact]
-    public void The_count_in_and_the_time_on_the_top_bar_wait_for_the_music()
+    [Theory]
+    [InlineData(1.5)]
+    // A music never heard is waited for a bounded time only: the stage starts on its own.
+    [InlineData(double.PositiveInfinity)]
+    public void The_count_in_and_the_time_on_the_top_bar_wait_for_the_music(double delay)
     {
         const float dt = 1f / 60f;
+        double wait = System.Math.Min(delay, StageBeatClock.StartWaitSeconds);
         var previous = World.CurrentOrNull;
         using var world = World.CreateCurrent();
         try
         {
             world.Clock.FixedStep = dt;
             Scenes.PlayWorld.Launch(world, "Stage5", "perfect");
-            world.Audio = new LateStartDevice(world.Clock, 1.5);
+            world.Audio = new LateStartDevice(world.Clock, delay);
             world.LoadScene(PlayScene.Name);
             string Label(string path) => world.Find(path)!.GetComponent<Text>()!.Content;
             var beat = world.Find("StageFlow")!.GetComponent<StageBeatClock>()!;
             // Until the music is heard: no number, no tick, and the stage's time stands at 00.
-            for (double t = 0; t < 1.45; t += dt)
+            for (double t = 0; t < wait - 0.05; t += dt)
             {
                 world.Step(dt);
                 Assert.False(beat.Running);
@@ -66,6 +74,7 @@ public class LateMusicTests
                 Assert.Equal("00", Label("Canvas/PlayCanvas/TimeText/time"));
             }
             for (int i = 0; i < 10 && !beat.Running; i++) world.Step(dt);
+            Assert.True(beat.Running, "the beat never started");
             Assert.Equal("3", Label("Canvas/PlayCanvas/CountIn"));
             // Two seconds of the music later, the time shows two seconds.
             for (int i = 0; i < 125; i++) world.Step(dt);

@@ -171,6 +171,41 @@ public sealed class StageBeatClockTests
         }
     }
 
+    [Theory]
+    // Slow to start, within the wait: the beat stands until the music is heard, then follows it.
+    [InlineData(1.5)]
+    // Heard only after the wait: the beat went on by itself and rejoins the music gently.
+    [InlineData(3.0)]
+    // Never heard (an output that stalled at its start, a position never reported).
+    [InlineData(double.PositiveInfinity)]
+    public void A_device_silent_at_the_start_holds_the_beat_for_a_bounded_wait_and_is_rejoined_without_a_jump(double heardFrom)
+    {
+        using var rig = Build(ChangeMoment.UpdateAfter);
+        rig.Clock.DevicePosition = () => System.Math.Max(0, rig.World.Clock.UnscaledTimeAsDouble - heardFrom);
+        double started = double.NaN, last = 0;
+        for (int f = 0; f < 40 * 60; f++)
+        {
+            rig.World.Step(Dt);
+            double now = rig.World.Clock.UnscaledTimeAsDouble, t = rig.Clock.MusicTime;
+            if (rig.Clock.Running && double.IsNaN(started)) started = now;
+            if (!rig.Clock.Running) Assert.Equal(0, rig.Clock.Beats);
+            // Never backwards, never faster than the bounded rate once running (the first movement of a late device aside).
+            else if (f > 0 && last > 0) Assert.InRange(t - last, Dt * (1 - StageBeatClock.CatchUpRate) - 1e-9, Dt * (1 + StageBeatClock.CatchUpRate) + 1e-9);
+            last = t;
+        }
+        double wait = System.Math.Min(heardFrom, StageBeatClock.StartWaitSeconds);
+        Assert.InRange(started, wait, wait + 2 * Dt);
+        Assert.Equal(heardFrom > StageBeatClock.StartWaitSeconds, rig.Clock.StartedWithoutDevice);
+        double heard = rig.World.Clock.UnscaledTimeAsDouble - heardFrom;
+        if (double.IsInfinity(heardFrom))
+            // On its own the beat runs with the real clock from the moment it started.
+            Assert.Equal(rig.World.Clock.UnscaledTimeAsDouble - started, rig.Clock.MusicTime, 6);
+        else
+            // A second behind at the bounded rate is made up in 20 s: the clock is with the music again.
+            Assert.InRange(rig.Clock.MusicTime - heard, -0.002, 0.002);
+        Assert.Equal(rig.Clock.MusicTime / 0.5, rig.Clock.Beats, 6);
+    }
+
     [Fact]
     public void A_paused_clock_stands_still_and_goes_on_from_where_it_stood()
     {

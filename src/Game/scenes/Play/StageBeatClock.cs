@@ -12,7 +12,9 @@ namespace TempoTower.Game.Scenes.Play;
 /// tempo changes, the count is re-anchored at the music time of the frame the change was made
 /// in, so the time before the change counts at the old tempo and the time after at the new.
 /// A tune the synthesizer plays has its own tempo map, changed in the same call: the beat reads
-/// that map, so it is the very beat the notes are played on.
+/// that map, so it is the very beat the notes are played on. The clock starts with the music's
+/// first movement, but waits for it a bounded time only: a device that stalled at its start or
+/// reports nothing must not hold the stage for ever.
 /// </summary>
 public sealed class StageBeatClock : Behaviour
 {
@@ -25,6 +27,13 @@ public sealed class StageBeatClock : Behaviour
     /// <summary>A device this far ahead of the clock has jumped (the music started late, the game stalled): the clock jumps with it.</summary>
     public const double SnapSeconds = 0.1;
 
+    /// <summary>
+    /// Real seconds the clock waits for the music's first movement before it starts on its own.
+    /// An output slow to start (a stream filling its first buffer, a server waking up) is heard
+    /// within this; one that has stalled or reports nothing must not hold the stage at its start.
+    /// </summary>
+    public const double StartWaitSeconds = 2.0;
+
     private AudioSource? _music;
     private FsmFloat? _waitTime;
     private Action<float>? _onTempo;
@@ -35,6 +44,7 @@ public sealed class StageBeatClock : Behaviour
     private double _lastRaw = double.NaN;
     private double _loopOffset;
     private double _lastDevice = double.NaN;
+    private double _waitingSince = double.NaN;
     private double _anchorMusic;
     private double _anchorBeats;
     private float _anchorWait;
@@ -79,8 +89,14 @@ public sealed class StageBeatClock : Behaviour
     /// <summary>The music position the clock follows; the music source's heard position unless set.</summary>
     public Func<double>? DevicePosition { get; set; }
 
-    /// <summary>True from the music's first movement: before it the beat stands at 0, however long the output takes to start.</summary>
+    /// <summary>
+    /// True from the music's first movement: before it the beat stands at 0 while the output takes
+    /// its time to start, for at most <see cref="StartWaitSeconds"/> of the music playing.
+    /// </summary>
     public bool Running => _running;
+
+    /// <summary>True when the clock started on its own after the device said nothing for <see cref="StartWaitSeconds"/>.</summary>
+    public bool StartedWithoutDevice { get; private set; }
 
     /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/>: the beat stands still.</summary>
     public bool IsPaused => _paused;
@@ -131,6 +147,8 @@ public sealed class StageBeatClock : Behaviour
         if (!_paused) return;
         _paused = false;
         _lastReal = Now();
+        // The wait for a silent device counts the music playing, never the time held.
+        _waitingSince = double.NaN;
         // The device was held too, or it played on: either way the next fresh reading is followed from here.
         _lastDevice = double.NaN;
     }
@@ -139,8 +157,11 @@ public sealed class StageBeatClock : Behaviour
     public double BeatsAt(double musicTime)
     {
         // A tune played live carries its own tempo map, the one its notes are played from: the
-        // beat shown (and judged) is then the beat heard, whatever the output's buffering.
-        if (_music?.BeatsAt(musicTime) is { } heard) return heard;
+        // beat shown (and judged) is then the beat heard, whatever the output's buffering. A clock
+        // that started without the device counts from its own anchors, as it does for a clip: the
+        // tune's map places its changes where the unheard music was, not where the beat was, and
+        // the silent device a replay is checked on places them where the beat was.
+        if (!StartedWithoutDevice && _music?.BeatsAt(musicTime) is { } heard) return heard;
         double wait = _anchorWait;
         return wait > 0f ? _anchorBeats + (musicTime - _anchorMusic) / wait : Beats;
     }
@@ -177,7 +198,11 @@ public sealed class StageBeatClock : Behaviour
             // The clock starts with the music's first movement: a device still filling its
             // buffers reports nothing heard yet, and a clock run on from then would be ahead.
             _lastReal = real;
-            if (double.IsNaN(device) || device <= 0) return;
+            if (double.IsNaN(device) || device <= 0)
+            {
+                WaitForTheDevice(real, device);
+                return;
+            }
             _running = true;
             _lastDevice = device;
             MusicTime = System.Math.Max(0, device);
@@ -200,6 +225,28 @@ public sealed class StageBeatClock : Behaviour
             else next = predicted + System.Math.Clamp(error * Gain, -CatchUpRate * elapsed, CatchUpRate * elapsed);
         }
         MusicTime = System.Math.Max(MusicTime, next);
+    }
+
+    /// <summary>
+    /// Counts the real time the music has been playing unheard. Past the bound the clock starts
+    /// from 0 on the real clock, as if the music had started then; a device that moves later is
+    /// followed like any reading from there, at the bounded rate, so the beat never jumps back.
+    /// </summary>
+    private void WaitForTheDevice(double real, double device)
+    {
+        // Nothing to wait for until the music is asked to play (a position given by the host always is).
+        if (DevicePosition is null && (_music is null || !_music.IsPlaying))
+        {
+            _waitingSince = double.NaN;
+            return;
+        }
+        if (double.IsNaN(_waitingSince)) _waitingSince = real;
+        if (real - _waitingSince < StartWaitSeconds) return;
+        _running = true;
+        StartedWithoutDevice = true;
+        _lastDevice = device;
+        MusicTime = 0;
+        Log.Warning($"The music was not heard {StartWaitSeconds:0.#} s after it started; the beat goes on the game's clock until it is");
     }
 
     private void Retempo()
