@@ -18,6 +18,7 @@ internal static class JitSettings
         ("System.Runtime.TieredCompilation.QuickJit", "TC_QuickJit", "quick JIT"),
         ("System.Runtime.TieredCompilation.QuickJitForLoops", "TC_QuickJitForLoops", "quick JIT for loops"),
         ("System.Runtime.TieredPGO", "TieredPGO", "dynamic PGO"),
+        ("System.Runtime.TieredCompilation.CallCountingDelayMs", "TC_CallCountingDelayMs", "call counting delay (ms)"),
     ];
 
     /// <summary>The game's runtime configuration as built beside this program.</summary>

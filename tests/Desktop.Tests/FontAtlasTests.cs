@@ -187,6 +187,14 @@ public sealed class FontAtlasTests
     }
 
     [Fact]
+    public void Several_threads_preparing_the_games_code_between_them_prepare_each_method_as_one_thread_does()
+    {
+        int alone = JitWarmup.Prepare(JitWarmup.GameAssemblies);
+        int shared = JitWarmup.Prepare(JitWarmup.GameAssemblies, workers: 4);
+        Assert.Equal(alone, shared);
+    }
+
+    [Fact]
     public async Task The_libraries_the_result_board_first_uses_run_ahead_on_a_thread_with_no_world()
     {
         // The warm-up thread has no world: anything in it that reached for one would fail there.

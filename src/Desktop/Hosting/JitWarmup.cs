@@ -35,7 +35,7 @@ public static class JitWarmup
     {
         var thread = new Thread(() =>
         {
-            Prepare(GameAssemblies);
+            Prepare(GameAssemblies, Workers);
             try
             {
                 RunLibraries();
@@ -54,32 +54,60 @@ public static class JitWarmup
         return thread;
     }
 
-    /// <summary>Prepares every non-generic method with a body in the assemblies; returns how many were prepared.</summary>
-    public static int Prepare(IEnumerable<Assembly> assemblies)
+    /// <summary>
+    /// How many threads prepare the methods. The runtime compiles each method optimised the first
+    /// time (src/Desktop/Jit.props), which is slower than quick code: one thread would take about
+    /// two seconds, and a game started straight into a scene would compile most of what its first
+    /// frame needs on the game's own thread. Half the cores get through it in a few tenths of a
+    /// second and leave the rest to the window and the first frames.
+    /// </summary>
+    public static int Workers => System.Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
+    /// <summary>
+    /// Prepares every non-generic method with a body in the assemblies, on the calling thread and
+    /// <paramref name="workers"/> - 1 more, each taking the next type in turn; returns once all
+    /// are done, with how many were prepared.
+    /// </summary>
+    public static int Prepare(IEnumerable<Assembly> assemblies, int workers = 1)
     {
-        int prepared = 0;
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var assembly in assemblies)
+        var types = assemblies.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray();
+        int next = -1, prepared = 0;
+        void Work()
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types)
+            int count = 0;
+            for (int i; (i = Interlocked.Increment(ref next)) < types.Length;) count += PrepareMethods(types[i]);
+            Interlocked.Add(ref prepared, count);
+        }
+        var helpers = Enumerable.Range(1, System.Math.Max(0, workers - 1))
+            .Select(_ => new Thread(Work) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "JIT warm-up" })
+            .ToList();
+        foreach (var helper in helpers) helper.Start();
+        Work();
+        foreach (var helper in helpers) helper.Join();
+        return prepared;
+    }
+
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { return ex.Types.Where(t => t is not null).ToArray()!; }
+    }
+
+    private static int PrepareMethods(Type type)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        int prepared = 0;
+        foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
+            try
             {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
-                    try
-                    {
-                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                        prepared++;
-                    }
-                    catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)
-                    {
-                        // Left to compile on first use.
-                    }
-                }
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                prepared++;
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)
+            {
+                // Left to compile on first use.
             }
         }
         return prepared;
