@@ -42,61 +42,112 @@ public sealed class DrawCalls
 
     public void ClearBackground(Color color)
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.Clear, Color = color });
+        if (Recording is { } recording)
+        {
+            ref var call = ref recording.Next(DrawOp.Clear);
+            call.Color = color;
+        }
         Raylib.ClearBackground(color);
     }
 
     public void BeginScissorMode(int x, int y, int width, int height)
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.BeginScissor, A = new Rectangle(x, y, width, height) });
+        if (Recording is { } recording)
+        {
+            ref var call = ref recording.Next(DrawOp.BeginScissor);
+            call.A = new Rectangle(x, y, width, height);
+        }
         Raylib.BeginScissorMode(x, y, width, height);
     }
 
     public void EndScissorMode()
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.EndScissor });
+        Recording?.Next(DrawOp.EndScissor);
         Raylib.EndScissorMode();
     }
 
     public void BeginMode2D(Camera2D camera)
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.BeginMode2D, V = camera.Offset, B = new Rectangle(camera.Target.X, camera.Target.Y, 0, 0), F1 = camera.Zoom, F2 = camera.Rotation });
+        if (Recording is { } recording)
+        {
+            ref var call = ref recording.Next(DrawOp.BeginMode2D);
+            call.V = camera.Offset;
+            call.B = new Rectangle(camera.Target.X, camera.Target.Y, 0, 0);
+            call.F1 = camera.Zoom;
+            call.F2 = camera.Rotation;
+        }
         Raylib.BeginMode2D(camera);
     }
 
     public void EndMode2D()
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.EndMode2D });
+        Recording?.Next(DrawOp.EndMode2D);
         Raylib.EndMode2D();
     }
 
     public void DrawRectangleRec(Rectangle rect, Color color)
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.Rectangle, A = rect, Color = color });
+        if (Recording is { } recording)
+        {
+            ref var call = ref recording.Next(DrawOp.Rectangle);
+            call.A = rect;
+            call.Color = color;
+        }
         Raylib.DrawRectangleRec(rect, color);
     }
 
     public void DrawRectanglePro(Rectangle rect, Vector2 origin, float rotation, Color color)
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.RectanglePro, A = rect, V = origin, F1 = rotation, Color = color });
+        if (Recording is { } recording)
+        {
+            ref var call = ref recording.Next(DrawOp.RectanglePro);
+            call.A = rect;
+            call.V = origin;
+            call.F1 = rotation;
+            call.Color = color;
+        }
         Raylib.DrawRectanglePro(rect, origin, rotation, color);
     }
 
     public void DrawRectangleRounded(Rectangle rect, float roundness, int segments, Color color)
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.Rounded, A = rect, F1 = roundness, I = segments, Color = color });
+        if (Recording is { } recording)
+        {
+            ref var call = ref recording.Next(DrawOp.Rounded);
+            call.A = rect;
+            call.F1 = roundness;
+            call.I = segments;
+            call.Color = color;
+        }
         Raylib.DrawRectangleRounded(rect, roundness, segments, color);
     }
 
     public void DrawRectangleRoundedLinesEx(Rectangle rect, float roundness, int segments, float thickness, Color color)
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.RoundedLines, A = rect, F1 = roundness, I = segments, F2 = thickness, Color = color });
+        if (Recording is { } recording)
+        {
+            ref var call = ref recording.Next(DrawOp.RoundedLines);
+            call.A = rect;
+            call.F1 = roundness;
+            call.I = segments;
+            call.F2 = thickness;
+            call.Color = color;
+        }
         Raylib.DrawRectangleRoundedLinesEx(rect, roundness, segments, thickness, color);
     }
 
     public void DrawTexturePro(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint)
     {
-        Recording?.Add(new DrawCall { Op = DrawOp.Texture, Texture = texture, A = source, B = dest, V = origin, F1 = rotation, Color = tint });
+        if (Recording is { } recording)
+        {
+            ref var call = ref recording.Next(DrawOp.Texture);
+            call.Texture = texture;
+            call.A = source;
+            call.B = dest;
+            call.V = origin;
+            call.F1 = rotation;
+            call.Color = tint;
+        }
         Raylib.DrawTexturePro(texture, source, dest, origin, rotation, tint);
     }
 }
@@ -108,10 +159,19 @@ public sealed class DrawRecording
 
     public int Count { get; private set; }
 
-    public void Add(in DrawCall call)
+    public void Add(in DrawCall call) => Next(call.Op) = call;
+
+    /// <summary>
+    /// The next call's place, its operation set, written where it stays: a call is many bytes,
+    /// and filling it in place spares building it and copying it in. The caller sets the
+    /// arguments its operation reads; the others may hold an earlier frame's values.
+    /// </summary>
+    public ref DrawCall Next(DrawOp op)
     {
         if (Count == _calls.Length) Array.Resize(ref _calls, _calls.Length * 2);
-        _calls[Count++] = call;
+        ref var call = ref _calls[Count++];
+        call.Op = op;
+        return ref call;
     }
 
     public void Clear() => Count = 0;
