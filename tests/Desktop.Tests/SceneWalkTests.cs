@@ -52,51 +52,58 @@ public sealed class SceneWalkTests : IDisposable
         }
     }
 
-    private static readonly Dictionary<string, Action<Stage>> Changes = new()
+    /// <summary>Each change, and how many roots' trees it should have walked again (the stage has five roots).</summary>
+    private static readonly Dictionary<string, (Action<Stage> Change, int Walks)> Changes = new()
     {
-        ["an object switched off"] = s => s.Villagers[1].GameObject.SetActive(false),
-        ["a parent switched off, then a child under it switched off and the parent on again"] = s =>
+        ["an object switched off"] = (s => s.Villagers[1].GameObject.SetActive(false), 1),
+        ["a parent switched off, then a child under it switched off and the parent on again"] = (s =>
         {
             s.Tower.SetActive(false);
             s.Villagers[2].GameObject.SetActive(false);
             s.Tower.SetActive(true);
-        },
-        ["a sprite disabled"] = s => s.Villagers[0].Enabled = false,
-        ["a button disabled"] = s => s.Button.Enabled = false,
-        ["the camera switched off, a second one added"] = s =>
+        }, 1),
+        ["a sprite disabled"] = (s => s.Villagers[0].Enabled = false, 1),
+        ["a button disabled"] = (s => s.Button.Enabled = false, 1),
+        ["the camera switched off, a second one added"] = (s =>
         {
             s.Camera.GameObject.SetActive(false);
             new GameObject("Other Camera").AddComponent<Camera>();
-        },
-        ["a sprite re-sorted"] = s => s.Villagers[3].SortingOrder = 50,
-        ["a canvas re-sorted"] = s => s.Overlay.GetComponent<Canvas>()!.SortingOrder = 9,
-        ["a sprite added to an object already walked"] = s => s.Tower.AddComponent<SpriteRenderer>(),
-        ["a new object"] = s => new GameObject("sparkle").AddComponent<SpriteRenderer>(),
-        ["an object destroyed"] = s => EngineObject.Destroy(s.Villagers[2].GameObject),
-        ["a component destroyed"] = s => EngineObject.Destroy(s.Villagers[0]),
-        ["a villager moved to another parent"] = s => s.Villagers[0].GameObject.Transform.SetParent(s.Hud.Transform),
-        ["a villager moved to the root"] = s => s.Villagers[1].GameObject.Transform.Parent!.SetParent(null),
-        ["the sibling order changed"] = s => s.Tower.Transform.GetChild(0).SetAsLastSibling(),
-        ["an object kept across scenes"] = s => EngineObject.DontDestroyOnLoad(s.Tower),
-        ["the next scene loaded"] = s => SceneManager.LoadScene("Next"),
-        ["an object kept across scenes, then the next scene loaded"] = s =>
+        }, 2),
+        ["a sprite re-sorted"] = (s => s.Villagers[3].SortingOrder = 50, 1),
+        ["a canvas re-sorted"] = (s => s.Overlay.GetComponent<Canvas>()!.SortingOrder = 9, 1),
+        ["a sprite added to an object already walked"] = (s => s.Tower.AddComponent<SpriteRenderer>(), 1),
+        ["a new object"] = (s => new GameObject("sparkle").AddComponent<SpriteRenderer>(), 1),
+        ["an object destroyed"] = (s => EngineObject.Destroy(s.Villagers[2].GameObject), 1),
+        ["a component destroyed"] = (s => EngineObject.Destroy(s.Villagers[0]), 1),
+        ["a villager moved to another root's tree"] = (s => s.Villagers[0].GameObject.Transform.SetParent(s.Hud.Transform), 2),
+        ["a villager made a root"] = (s => s.Villagers[1].GameObject.Transform.Parent!.SetParent(null), 2),
+        ["a root moved under another, then made a root again"] = (s =>
+        {
+            s.Overlay.Transform.SetParent(s.Hud.Transform);
+            s.Overlay.GetComponent<Canvas>()!.SortingOrder = 7;
+            s.Overlay.Transform.SetParent(null);
+        }, 2),
+        ["the sibling order changed"] = (s => s.Tower.Transform.GetChild(0).SetAsLastSibling(), 1),
+        ["an object kept across scenes"] = (s => EngineObject.DontDestroyOnLoad(s.Tower), 0),
+        ["the next scene loaded"] = (s => SceneManager.LoadScene("Next"), 1),
+        ["an object kept across scenes, then the next scene loaded"] = (s =>
         {
             EngineObject.DontDestroyOnLoad(s.Overlay);
             SceneManager.LoadScene("Next");
-        },
+        }, 1),
     };
 
     public static TheoryData<string> Cases => new(Changes.Keys);
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_kept_walk_finds_what_a_fresh_walk_finds(string change)
+    public void A_kept_walk_finds_what_a_fresh_walk_finds_walking_only_the_trees_that_changed(string change)
     {
         var stage = new Stage(_world);
         var kept = new SceneWalk();
-        Assert.True(kept.Collect(_world));
-        Changes[change](stage);
-        Assert.True(kept.Collect(_world), "the change must bring a walk");
+        Assert.Equal(5, kept.Collect(_world));
+        Changes[change].Change(stage);
+        Assert.Equal(Changes[change].Walks, kept.Collect(_world));
         AssertSame(Fresh(), kept);
     }
 
@@ -117,7 +124,7 @@ public sealed class SceneWalkTests : IDisposable
         stage.Button.Interactable = false; // a tint, read each frame
         _world.Step(0.016f);
 
-        Assert.False(kept.Collect(_world));
+        Assert.Equal(0, kept.Collect(_world));
         AssertSame(Fresh(), kept);
     }
 

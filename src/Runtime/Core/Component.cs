@@ -19,8 +19,8 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
-    /// <summary>Something a walk of the scene tree reads changed on this component (see <see cref="World.TreeVersion"/>).</summary>
-    internal void TreeChanged() => _gameObject?.World.TreeChanged();
+    /// <summary>Something a walk of the scene tree reads changed on this component (see <see cref="GameObject.TreeVersion"/>).</summary>
+    internal void TreeChanged() => _gameObject?.TreeChanged();
 
     /// <summary>Called once right after the component is attached, before Awake.</summary>
     internal virtual void OnAttached() { }

@@ -60,6 +60,16 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// On a root object: changes whenever the shape of its tree might have: an object in it
+    /// switched on or off, a component added, enabled, disabled, re-sorted or destroyed, an
+    /// object moved into it, out of it or among its siblings. See <see cref="World.RootsVersion"/>.
+    /// </summary>
+    public int TreeVersion { get; private set; }
+
+    /// <summary>Something a walk of the scene tree reads changed on this object: its root's tree version moves on.</summary>
+    internal void TreeChanged() => Transform.Root.GameObject.TreeVersion++;
+
     /// <summary>The scene this object belongs to (its root's scene).</summary>
     public Scene? Scene => Transform.Root.GameObject.RootScene;
 
@@ -68,7 +78,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
-        World.TreeChanged();
+        TreeChanged();
         if (was != ActiveInHierarchy) World.OnActiveChanged(this, !was);
     }
 
@@ -163,7 +173,7 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponentEntry(Component c)
     {
         _components.Remove(c);
-        World.TreeChanged();
+        TreeChanged();
     }
 
     internal void OnHierarchyChanged(bool wasActiveInHierarchy)

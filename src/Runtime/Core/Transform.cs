@@ -230,9 +230,11 @@ public sealed class Transform : Component
         Quaternion rot = Rotation;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        GameObject.TreeChanged(); // the tree it leaves
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.TreeChanged(); // the tree it joins
         Changed();
         SetUnkept(parent is not null && parent._unkept);
 
@@ -268,7 +270,7 @@ public sealed class Transform : Component
         if (_parent is null) return;
         _parent._children.Remove(this);
         _parent._children.Add(this);
-        GameObject.World.TreeChanged();
+        GameObject.TreeChanged();
     }
 
     internal void DetachFromParentForDestroy()

@@ -138,14 +138,14 @@ public sealed class World : IDisposable
     public ListView<Scene> Scenes => new(_scenes);
 
     /// <summary>
-    /// Changes whenever the shape of the scene tree does: scenes loaded, objects and components
-    /// added or destroyed, a parent or the sibling order changed, an active or enabled flag or a
-    /// sorting order set. While it stays the same, a walk of the tree over those finds what the
-    /// last one found, so a renderer may keep its lists of what to draw.
+    /// Changes whenever the loaded scenes or their root objects might have: a scene loaded, an
+    /// object made, destroyed, or given another parent, an object kept across scenes. With it and
+    /// each root's <see cref="GameObject.TreeVersion"/> unchanged, a walk of the scene trees finds
+    /// what the last one found, so a renderer may keep its lists of what to draw.
     /// </summary>
-    public int TreeVersion { get; private set; }
+    public int RootsVersion { get; private set; }
 
-    internal void TreeChanged() => TreeVersion++;
+    internal void RootsChanged() => RootsVersion++;
 
     public ListView<GameObject> AllObjects => new(_objects);
 
@@ -174,7 +174,7 @@ public sealed class World : IDisposable
         if (_pendingScene is null) return;
         var name = _pendingScene;
         _pendingScene = null;
-        TreeChanged();
+        RootsChanged();
         foreach (var scene in _scenes.ToArray())
         {
             if (ReferenceEquals(scene, _persistent)) continue;
@@ -195,7 +195,7 @@ public sealed class World : IDisposable
         if (go is null || go.IsDestroyed) return;
         var root = go.Transform.Root.GameObject;
         if (ReferenceEquals(root.RootScene, _persistent)) return;
-        TreeChanged();
+        RootsChanged();
         root.RootScene?.RemoveRoot(root);
         _persistent.AddRoot(root);
         if (!_scenes.Contains(_persistent)) _scenes.Add(_persistent);
@@ -205,7 +205,7 @@ public sealed class World : IDisposable
 
     internal void RegisterNewObject(GameObject go)
     {
-        TreeChanged();
+        RootsChanged();
         _objects.Add(go);
         ActiveScene.AddRoot(go);
         Paths.Add(go);
@@ -213,7 +213,7 @@ public sealed class World : IDisposable
 
     internal void OnReparented(GameObject go)
     {
-        TreeChanged();
+        RootsChanged();
         var root = go.Transform.Root.GameObject;
         if (go.Transform.Parent is null)
         {
@@ -230,7 +230,7 @@ public sealed class World : IDisposable
 
     internal void RegisterComponent(Component c)
     {
-        TreeChanged();
+        c.TreeChanged();
         if (c is Fsm.StateMachine sm) Fsm.Register(sm);
         if (c is not Behaviour b) return;
         b.Owner = this;
@@ -370,7 +370,8 @@ public sealed class World : IDisposable
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed) return;
-        TreeChanged();
+        RootsChanged();
+        (obj as GameObject)?.TreeChanged();
         switch (obj)
         {
             case GameObject go:
