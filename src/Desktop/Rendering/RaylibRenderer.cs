@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Raylib_cs;
 using TempoTower.Desktop.Platform;
 using TempoTower.Runtime;
@@ -41,6 +42,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly DrawCalls _gl = new();
     private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
     private readonly SceneWalk _walk = new();
+    private readonly TurnDegrees _turns = new();
     private readonly DrawList<SpriteRenderer> _sprites;
     private readonly DrawList<Canvas> _canvases;
     private readonly List<TextLine> _lines = new(8);
@@ -198,15 +200,15 @@ internal sealed class RaylibRenderer : IDisposable
             var t = r.Transform;
             var at = camera.WorldToCanvasPoint(t.Position);
             var scale = t.LossyScale;
-            float w = sprite.WorldSize.X * MathF.Abs(scale.X) / unitsPerCanvas;
-            float h = sprite.WorldSize.Y * MathF.Abs(scale.Y) / unitsPerCanvas;
+            var size = sprite.WorldSize;
+            float w = size.X * MathF.Abs(scale.X) / unitsPerCanvas;
+            float h = size.Y * MathF.Abs(scale.Y) / unitsPerCanvas;
             if (w <= 0f || h <= 0f) continue;
             bool flipX = r.FlipX ^ (scale.X < 0f);
             bool flipY = scale.Y < 0f;
-            float rotation = -ZDegrees(t.Rotation);
+            float rotation = _turns.Degrees(t.Rotation);
             var dest = new RRect(at.X, H - at.Y, w, h);
             var origin = new Vector2(sprite.Pivot.X * w, (1f - sprite.Pivot.Y) * h);
-            var tint = Multiply(sprite.Texture.Fill, r.Color);
             if (_textures.Get(sprite.Texture) is { } tex)
             {
                 var src = SourceRect(sprite, tex);
@@ -216,13 +218,31 @@ internal sealed class RaylibRenderer : IDisposable
             }
             else
             {
-                _gl.DrawRectanglePro(dest, origin, rotation, RaylibColors.ToRaylib(tint));
+                _gl.DrawRectanglePro(dest, origin, rotation, RaylibColors.ToRaylib(Multiply(sprite.Texture.Fill, r.Color)));
             }
         }
     }
 
-    private static float ZDegrees(Quaternion q) =>
-        MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * MathUtil.Rad2Deg;
+    /// <summary>
+    /// A sprite's turn in Raylib's degrees (clockwise on screen), remembered for the last
+    /// rotation asked: a tower's villagers mostly stand upright, one after the other, so most
+    /// sprites skip the arctangent. Matched bit for bit, so the answer is always the one the sum gives.
+    /// </summary>
+    private sealed class TurnDegrees
+    {
+        private Vector128<float> _last = Vector128.Create(float.NaN);
+        private float _degrees;
+
+        public float Degrees(Quaternion q)
+        {
+            var bits = q.AsVector128();
+            if (bits.AsInt32() == _last.AsInt32()) return _degrees;
+            _last = bits;
+            _degrees = -(MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * MathUtil.Rad2Deg);
+            return _degrees;
+        }
+    }
+
 
     /// <summary>The sprite's rectangle in the texture's pixels, top-left origin as Raylib counts.</summary>
     private static RRect SourceRect(Sprite sprite, Raylib_cs.Texture2D tex)
@@ -283,7 +303,7 @@ internal sealed class RaylibRenderer : IDisposable
         for (int i = 0; i < t.ChildCount; i++) DrawNode(world, t.GetChild(i).GameObject, isCanvasRoot: false, childRect);
     }
 
-    private Color TintOf(Graphic g) => _tints.TryGetValue(g, out var t) ? t : Color.White;
+    private Color TintOf(Graphic g) => _tints.Count > 0 && _tints.TryGetValue(g, out var t) ? t : Color.White;
 
     private void DrawImage(Image image, RRect rect)
     {
