@@ -195,6 +195,19 @@ public sealed class FontAtlasTests
     }
 
     [Fact]
+    public void The_generic_types_the_game_needs_code_of_its_own_for_are_compiled_ahead()
+    {
+        var found = JitWarmup.Instantiations(JitWarmup.GameAssemblies).ToHashSet();
+        // Lists and tables of the game's own records, their enumerators, and the game's own generic types.
+        Type[] needed = [typeof(List<TempoTower.Runtime.BeatMark>), typeof(Dictionary<int, Glyph>), typeof(TempoTower.Game.CountTexts<int>)];
+        // The runtime's library comes with the code of its own types over its own.
+        Type[] precompiled = [typeof(List<string>), typeof(Dictionary<string, int>)];
+        foreach (var type in needed) Assert.True(found.Contains(type), $"{type} is not compiled ahead");
+        foreach (var type in precompiled) Assert.False(found.Contains(type), $"{type} is compiled again");
+        Assert.All(found, type => Assert.False(type.ContainsGenericParameters, type.ToString()));
+    }
+
+    [Fact]
     public async Task The_libraries_the_result_board_first_uses_run_ahead_on_a_thread_with_no_world()
     {
         // The warm-up thread has no world: anything in it that reached for one would fail there.

@@ -14,10 +14,13 @@ namespace TempoTower.Desktop.Hosting;
 /// Compiles the game's code ahead on a background thread while the first screen shows. Without
 /// it, the first tap, the first landing and the result board each compile a hundred methods in
 /// the frame they first run, and those frames miss their turn; compiled here, they are ready by
-/// the time play reaches them. Generic methods and methods that cannot be prepared are skipped:
-/// they compile on first use as before. Then the library code the result board meets for the
-/// first time (the wire records' JSON, the payload cipher, the backend's query nodes, the replay
-/// writer) is run once on made-up data, which preparing the game's own methods does not reach.
+/// the time play reaches them. Then the library code the result board and the draw lists meet for
+/// the first time (the wire records' JSON, the payload cipher, the backend's query nodes, the
+/// replay writer, the sort of a long list) is run once on made-up data, which preparing the game's
+/// own methods does not reach. Last come the generic types the game's code names whose code the
+/// runtime's precompiled library cannot hold (its own generic types, and lists and tables of its
+/// own records, with their enumerators), compiled for those arguments. Generic methods and methods
+/// that cannot be prepared are skipped: they compile on first use as before.
 /// </summary>
 public static class JitWarmup
 {
@@ -39,6 +42,8 @@ public static class JitWarmup
             try
             {
                 RunLibraries();
+                // After the rest: play's first frames reach none of them, the first landings do.
+                PrepareInstantiations(GameAssemblies, Workers);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -68,9 +73,15 @@ public static class JitWarmup
     /// <paramref name="workers"/> - 1 more, each taking the next type in turn; returns once all
     /// are done, with how many were prepared.
     /// </summary>
-    public static int Prepare(IEnumerable<Assembly> assemblies, int workers = 1)
+    public static int Prepare(IEnumerable<Assembly> assemblies, int workers = 1) =>
+        PrepareAll(assemblies.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray(), workers);
+
+    /// <summary>Prepares every method of the <see cref="Instantiations"/> the assemblies name, as <see cref="Prepare"/> does; returns how many were prepared.</summary>
+    public static int PrepareInstantiations(IEnumerable<Assembly> assemblies, int workers = 1) =>
+        PrepareAll(Instantiations(assemblies).ToArray(), workers);
+
+    private static int PrepareAll(Type[] types, int workers)
     {
-        var types = assemblies.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray();
         int next = -1, prepared = 0;
         void Work()
         {
@@ -93,16 +104,19 @@ public static class JitWarmup
         catch (ReflectionTypeLoadException ex) { return ex.Types.Where(t => t is not null).ToArray()!; }
     }
 
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>Prepares the methods of a type, a closed generic one for its own arguments.</summary>
     private static int PrepareMethods(Type type)
     {
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var instantiation = type.IsConstructedGenericType ? type.GenericTypeArguments.Select(t => t.TypeHandle).ToArray() : null;
         int prepared = 0;
-        foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        foreach (var method in MethodsOf(type))
         {
-            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
             try
             {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                if (instantiation is null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                else RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
                 prepared++;
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException)
@@ -111,6 +125,52 @@ public static class JitWarmup
             }
         }
         return prepared;
+    }
+
+    private static IEnumerable<MethodBase> MethodsOf(Type type)
+    {
+        List<MethodBase> methods;
+        try { methods = [.. type.GetMethods(All), .. type.GetConstructors(All)]; }
+        catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or NotSupportedException)
+        {
+            return [];
+        }
+        return methods.Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() is not null);
+    }
+
+    /// <summary>
+    /// The closed generic types that the assemblies' fields, method signatures and locals name (and
+    /// the generic types inside those) which have no code precompiled with the runtime's library:
+    /// the assemblies' own generic types, and the library's over one of the assemblies' value types
+    /// (the game's lists and tables of its own records). The library's generic types over
+    /// reference types alone share code it has precompiled, as do those over its own value types.
+    /// </summary>
+    public static IReadOnlyCollection<Type> Instantiations(IEnumerable<Assembly> assemblies)
+    {
+        var own = assemblies.ToHashSet();
+        var found = new HashSet<Type>();
+        foreach (var type in own.SelectMany(TypesOf))
+        {
+            foreach (var field in type.GetFields(All)) Note(field.FieldType, found);
+            foreach (var method in MethodsOf(type))
+            {
+                if (method is MethodInfo info) Note(info.ReturnType, found);
+                foreach (var parameter in method.GetParameters()) Note(parameter.ParameterType, found);
+                foreach (var local in method.GetMethodBody()!.LocalVariables) Note(local.LocalType, found);
+            }
+        }
+        return found.Where(t => own.Contains(t.GetGenericTypeDefinition().Assembly) || t.GenericTypeArguments.Any(a => HasOwnValueType(a, own))).ToList();
+    }
+
+    // The library's instantiations over its own value types (a list of ints) come precompiled with it.
+    private static bool HasOwnValueType(Type type, HashSet<Assembly> own) =>
+        (type.IsValueType && own.Contains(type.Assembly)) || (type.IsConstructedGenericType && type.GenericTypeArguments.Any(a => HasOwnValueType(a, own)));
+
+    private static void Note(Type type, HashSet<Type> found)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters || !found.Add(type)) return;
+        foreach (var argument in type.GenericTypeArguments) Note(argument, found);
     }
 
     /// <summary>
@@ -150,6 +210,11 @@ public static class JitWarmup
             Result = new ReplayResult { Judgements = "G", Offsets = [0.5f] },
         });
         Convert.ToHexStringLower(SHA256.HashData("x"u8));
+
+        // The draw lists' sort once they hold more than a few entries (a tower of 17 villagers).
+        var keys = new long[32];
+        for (int i = 0; i < keys.Length; i++) keys[i] = keys.Length - i;
+        Array.Sort(keys, new object[keys.Length]);
         return written;
     }
 }
