@@ -11,19 +11,19 @@ public sealed class FramePacerTests
     private const double Period = 1.0 / 60;
     private const long PeriodTicks = 16_667;
 
-    /// <summary>A clock that moves only when the code under test sleeps or yields, or a frame works.</summary>
+    /// <summary>A clock that moves only when the code under test sleeps or spins, or a frame works.</summary>
     private sealed class FakeTime
     {
         public long Now;
         public long SleepOvershoot;
-        public int Sleeps, Yields;
+        public int Sleeps, Spins;
         public FramePacer Pacer(bool displayPaces = false) => new(Period, displayPaces, () => Now, d =>
         {
             Sleeps++;
             Now += (long)(d.TotalSeconds * 1_000_000) + SleepOvershoot;
         }, () =>
         {
-            Yields++;
+            Spins++;
             Now += 20;
         }, frequency: 1_000_000);
     }
@@ -51,7 +51,7 @@ public sealed class FramePacerTests
         var time = new FakeTime { SleepOvershoot = overshoot };
         var pacer = time.Pacer();
         var ends = Run(time, pacer, Enumerable.Repeat(work, 121));
-        // The first frame starts the grid; every later one ends on it, within one yield.
+        // The first frame starts the grid; every later one ends on it, within one turn of the spin.
         for (int i = 1; i < ends.Count; i++)
             Assert.InRange(ends[i] - ends[0] - i * PeriodTicks, 0, 20);
         Assert.True(time.Sleeps > 0 || work > PeriodTicks - 2_500, "the wait was spun whole instead of slept");
@@ -99,7 +99,7 @@ public sealed class FramePacerTests
         // The display's refresh holds every swap until the frame's turn.
         var ends = Run(time, pacer, Enumerable.Repeat(3_000L, 120), swap: 13_667);
         Assert.True(pacer.DisplayPaces);
-        Assert.Equal((0, 0), (time.Yields, time.Sleeps));
+        Assert.Equal((0, 0), (time.Spins, time.Sleeps));
         Assert.Equal(16_667, ends[^1] - ends[^2]);
     }
 

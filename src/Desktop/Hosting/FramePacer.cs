@@ -6,9 +6,13 @@ namespace TempoTower.Desktop.Hosting;
 /// <summary>
 /// Holds the window to its frame rate when the swap does not: each frame ends on a fixed grid of
 /// deadlines, one period apart. The wait sleeps until a short margin before the deadline, then
-/// spins (yielding the core) on the high-resolution clock for the rest, because a sleep on a busy
-/// machine wakes late by a millisecond or more and a frame that wakes late is a frame shown late;
-/// while sleeps wake later than the margin, the margin grows to match (up to 6 ms).
+/// spins on the high-resolution clock for the rest, because a sleep on a busy machine wakes late
+/// by a millisecond or more and a frame that wakes late is a frame shown late; while sleeps wake
+/// later than the margin, the margin grows to match (up to 6 ms). The spin keeps the core: a
+/// yield hands it to whatever thread is waiting, which on a busy machine keeps it for a slice of
+/// a few milliseconds, and the frame ends that much late (measured under load 25-60: frames 2 ms
+/// or more late fell from 4-8% to 1-3%, for about a millisecond more of the game thread's CPU a
+/// frame).
 /// A frame that ran past its deadline is not waited for, and the next one keeps the grid, so the
 /// rate holds on average; after a stall of more than a period the grid starts again from now
 /// rather than racing to catch up. Where the swap blocks until the display's refresh (vsync) the
@@ -23,6 +27,9 @@ internal sealed class FramePacer
     /// <summary>The most of the wait ever spun, however late sleeps have woken.</summary>
     public const double MaxSpinSeconds = 0.006;
 
+    /// <summary>Pause instructions between two reads of the clock while spinning: well under a microsecond.</summary>
+    private const int SpinIterations = 20;
+
     /// <summary>Frames that come this much faster than the period, on average, are not paced by the display.</summary>
     public const double UnpacedShare = 0.75;
 
@@ -33,7 +40,7 @@ internal sealed class FramePacer
     private long _spin, _lateWake;
     private readonly Func<long> _now;
     private readonly Action<TimeSpan> _sleep;
-    private readonly Action _yield;
+    private readonly Action _spinTurn;
     private readonly double _frequency;
     private long _deadline = -1;
     private long _lastEnd = -1;
@@ -44,15 +51,15 @@ internal sealed class FramePacer
     /// <param name="displayPaces">True when the swap was seen to wait for the display's refresh.</param>
     /// <param name="now">The clock in ticks of <paramref name="frequency"/> a second; the stopwatch when null.</param>
     /// <param name="sleep">Sleeps about so long; Thread.Sleep when null.</param>
-    /// <param name="yield">Gives the core away for a moment while spinning; Thread.Yield when null.</param>
+    /// <param name="spin">One turn of the spin; a short busy wait (Thread.SpinWait) when null.</param>
     /// <param name="frequency">Ticks a second of <paramref name="now"/>.</param>
-    public FramePacer(double frameSeconds, bool displayPaces = false, Func<long>? now = null, Action<TimeSpan>? sleep = null, Action? yield = null, long? frequency = null)
+    public FramePacer(double frameSeconds, bool displayPaces = false, Func<long>? now = null, Action<TimeSpan>? sleep = null, Action? spin = null, long? frequency = null)
     {
         if (!(frameSeconds > 0) || double.IsInfinity(frameSeconds)) throw new ArgumentOutOfRangeException(nameof(frameSeconds), "a period above 0");
         _frequency = frequency ?? Stopwatch.Frequency;
         _now = now ?? Stopwatch.GetTimestamp;
         _sleep = sleep ?? Thread.Sleep;
-        _yield = yield ?? (() => Thread.Yield());
+        _spinTurn = spin ?? (() => Thread.SpinWait(SpinIterations));
         _period = (long)System.Math.Round(frameSeconds * _frequency);
         _spin = _minSpin = (long)(SpinSeconds * _frequency);
         _maxSpin = (long)(MaxSpinSeconds * _frequency);
@@ -95,7 +102,7 @@ internal sealed class FramePacer
                 _sleep(TimeSpan.FromSeconds((sleepUntil - now) / _frequency));
                 Woke(_now() - sleepUntil);
             }
-            while ((now = _now()) < _deadline) _yield();
+            while ((now = _now()) < _deadline) _spinTurn();
         }
         // A stall of more than a period starts the grid again instead of rushing frames to catch up.
         _deadline = now - _deadline >= _period ? now + _period : _deadline + _period;
