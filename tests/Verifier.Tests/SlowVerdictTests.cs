@@ -48,25 +48,7 @@ public sealed class SlowVerdictTests : IAsyncLifetime
         return board.Count == 0 ? null : board[0]!["score"]!.GetValue<int>();
     }
 
-    /// <summary>The game started on <paramref name="data"/>, as the desktop host keeps its preferences there, with a player the app server knows.</summary>
-    private World StartGame(string data, string uid, CaptureLogSink log, string? menuTab = null)
-    {
-        var world = World.CreateCurrent(TestAssets.Root);
-        world.DataDirectory = data;
-        world.Log.AddSink(log);
-        world.Prefs = new FilePreferenceStore(data, world.Log);
-        world.Settings = new Dictionary<string, string?>
-        {
-            ["AppServer:BaseAddress"] = _server.BaseAddress.ToString(),
-            ["AppServer:CipherKey"] = TestSettings.CipherKey,
-            ["AppServer:CipherIV"] = TestSettings.CipherIV,
-            [TempoTower.Runtime.Backend.BackendOptions.BaseAddressKey] = _server.BaseAddress.ToString().TrimEnd('/') + "/backend",
-            [GameOptions.MenuTabKey] = menuTab,
-        };
-        world.Prefs.SetString(UUIDManager.Key, uid);
-        GameVariables.DeclareGlobals(world.Fsm.Globals);
-        return world;
-    }
+    private World StartGame(string data, string uid, CaptureLogSink log, string? menuTab = null) => PlayerWorld.Start(_server, data, uid, log, menuTab);
 
     /// <summary>Plays Stage1 perfectly as a new best and waits until its ranking save waits for the verdict; returns the replay.</summary>
     private static async Task<StageReplay> PlayUntilTheSaveWaitsAsync(World world, CaptureLogSink log)
@@ -164,13 +146,7 @@ public sealed class SlowVerdictTests : IAsyncLifetime
         }
     }
 
-    /// <summary>The game quits: the world goes (saving its preferences) and the file store closes.</summary>
-    private static void Quit(World world)
-    {
-        var prefs = world.Prefs as IDisposable;
-        world.Dispose();
-        prefs?.Dispose();
-    }
+    private static void Quit(World world) => PlayerWorld.Quit(world);
 
     private static bool Logged(CaptureLogSink log, string text) => log.Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
 

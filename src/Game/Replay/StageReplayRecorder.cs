@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text;
 using TempoTower.Game;
 using TempoTower.Game.Online;
@@ -241,6 +240,7 @@ public sealed class StageReplayRecorder : Behaviour
     // and once the replay is on disk.
     protected override void Update()
     {
+        WatchUpload();
         int frame = GameObject.World.Clock.FrameCount;
         if (_donePending && frame != _keptFrame)
         {
@@ -253,8 +253,25 @@ public sealed class StageReplayRecorder : Behaviour
         if (!_keeping.Keep) _keeping.Wait(TimeSpan.FromSeconds(10));
         if (!_keeping.IsDone) return;
         Kept();
-        if (_uploadKept && Uploader is not null && IsAlive(Uploader) && _keeping.Text is { } text) StartCoroutine(SendThenGoOn(text));
+        if (_uploadKept && Uploader is not null && IsAlive(Uploader) && _keeping.Text is { } text)
+        {
+            _upload = Uploader.SendReplay(text);
+            if (_upload == 0) Sent();
+        }
         else Machine?.SendEvent(DoneEvent);
+    }
+
+    // The new best's upload out now (its ticket with the uploader), watched here frame by frame.
+    private int _upload;
+
+    private void WatchUpload()
+    {
+        if (_upload == 0) return;
+        if (Uploader is null || !IsAlive(Uploader) || Uploader.Handled(_upload))
+        {
+            _upload = 0;
+            Sent();
+        }
     }
 
     private void PostDone()
@@ -286,13 +303,14 @@ public sealed class StageReplayRecorder : Behaviour
         if (_keepPending && _keeping.Wait(TimeSpan.FromSeconds(10))) Kept();
     }
 
-    private IEnumerator SendThenGoOn(string replayJson)
+    /// <summary>The upload has ended (or could not start): the ranking save learns what the server said, and the machine goes on.</summary>
+    private void Sent()
     {
-        yield return Uploader!.StartCoroutine(Uploader.uploadReplay(replayJson));
+        var reply = Uploader is not null && IsAlive(Uploader) ? Uploader.LastReplayReply : "";
         // Still being checked: the save that follows waits for the verdict rather than be refused.
-        if (Score is not null && VerifiedRankingSave.ForReply(Uploader.LastReplayReply, Score.highScoreSaver, Last?.Stage ?? "") is { } waiting)
+        if (Score is not null && VerifiedRankingSave.ForReply(reply, Score.highScoreSaver, Last?.Stage ?? "") is { } waiting)
             Score.highScoreSaver = waiting;
-        else if (Uploader.LastReplayReply == "1" && Last is { } verified) VerifiedRankingSave.NoteSaved(GameObject.World, verified.Result.Total);
+        else if (reply == "1" && Last is { } verified) VerifiedRankingSave.NoteSaved(GameObject.World, verified.Result.Total);
         Machine?.SendEvent(DoneEvent);
     }
 

@@ -51,6 +51,13 @@ public sealed class VerifiedRankingSave : IHighScoreSaver
         lock (best) best.Value = System.Math.Max(best.Value, score);
     }
 
+    /// <summary>Makes the world's record of verified saves now (as the board is built), so noting one in a result frame makes nothing.</summary>
+    public static void Prepare(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Saved.GetOrCreateValue(world);
+    }
+
     private static bool HigherSaved(World world, int score) =>
         Saved.TryGetValue(world, out var best) && best.Value > score;
 

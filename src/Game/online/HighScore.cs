@@ -33,22 +33,33 @@ public sealed class HighScore
 
     /// <summary>Writes <see cref="score"/> and the stored nickname into the player's record. The caller has decided it is a new best.</summary>
     /// <param name="onlyIfHigher">Leave a record whose score is already as high alone.</param>
-    public void save(bool onlyIfHigher = false)
+    public void save(bool onlyIfHigher = false) =>
+        Save(BackendClient.Current, World.Current.Log, Prefs.GetString(NicknameKey), onlyIfHigher, offMainThread: false);
+
+    /// <summary>
+    /// <see cref="save"/> with the whole exchange (the find's answer, the record written back) on
+    /// the backend client's worker: the result board's save touches no scene, so none of it needs
+    /// a frame. <paramref name="nickname"/> is the stored one, read by the caller.
+    /// </summary>
+    internal void SaveOffMainThread(BackendClient client, Logger log, string nickname, bool onlyIfHigher) =>
+        Save(client, log, nickname, onlyIfHigher, offMainThread: true);
+
+    private void Save(BackendClient client, Logger log, string nickname, bool onlyIfHigher, bool offMainThread)
     {
-        new BackendQuery(ClassName).WhereEqualTo("username", name).FindAsync((records, e) =>
+        client.Find(new BackendQuery(ClassName).WhereEqualTo("username", name), (records, e) =>
         {
             if (e is not null)
             {
-                Log.Error(e.ToString());
+                log.Error(e.ToString());
                 return;
             }
             BackendObject record;
             if (records.Count > 0)
             {
                 record = records[0];
-                if (onlyIfHigher && IntegerOf(record, "score") >= score)
+                if (onlyIfHigher && IntegerOf(record, "score", log) >= score)
                 {
-                    Log.Info("The ranking already holds a best as high; it is kept");
+                    log.Info("The ranking already holds a best as high; it is kept");
                     return;
                 }
             }
@@ -56,13 +67,13 @@ public sealed class HighScore
             {
                 // Every log-in fetches (and if need be creates) the record, so this is rare: the
                 // record was never made. Make it now rather than lose the new best score.
-                Log.Warning("No ranking record for this player yet; a new one is made with the score");
+                log.Warning("No ranking record for this player yet; a new one is made with the score");
                 record = new BackendObject(ClassName) { ["username"] = name };
             }
-            record["nickname"] = Prefs.GetString(NicknameKey);
+            record["nickname"] = nickname;
             record["score"] = score;
-            record.SaveAsync();
-        });
+            client.Save(record, null, offMainThread);
+        }, offMainThread);
     }
 
     /// <summary>Loads the player's record (making it with 0 when there is none), stores the score under "current_highscore", then works out the rank.</summary>
@@ -143,7 +154,9 @@ public sealed class HighScore
     }
 
     /// <summary>A stored score as an int. Scores are whole numbers; anything else reads as 0 with a warning.</summary>
-    private static int IntegerOf(BackendObject record, string field)
+    private static int IntegerOf(BackendObject record, string field) => IntegerOf(record, field, World.Current.Log);
+
+    private static int IntegerOf(BackendObject record, string field, Logger log)
     {
         record.TryGetValue(field, out var value);
         switch (value)
@@ -153,7 +166,7 @@ public sealed class HighScore
             case double d when double.IsFinite(d):
                 return (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
             default:
-                Log.Warning($"A ranking record's {field} is missing or not a number; it counts as 0");
+                log.Warning($"A ranking record's {field} is missing or not a number; it counts as 0");
                 return 0;
         }
     }

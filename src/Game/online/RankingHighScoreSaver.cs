@@ -1,5 +1,6 @@
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
+using TempoTower.Runtime.Backend;
 
 namespace TempoTower.Game.Online;
 
@@ -7,8 +8,8 @@ namespace TempoTower.Game.Online;
 /// The result board's way to the online ranking: a new best score is saved into the device's
 /// ranking record, under the account identifier. Plug an instance into
 /// <c>CalculateScore.highScoreSaver</c>. The save's request is made off the frame
-/// (<see cref="OffFrameWorker"/>); its answer comes back to the main thread as every backend
-/// answer does, and its errors reach the log there.
+/// (<see cref="OffFrameWorker"/>), and its answers are handled on the backend client's worker, its
+/// errors written to the log from there: nothing of it lands in a frame.
 /// </summary>
 public sealed class RankingHighScoreSaver : IHighScoreSaver
 {
@@ -53,7 +54,7 @@ public sealed class RankingHighScoreSaver : IHighScoreSaver
     private sealed class Saving : OffFrameJob
     {
         private int _score;
-        private string _name = "";
+        private string _name = "", _nickname = "";
         private bool _onlyIfHigher;
 
         public void Set(World world, int score, string name, bool onlyIfHigher)
@@ -63,14 +64,18 @@ public sealed class RankingHighScoreSaver : IHighScoreSaver
             RunsFor = world;
             _score = score;
             _name = name;
+            _nickname = world.Prefs.GetString(HighScore.NicknameKey, "");
             _onlyIfHigher = onlyIfHigher;
         }
 
+        // The find's answer and the record's update are handled on the backend client's worker:
+        // nothing of the save comes back to a frame.
         protected override void Execute()
         {
             try
             {
-                new HighScore(_score, _name).save(_onlyIfHigher);
+                var world = RunsFor!;
+                new HighScore(_score, _name).SaveOffMainThread(BackendClient.For(world), world.Log, _nickname, _onlyIfHigher);
             }
             catch (Exception ex)
             {

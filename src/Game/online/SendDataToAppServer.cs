@@ -38,6 +38,13 @@ public sealed class SendDataToAppServer : Behaviour
     // Requests whose watch gave up: their late results are never looked at.
     private readonly HashSet<HttpFormRequest> _timedOut = new();
 
+    // The result board's two reports, made with the client and sent again (a new one only when
+    // one is still out, or timed out), and the ones out now, watched in Update.
+    private Rj256Cipher? _cipher;
+    private readonly Stack<AppServerCall> _clearCalls = new(2);
+    private readonly Stack<AppServerCall> _replayCalls = new(2);
+    private readonly List<AppServerCall> _out = new(8);
+
     protected override void Awake()
     {
         var options = GameOptions.From(GameObject.World.Settings);
@@ -51,6 +58,19 @@ public sealed class SendDataToAppServer : Behaviour
         replay_verdict_url = baseAddress + "/replayverdict";
         sKy = options.CipherKey;
         sIV = options.CipherIV;
+        try
+        {
+            _cipher = new Rj256Cipher(sKy, sIV);
+        }
+        catch (ArgumentException)
+        {
+            _cipher = null;
+        }
+        if (_cipher is not null)
+        {
+            _clearCalls.Push(StageClearCall());
+            _replayCalls.Push(ReplayCall());
+        }
     }
 
     // ----- the four requests -----
@@ -101,39 +121,63 @@ public sealed class SendDataToAppServer : Behaviour
     public IEnumerator buyCharacter(string item_id) => Purchase(character_buy_url, item_id);
 
     /// <summary>Reports a cleared stage with the result board's texts and receives the treasure won.</summary>
-    public IEnumerator saveStageClearData(string stage_no)
+    public IEnumerator saveStageClearData(string stage_no) => Until(SendStageClear(stage_no));
+
+    /// <summary>
+    /// <see cref="saveStageClearData"/> without a routine, as the result board reports its clear:
+    /// the record's texts are taken now, the rest happens off the frame, and the reply is applied
+    /// in the frame that sees it. Returns the sending's ticket (<see cref="Handled"/>), 0 when nothing was sent.
+    /// </summary>
+    public int SendStageClear(string stage_no)
     {
+        if (Ready(_clearCalls, stage_save_url) is not { } call) return 0;
         var globals = FsmVariables.GlobalVariables;
         var machine = fsm?.Variables ?? globals;
-        var record = new StageClearData
+        call.Uid = StoredUid();
+        call.Text1 = stage_no ?? "";
+        // The server expects the medicine count under fue_num and the whistle count under kusuri_num.
+        call.Number1 = globals.GetFsmInt(GameVariables.UseKusuriNum).Value;
+        call.Number2 = globals.GetFsmInt(GameVariables.UseWhistleNum).Value;
+        call.Text2 = machine.GetFsmString(GameVariables.StrGreat).Value;
+        call.Text3 = machine.GetFsmString(GameVariables.StrGood).Value;
+        call.Text4 = machine.GetFsmString(GameVariables.StrMiss).Value;
+        call.Text5 = machine.GetFsmString(GameVariables.StrAllScore).Value;
+        return Send(call);
+    }
+
+    private AppServerCall StageClearCall() => new(stage_save_url, _cipher!,
+        static c => WireJson.Serialize(new StageClearData
         {
-            uid = StoredUid(),
-            stage_no = stage_no ?? "",
-            // The server expects the medicine count under fue_num and the whistle count under kusuri_num.
-            fue_num = globals.GetFsmInt(GameVariables.UseKusuriNum).Value,
-            kusuri_num = globals.GetFsmInt(GameVariables.UseWhistleNum).Value,
-            great = machine.GetFsmString(GameVariables.StrGreat).Value,
-            good = machine.GetFsmString(GameVariables.StrGood).Value,
-            miss = machine.GetFsmString(GameVariables.StrMiss).Value,
-            all_point = machine.GetFsmString(GameVariables.StrAllScore).Value,
-        };
-        return Request(stage_save_url, () => WireJson.Serialize(record),
-            failure: () => StateMachine.BroadcastEvent(GameEvents.FailUploadedData),
-            success: www =>
-            {
-                var text = www.Text;
-                Log.Debug(text);
-                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var treasure))
-                {
-                    Log.Error("The stage-clear reply is not a treasure number");
-                    return;
-                }
-                machine.GetFsmInt(GameVariables.OtakaraId).Value = treasure;
-                var picture = Resources.Load<Sprite>("treasure/" + treasure.ToString(CultureInfo.InvariantCulture));
-                Log.Debug(picture is null ? "treasure picture: none" : "treasure picture: " + picture.Name);
-                machine.GetFsmObject(GameVariables.SetOtakaraImg).Value = picture;
-                StateMachine.BroadcastEvent(GameEvents.SuccessUploadedData);
-            });
+            uid = c.Uid, stage_no = c.Text1, fue_num = c.Number1, kusuri_num = c.Number2,
+            great = c.Text2, good = c.Text3, miss = c.Text4, all_point = c.Text5,
+        }),
+        static (c, www) =>
+        {
+            if (www.Error is not null || !int.TryParse(c.ReplyText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var treasure)) return;
+            c.ReplyNumber = treasure;
+            c.ReplyIsNumber = true;
+            c.Made = "treasure/" + treasure.ToString(CultureInfo.InvariantCulture);
+        })
+    {
+        Home = _clearCalls,
+        Succeeded = StageCleared,
+        Failed = static _ => StateMachine.BroadcastEvent(GameEvents.FailUploadedData),
+    };
+
+    private void StageCleared(AppServerCall call)
+    {
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(call.ReplyText);
+        if (!call.ReplyIsNumber)
+        {
+            Log.Error("The stage-clear reply is not a treasure number");
+            return;
+        }
+        var machine = fsm?.Variables ?? FsmVariables.GlobalVariables;
+        machine.GetFsmInt(GameVariables.OtakaraId).Value = call.ReplyNumber;
+        var picture = Resources.Load<Sprite>(call.Made!);
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(picture is null ? "treasure picture: none" : "treasure picture: " + picture.Name);
+        machine.GetFsmObject(GameVariables.SetOtakaraImg).Value = picture;
+        StateMachine.BroadcastEvent(GameEvents.SuccessUploadedData);
     }
 
     /// <summary>
@@ -167,17 +211,128 @@ public sealed class SendDataToAppServer : Behaviour
     /// </summary>
     public IEnumerator uploadReplay(Func<string> writeReplay)
     {
-        LastReplayReply = "";
         ArgumentNullException.ThrowIfNull(writeReplay);
+        return Until(SendReplay(null, writeReplay));
+    }
+
+    /// <summary>
+    /// <see cref="uploadReplay(string)"/> without a routine, as the stage's recorder sends a new
+    /// best's replay: written to the request off the frame, the answer kept in <see cref="LastReplayReply"/>
+    /// in the frame that sees it. Returns the sending's ticket (<see cref="Handled"/>), 0 when nothing was sent.
+    /// </summary>
+    public int SendReplay(string replay) => SendReplay(replay ?? "", null);
+
+    private int SendReplay(string? replay, Func<string>? writeReplay)
+    {
+        LastReplayReply = "";
         var uid = StoredUid();
-        if (uid.Length == 0) return Enumerable.Empty<object>().GetEnumerator();
-        return Request(replay_upload_url, () => WireJson.Serialize(new ReplayUploadData { uid = uid, replay = writeReplay() }),
-            failure: () => Log.Warning("The replay could not be sent to the app server"),
-            success: www =>
+        if (uid.Length == 0 || Ready(_replayCalls, replay_upload_url) is not { } call) return 0;
+        call.Uid = uid;
+        call.Text1 = replay ?? "";
+        call.Writer = writeReplay;
+        return Send(call);
+    }
+
+    private AppServerCall ReplayCall() => new(replay_upload_url, _cipher!,
+        static c => WireJson.Serialize(new ReplayUploadData { uid = c.Uid, replay = c.Writer is { } write ? write() : c.Text1 }),
+        static (c, www) => c.Made = "Replay sent; the server says " + c.ReplyText)
+    {
+        Home = _replayCalls,
+        Succeeded = ReplaySent,
+        Failed = static _ => Log.Warning("The replay could not be sent to the app server"),
+    };
+
+    private void ReplaySent(AppServerCall call)
+    {
+        LastReplayReply = call.ReplyText;
+        Log.Info(call.Made!);
+    }
+
+    /// <summary>Whether the end of the sending <paramref name="ticket"/> names (of <see cref="SendStageClear"/> or <see cref="SendReplay(string)"/>) has been handled.</summary>
+    public bool Handled(int ticket)
+    {
+        foreach (var call in _out)
+            if (call.Ticket == ticket) return false;
+        return true;
+    }
+
+    private int _tickets;
+    private readonly List<AppServerCall> _ending = new(8);
+
+    /// <summary>A call of the kind <paramref name="idle"/> keeps, ready to fill; null (and why, in the log) when none can be sent.</summary>
+    private AppServerCall? Ready(Stack<AppServerCall> idle, string url)
+    {
+        if (_cipher is null)
+        {
+            // The key and IV are never logged; only that they are unusable.
+            Log.Error("The app-server cipher key or IV is not 32 bytes; nothing was sent to " + url);
+            return null;
+        }
+        if (idle.Count > 0) return idle.Pop();
+        // Every one of the kind is out (or was given up on): one more.
+        return ReferenceEquals(idle, _clearCalls) ? StageClearCall() : ReplayCall();
+    }
+
+    /// <summary>
+    /// Readies the report of a clear of <paramref name="stage"/> while the scene is built: the
+    /// pictures of the treasures it can award are found now, so the reply's frame finds the one
+    /// won ready (and the window has it with the scene's pictures).
+    /// </summary>
+    public void PrepareStageClear(string stage)
+    {
+        if (GameCatalog.FindStage(stage) is not { } entry) return;
+        foreach (var treasure in entry.Treasures)
+        {
+            var path = "treasure/" + treasure.ToString(CultureInfo.InvariantCulture);
+            if (GameObject.World.Resources.Exists(path)) Resources.Load<Sprite>(path);
+        }
+    }
+
+    private int Send(AppServerCall call)
+    {
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("Connect :" + call.Url);
+        call.Ticket = ++_tickets;
+        call.Send(Time.Elapsed, timeoutsec);
+        _out.Add(call);
+        return call.Ticket;
+    }
+
+    /// <summary>A routine that waits, on the game clock, for the end of a sending to be handled.</summary>
+    private IEnumerator Until(int ticket)
+    {
+        while (!Handled(ticket)) yield return null;
+    }
+
+    // The calls out are watched here, not by routines: a report's end costs its frame nothing
+    // but what applying the reply does. A call that got no answer in time is dropped, its late
+    // reply never looked at; the others serve again.
+    protected override void Update()
+    {
+        if (_out.Count == 0) return;
+        double now = Time.Elapsed;
+        int kept = 0;
+        for (int i = 0; i < _out.Count; i++)
+        {
+            var call = _out[i];
+            var state = call.Poll(now);
+            if (state == AppServerCallState.Waiting) _out[kept++] = call;
+            else if (state == AppServerCallState.Ended) _ending.Add(call);
+            else if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("TimeOut");
+        }
+        _out.RemoveRange(kept, _out.Count - kept);
+        // Applied after the watch: what a reply sets off may send again.
+        for (int i = 0; i < _ending.Count; i++)
+        {
+            var call = _ending[i];
+            if (call.Failure is { } error)
             {
-                LastReplayReply = www.Text;
-                Log.Info("Replay sent; the server says " + www.Text);
-            });
+                Log.Error(error);
+                call.Failed?.Invoke(call);
+            }
+            else call.Succeeded?.Invoke(call);
+            call.Home?.Push(call);
+        }
+        _ending.Clear();
     }
 
     /// <summary>Asks where the check of an uploaded replay stands; the answer ("1", "0 REASON", "2") goes to <see cref="LastReplayReply"/>.</summary>

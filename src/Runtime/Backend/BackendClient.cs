@@ -103,7 +103,7 @@ public sealed class BackendClient
     internal void LogIn(string userName, string password, Action<BackendException?>? callback)
     {
         var body = new JsonObject { ["userName"] = userName, ["password"] = password };
-        Run(HttpMethod.Post, "/login", body, needsSession: false,
+        Run(HttpMethod.Post, "/login", body, needsSession: false, offMainThread: false,
             onWorker: reply =>
             {
                 var session = SessionOf(reply) ?? throw Garbled("the log-in answer has no session");
@@ -128,7 +128,7 @@ public sealed class BackendClient
         foreach (var (k, v) in fields) body[k] = v?.DeepClone();
         if (user.Acl is { } acl) body["acl"] = acl.ToJson();
         var userName = user.UserName;
-        Run(HttpMethod.Post, "/users", body, needsSession: false,
+        Run(HttpMethod.Post, "/users", body, needsSession: false, offMainThread: false,
             onWorker: reply =>
             {
                 var id = BackendValues.Text(reply["objectId"]);
@@ -182,7 +182,15 @@ public sealed class BackendClient
 
     // ----- records -----
 
-    internal void Save(BackendObject record, Action<BackendException?>? callback)
+    internal void Save(BackendObject record, Action<BackendException?>? callback) => Save(record, callback, offMainThread: false);
+
+    /// <summary>
+    /// Sends <paramref name="record"/>; <paramref name="callback"/> gets null on success or the
+    /// error, on the main thread, or with <paramref name="offMainThread"/> on the client's own
+    /// worker as soon as the answer is in: for work that touches no scene, so that none of it
+    /// lands in a frame.
+    /// </summary>
+    public void Save(BackendObject record, Action<BackendException?>? callback, bool offMainThread)
     {
         var (all, changed, keys) = record.TakeChanges();
         if (record is BackendUser user)
@@ -224,7 +232,7 @@ public sealed class BackendClient
             {
                 error = Unexpected(ex);
             }
-            _world.Dispatcher.Post(() =>
+            Deliver(offMainThread, () =>
             {
                 if (error is not null) record.MarkChanged(keys);
                 callback?.Invoke(error);
@@ -241,7 +249,7 @@ public sealed class BackendClient
             Deliver(callback, new BackendException(BackendErrorCodes.NoSession, "the user has not signed up or logged in"));
             return;
         }
-        Run(HttpMethod.Put, "/users/" + Uri.EscapeDataString(id), changed, needsSession: true,
+        Run(HttpMethod.Put, "/users/" + Uri.EscapeDataString(id), changed, needsSession: true, offMainThread: false,
             onWorker: reply =>
             {
                 user.ApplyMeta(reply);
@@ -259,11 +267,18 @@ public sealed class BackendClient
             });
     }
 
-    internal void Find(BackendQuery query, Action<IReadOnlyList<BackendObject>, BackendException?> callback)
+    internal void Find(BackendQuery query, Action<IReadOnlyList<BackendObject>, BackendException?> callback) => Find(query, callback, offMainThread: false);
+
+    /// <summary>
+    /// The records <paramref name="query"/> matches; <paramref name="callback"/> gets them and null,
+    /// or an empty list and the error, on the main thread, or with <paramref name="offMainThread"/>
+    /// on the client's own worker (see <see cref="Save(BackendObject, Action{BackendException?}?, bool)"/>).
+    /// </summary>
+    public void Find(BackendQuery query, Action<IReadOnlyList<BackendObject>, BackendException?> callback, bool offMainThread)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var className = query.ClassName;
-        Run(HttpMethod.Get, query.PathAndQuery(count: false), null, needsSession: false,
+        Run(HttpMethod.Get, query.PathAndQuery(count: false), null, needsSession: false, offMainThread,
             onWorker: reply =>
             {
                 if (reply["results"] is not JsonArray array || array.Any(r => r is not JsonObject)) throw Garbled("the find answer has no list of records");
@@ -289,7 +304,7 @@ public sealed class BackendClient
     internal void Count(BackendQuery query, Action<int, BackendException?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Run(HttpMethod.Get, query.PathAndQuery(count: true), null, needsSession: false,
+        Run(HttpMethod.Get, query.PathAndQuery(count: true), null, needsSession: false, offMainThread: false,
             onWorker: reply =>
             {
                 if (reply["count"] is not JsonValue v || !v.TryGetValue(out long _)) throw Garbled("the count answer has no count");
@@ -312,7 +327,7 @@ public sealed class BackendClient
     /// One request: sent on the worker, its answer checked there (<paramref name="onWorker"/> may
     /// throw to turn it into an error), then handed to the main thread.
     /// </summary>
-    private void Run(HttpMethod method, string path, JsonObject? body, bool needsSession,
+    private void Run(HttpMethod method, string path, JsonObject? body, bool needsSession, bool offMainThread,
         Action<JsonObject> onWorker, Action<JsonObject?, BackendException?> onMain)
     {
         string? baseAddress = ResolveBaseAddress();
@@ -339,8 +354,20 @@ public sealed class BackendClient
                 error = Unexpected(ex);
                 reply = null;
             }
-            _world.Dispatcher.Post(() => onMain(reply, error));
+            Deliver(offMainThread, () => onMain(reply, error));
         });
+    }
+
+    /// <summary>Hands an answer to the main thread, or runs it here (on the client's worker) for a caller that asked for that.</summary>
+    private void Deliver(bool offMainThread, Action answer)
+    {
+        if (!offMainThread)
+        {
+            _world.Dispatcher.Post(answer);
+            return;
+        }
+        try { answer(); }
+        catch (Exception ex) { _world.Log.Error($"A backend answer's handler failed: {ex}"); }
     }
 
     private void Enqueue(Func<Task> job)

@@ -55,18 +55,28 @@ public sealed class HttpFormRequest : IYieldInstruction
     /// they are made on the thread pool, so a field that takes work to make (an enciphered
     /// record) costs the caller's frame nothing. A failure making them ends the request as an error.
     /// </summary>
-    public static HttpFormRequest Post(string url, Func<IEnumerable<KeyValuePair<string, string>>> makeFields, HttpClient? client = null)
+    public static HttpFormRequest Post(string url, Func<IEnumerable<KeyValuePair<string, string>>> makeFields, HttpClient? client = null) =>
+        Post(url, makeFields, read: null, client);
+
+    /// <summary>
+    /// As <see cref="Post(string, Func{IEnumerable{KeyValuePair{string, string}}}, HttpClient?)"/>,
+    /// with <paramref name="read"/> run on the thread pool once the transfer has ended (with a
+    /// reply or an error) and before <see cref="IsDone"/> turns true: the reply is read there, and
+    /// what it leaves is there for the caller when it sees the request done, so reading a reply
+    /// costs the game's frame nothing. A failure inside it is the request's error.
+    /// </summary>
+    public static HttpFormRequest Post(string url, Func<IEnumerable<KeyValuePair<string, string>>> makeFields, Action<HttpFormRequest>? read, HttpClient? client = null)
     {
         ArgumentNullException.ThrowIfNull(makeFields);
         var request = new HttpFormRequest(url);
         // Everything runs on the thread pool, the form's encoding and the connection's first
         // steps included: the first request of a run spends milliseconds there setting up the
         // client, which would otherwise land in the frame that starts it.
-        _ = Task.Run(() => request.RunAsync(client ?? SharedClient, makeFields));
+        _ = Task.Run(() => request.RunAsync(client ?? SharedClient, makeFields, read));
         return request;
     }
 
-    private async Task RunAsync(HttpClient client, Func<IEnumerable<KeyValuePair<string, string>>> makeFields)
+    private async Task RunAsync(HttpClient client, Func<IEnumerable<KeyValuePair<string, string>>> makeFields, Action<HttpFormRequest>? read)
     {
         HttpContent? content = null;
         try
@@ -92,6 +102,11 @@ public sealed class HttpFormRequest : IYieldInstruction
         finally
         {
             content?.Dispose();
+            if (read is not null)
+            {
+                try { read(this); }
+                catch (Exception ex) { Error ??= ex.Message; }
+            }
             _done = true;
         }
     }

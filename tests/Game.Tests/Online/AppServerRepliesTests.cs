@@ -196,6 +196,50 @@ public sealed class AppServerRepliesTests : IDisposable
         Assert.Empty(env.Events);
     }
 
+    [Fact]
+    public void A_clear_report_given_up_on_is_never_applied_and_the_next_one_is()
+    {
+        var (env, client) = Setup();
+        using var _ = env;
+        var treasure = client.fsm!.Variables.DeclareInt("otakara_id", 0);
+        client.timeoutsec = 0.5f;                 // ten frames of game time
+        _stub.Delay = TimeSpan.FromSeconds(1);
+        _stub.Text = "11";
+
+        // As the result board reports it: no routine, the reply applied by the client's frame.
+        Assert.True(client.SendStageClear("Stage1") > 0);
+        env.StepUntil(() => env.Log.Contains(LogLevel.Debug, "TimeOut"));
+        _stub.Delay = TimeSpan.Zero;
+        _stub.Text = "12";
+        int ticket = client.SendStageClear("Stage1");
+        env.StepUntil(() => client.Handled(ticket));
+        // The first reply comes in late; nothing of it is applied.
+        Thread.Sleep(1500);
+        env.Frames(10);
+
+        Assert.Equal(["SUCCESS_UPLOADED_DATA"], env.Events);
+        Assert.Equal(12, treasure.Value);
+        Assert.Equal(2, _stub.Requests.Count);
+    }
+
+    [Fact]
+    public void Reports_sent_while_one_is_still_out_each_get_their_own_answer()
+    {
+        var (env, client) = Setup();
+        using var _ = env;
+        env.World.Prefs.SetString("uuid", "abc");
+        _stub.Delay = TimeSpan.FromMilliseconds(200);
+        _stub.Text = "1";
+
+        var tickets = new[] { client.SendStageClear("Stage1"), client.SendStageClear("Stage2"), client.SendReplay("{}") };
+        env.StepUntil(() => tickets.All(client.Handled));
+
+        Assert.Equal(3, tickets.Distinct().Count());
+        Assert.Equal(["SUCCESS_UPLOADED_DATA", "SUCCESS_UPLOADED_DATA"], env.Events);
+        Assert.Equal("1", client.LastReplayReply);
+        Assert.Equal(["/setstageclear", "/setstageclear", "/uploadreplay"], _stub.Requests.Select(r => r.Path).Order().ToArray());
+    }
+
     [Theory]
     [InlineData(" 23 ", 23)]
     [InlineData("-4", -4)]

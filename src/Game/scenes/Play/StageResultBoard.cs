@@ -1,4 +1,5 @@
 using TempoTower.Game.Online;
+using TempoTower.Game.Replay;
 using TempoTower.Game.Scenes.Menu;
 using TempoTower.Game.Stage;
 using TempoTower.Runtime;
@@ -117,6 +118,9 @@ public sealed class StageResultBoard : Behaviour
             if (world.Resources.Exists(path) && Resources.Load<AudioClip>(path) is { } clip) world.Audio.Prepare(clip);
         Scoring?.PrepareBoard();
         NewBestNotice();
+        // A device with an account reports a clear: the treasure it may win is ready beforehand.
+        if (Uploader is not null && Prefs.GetString(SendDataToAppServer.UuidKey, "").Length > 0) Uploader.PrepareStageClear(StageSettings.CurrentStageName());
+        VerifiedRankingSave.Prepare(world);
     }
 
     protected override void OnDestroy()
@@ -148,6 +152,6 @@ public sealed class StageResultBoard : Behaviour
             Log.Info("No app-server account yet; the cleared stage is not reported");
             return;
         }
-        Uploader.StartCoroutine(nameof(SendDataToAppServer.saveStageClearData), StageSettings.CurrentStageName());
+        Uploader.SendStageClear(StageSettings.CurrentStageName());
     }
 }
