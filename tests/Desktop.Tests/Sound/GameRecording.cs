@@ -29,7 +29,8 @@ internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecordin
         var loud = Enumerable.Range(0, (int)((Audio.EndClock - Audio.StartClock) / 0.5))
             .Select(i => Audio.StartClock + i * 0.5).FirstOrDefault(t => Audio.Rms(t, t + 0.5) > 1e-3, double.NaN);
         string first = Beats.Count > 0 ? $"beat {Beats[0].Number} at clock {Beats[0].Clock:F3} (music {Beats[0].MusicTime:F3})" : "no beat";
-        return $"{Beats.Count} beats ({first}), {Drops.Count} judged drops, {Replays.Count} replays kept; "
+        string stalled = Stall is var (from, to) ? $"; the server stopped from {from:F3} to {to:F3}" : "";
+        return $"{Beats.Count} beats ({first}), {Drops.Count} judged drops, {Replays.Count} replays kept{stalled}; "
             + $"recorded {Audio.StartClock:F3} to {Audio.EndClock:F3}, first sound at {loud:F3}; "
             + $"broadcasts: {string.Join(", ", Events.Take(12).Select(e => $"{e.Name}@{e.Frame}"))}{(Events.Count > 12 ? ", …" : "")}\n{Output}";
     }
@@ -44,7 +45,11 @@ internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecordin
     /// <summary>The moment the music started: beat 0, one beat before beat 1.</summary>
     public double MusicStart => Beats.First(b => b.Number >= 1) is var b1 ? b1.Clock - b1.Number * 60.0 / b1.Bpm : 0;
 
-    public static GameRecording Play(string stage, int frames, float music, float effects, string autoplay = "perfect")
+    /// <summary>The monotonic clock (seconds) at which the server was stopped and let go on again, when the run asked for a stall.</summary>
+    public (double From, double To)? Stall { get; init; }
+
+    /// <param name="serverStall">Stops the sound server for this long as soon as the game's stream plays into the sink (its process must be ours).</param>
+    public static GameRecording Play(string stage, int frames, float music, float effects, string autoplay = "perfect", TimeSpan serverStall = default)
     {
         var dir = Directory.CreateTempSubdirectory("tt-sound-").FullName;
         try
@@ -60,10 +65,12 @@ internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecordin
             using var sink = SoundServer.CreateSink();
             using var recorder = sink.Record();
             recorder.WaitUntilRunning();
+            var stall = serverStall > TimeSpan.Zero ? StallWhenPlaying(sink.Name, serverStall) : null;
             var (code, output) = RunHost(sink.Name, "--scene", "Play", "--stage", stage, "--autoplay", autoplay, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--report", report, "--data-dir", data);
             // The last sounds are still on their way through the output.
             Thread.Sleep(300);
+            (double, double)? stalled = stall?.Result;
             var audio = recorder.Stop();
             Assert.True(code == 0, $"the host exited with {code}:\n{output}");
             Assert.DoesNotContain("No audio device", output);
@@ -79,12 +86,29 @@ internal sealed record GameRecording(Recording Audio, IReadOnlyList<GameRecordin
                 .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("frame").GetInt32())).ToList();
             var replays = new ReplayLibrary(data).Folder;
             var kept = Directory.Exists(replays) ? Directory.GetFiles(replays, "*" + ReplayLibrary.Extension).Order(StringComparer.Ordinal).Select(ReplayFile.Read).ToList() : [];
-            return new GameRecording(audio, beats, drops, output) { Replays = kept, Events = events };
+            return new GameRecording(audio, beats, drops, output) { Replays = kept, Events = events, Stall = stalled };
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static Task<(double, double)> StallWhenPlaying(string sink, TimeSpan length)
+    {
+        int server = SoundServer.OwnServerProcess() ?? throw new InvalidOperationException("the sound server's process is not ours to stop (PULSE_SERVER must name its socket)");
+        return Task.Factory.StartNew(() =>
+        {
+            var waited = Stopwatch.StartNew();
+            while (!SoundServer.Plays(sink))
+            {
+                if (waited.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the game's stream never played into the sink");
+                Thread.Sleep(5);
+            }
+            double from = MusicTimeline.Now;
+            SoundServer.Stall(server, length);
+            return (from, MusicTimeline.Now);
+        }, TaskCreationOptions.LongRunning);
     }
 
     private static (int Code, string Output) RunHost(string sink, params string[] args)

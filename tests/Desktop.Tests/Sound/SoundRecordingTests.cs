@@ -1,4 +1,5 @@
 using TempoTower.Game.Replay;
+using TempoTower.Game.Scenes.Play;
 using TempoTower.Testing.Sound;
 
 namespace TempoTower.Desktop.Tests.Sound;
@@ -58,6 +59,31 @@ public sealed class SoundRecordingTests(SoundRuns runs)
         Assert.Null(playback.Failure);
         Assert.Null(replay.Result.DifferenceFrom(playback.Result!));
         Assert.InRange(System.Math.Abs(playback.OwnStageSeconds - replay.Result.Time!.Value), 0, StageReplayPlayer.TimeTolerance);
+    }
+
+    /// <summary>
+    /// The sound server stops just as the game's stream starts playing (a busy machine's server,
+    /// a device that hangs) and nothing is heard for seconds: the stage waits for the music a
+    /// bounded time only, counts in and plays on its own clock, and still reaches its result.
+    /// </summary>
+    [Fact]
+    public void A_stage_starts_on_its_own_and_plays_to_its_result_when_the_sound_server_stalls_as_it_starts()
+    {
+        if (!SoundTests.Require()) return;
+        if (SoundServer.OwnServerProcess() is null)
+        {
+            Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "CI is set but the sound server is not one whose process the tests may stop");
+            return;
+        }
+        var run = GameRecording.Play("Stage1", frames: 6000, music: 1f, effects: 1f, serverStall: TimeSpan.FromSeconds(8));
+        var (from, to) = run.Stall!.Value;
+        // The beat went on while nothing was heard: it started a bounded wait after the music did
+        // (the window's first frames come a second or two after the stream), not when the server woke.
+        Assert.True(StageBeatClock.StartWaitSeconds + 2 < to - from, "the stall is too short to tell waiting from going on");
+        Assert.True(run.Beats.Count > 0 && run.Beats[0].Clock < to, $"the beat waited for the stalled server: {run.Describe()}");
+        Assert.True(run.Replays.Count == 1 && run.Replays[0].Result.Cleared, $"the stage did not play to its result: {run.Describe()}");
+        // And once the server went on, the music was heard again.
+        Assert.True(run.Audio.Rms(to + 1, to + 3) > 1e-3, $"no music after the server went on: {run.Describe()}");
     }
 
     [Theory]

@@ -41,6 +41,58 @@ internal static class SoundServer
 
     private static int s_sinks;
 
+    /// <summary>
+    /// The server's process when PULSE_SERVER names a socket of ours (as CI's and a test run's
+    /// own server are): the process that holds that socket open. Null for any other server,
+    /// which a test must never stop.
+    /// </summary>
+    public static int? OwnServerProcess()
+    {
+        var server = Environment.GetEnvironmentVariable("PULSE_SERVER");
+        if (server is null || !server.StartsWith("unix:", StringComparison.Ordinal)) return null;
+        string path = server["unix:".Length..];
+        // The listening socket's inode, then the one process with a descriptor on it.
+        var inode = File.ReadLines("/proc/net/unix").Skip(1).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .FirstOrDefault(f => f.Length >= 8 && f[^1] == path)?[6];
+        if (inode is null) return null;
+        string target = $"socket:[{inode}]";
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                if (Directory.EnumerateFileSystemEntries(Path.Combine(dir, "fd")).Any(fd => new FileInfo(fd).LinkTarget == target)) return pid;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether a stream plays into the sink now.</summary>
+    public static bool Plays(string sink)
+    {
+        var (_, sinks) = Run("pactl", "list", "short", "sinks");
+        var index = sinks.Split('\n').Select(l => l.Split('\t')).FirstOrDefault(f => f.Length > 1 && f[1] == sink)?[0];
+        var (_, inputs) = Run("pactl", "list", "short", "sink-inputs");
+        return index is not null && inputs.Split('\n').Select(l => l.Split('\t')).Any(f => f.Length > 1 && f[1] == index);
+    }
+
+    /// <summary>Stops the server's process for a while (a busy machine's sound server, a hung device) and lets it go on.</summary>
+    public static void Stall(int process, TimeSpan length)
+    {
+        Run("kill", "-STOP", process.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            Thread.Sleep(length);
+        }
+        finally
+        {
+            Run("kill", "-CONT", process.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     internal static (int Code, string Output) Run(string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
