@@ -20,17 +20,16 @@ internal sealed class DesktopAudioDevice : IAudioDevice, IDisposable
     private readonly IAudioOutput _output;
     private readonly Logger _log;
     private readonly Dictionary<string, float[]?> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<AudioSource, Playing> _playing = new(ReferenceEqualityComparer.Instance);
+    // Room for a busy scene's sources from the start, and a play kept by value: a sound played or
+    // ended in a frame of play adds nothing to the heap.
+    private readonly Dictionary<AudioSource, Playing> _playing = new(32, ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> _ended = new(16);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Stopwatch _opened = Stopwatch.StartNew();
     private bool _outputReported;
     private bool _failureReported;
 
-    private sealed class Playing
-    {
-        public AudioMixer.Handle Handle;
-        public MusicSequencer? Tune;
-    }
+    private readonly record struct Playing(AudioMixer.Handle Handle, MusicSequencer? Tune = null);
 
     private DesktopAudioDevice(AudioMixer mixer, IAudioOutput output, Logger log)
     {
@@ -74,7 +73,7 @@ internal sealed class DesktopAudioDevice : IAudioDevice, IDisposable
         if (clip.Tune is { } tune)
         {
             var sequencer = new MusicSequencer(tune, SampleRate, source.Tempo) { Volume = source.EffectiveVolume };
-            _playing[source] = new Playing { Handle = _mixer.PlayTune(sequencer), Tune = sequencer };
+            _playing[source] = new Playing(_mixer.PlayTune(sequencer), sequencer);
             return;
         }
         if (clip.FilePath is not { } file)
@@ -83,7 +82,7 @@ internal sealed class DesktopAudioDevice : IAudioDevice, IDisposable
             return;
         }
         if (SamplesOf(file) is not { } samples) return;
-        _playing[source] = new Playing { Handle = _mixer.PlaySamples(samples, source.EffectiveVolume, source.Loop) };
+        _playing[source] = new Playing(_mixer.PlaySamples(samples, source.EffectiveVolume, source.Loop));
     }
 
     public void Prepare(AudioClip clip)
@@ -165,15 +164,15 @@ internal sealed class DesktopAudioDevice : IAudioDevice, IDisposable
             _failureReported = true;
             _log.Warning($"The sound output stopped ({failure}); the game goes on without sound");
         }
-        List<AudioSource>? ended = null;
         foreach (var (source, p) in _playing)
         {
             if (p.Tune is { } t) t.Volume = source.EffectiveVolume;
-            else if (!_mixer.IsPlaying(p.Handle)) (ended ??= new()).Add(source);
+            else if (!_mixer.IsPlaying(p.Handle)) _ended.Add(source);
             else _mixer.SetVolume(p.Handle, source.EffectiveVolume);
         }
-        if (ended is null) return;
-        foreach (var s in ended) _playing.Remove(s);
+        if (_ended.Count == 0) return;
+        foreach (var s in _ended) _playing.Remove(s);
+        _ended.Clear();
     }
 
     public void Release(AudioSource source) => Stop(source);
