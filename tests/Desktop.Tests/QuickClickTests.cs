@@ -17,8 +17,15 @@ public sealed class QuickClickTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Fact]
-    public async Task FiveQuickClicksOnAButtonAreFiveClicks()
+    /// <summary>
+    /// Five quick clicks on the demo's button: with the pointer resting on it first, and with the
+    /// pointer coming from elsewhere in the same instant as each click (a tap on a touchpad that
+    /// also moves the pointer, or a touch screen), when the game has had no frame to see it arrive.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task FiveQuickClicksOnAButtonAreFiveClicks(bool movedWithEachClick)
     {
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb is null || !NativeLibrary.TryLoad("libXtst.so.6", out _))
@@ -58,7 +65,8 @@ public sealed class QuickClickTests : IDisposable
                 var view = CanvasViewport.Fit(window.Width, window.Height);
                 var button = view.CanvasToWindow(new System.Numerics.Vector2(310, 370));
                 int x = window.X + (int)button.X, y = window.Y + (int)button.Y;
-                Click(display, x, y, times: 5);
+                var away = view.CanvasToWindow(new System.Numerics.Vector2(310, 1500));
+                Click(display, x, y, times: 5, movedFrom: movedWithEachClick ? (window.X + (int)away.X, window.Y + (int)away.Y) : null);
                 Thread.Sleep(1000);
             }
             finally
@@ -96,8 +104,12 @@ public sealed class QuickClickTests : IDisposable
         }
     }
 
-    /// <summary>Moves the pointer there and clicks, each press and release sent together so both arrive between two frames.</summary>
-    private static void Click(string display, int x, int y, int times)
+    /// <summary>
+    /// Moves the pointer there and clicks, each press and release sent together so both arrive
+    /// between two frames. With <paramref name="movedFrom"/>, the pointer waits there before each
+    /// click and the move to the button goes with the press and release.
+    /// </summary>
+    private static void Click(string display, int x, int y, int times, (int X, int Y)? movedFrom = null)
     {
         var d = XOpenDisplay(display);
         Assert.NotEqual(IntPtr.Zero, d);
@@ -108,6 +120,13 @@ public sealed class QuickClickTests : IDisposable
             Thread.Sleep(300);
             for (int i = 0; i < times; i++)
             {
+                if (movedFrom is { } from)
+                {
+                    XTestFakeMotionEvent(d, -1, from.X, from.Y, 0);
+                    XFlush(d);
+                    Thread.Sleep(250);
+                    XTestFakeMotionEvent(d, -1, x, y, 0);
+                }
                 XTestFakeButtonEvent(d, 1, 1, 0);
                 XTestFakeButtonEvent(d, 1, 0, 0);
                 XFlush(d);

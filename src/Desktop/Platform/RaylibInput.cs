@@ -60,9 +60,13 @@ internal sealed class RaylibInput
             _clicksOpened = true;
             _clicks = X11ClickWatch.TryOpen();
         }
-        var (presses, releases) = _clicks?.Take() ?? (0, 0);
+        var (presses, releases, screenAt) = _clicks?.Take() ?? (0, 0, null);
+        // The click may have come with a move that Raylib has not read yet (the two are read from
+        // different connections): a click Raylib did not see is placed where the X server has the
+        // pointer, not where Raylib last saw it.
+        var clickAt = screenAt is { } s ? s - Raylib.GetWindowPosition() : window;
         // Clicks on other windows are not the game's.
-        if (InWindow(window) && input.WindowFocused)
+        if (InWindow(clickAt) && input.WindowFocused)
         {
             _rawPresses += presses;
             _rawReleases += releases;
@@ -82,7 +86,7 @@ internal sealed class RaylibInput
         }
         else if (!held && missed > 0)
         {
-            input.Tap(canvas);
+            input.Tap(viewport.WindowToCanvas(clickAt));
             _madeTaps++;
         }
         else input.PointerPosition = canvas;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using static TempoTower.Desktop.Platform.X11Native;
 
@@ -64,8 +65,13 @@ internal sealed partial class X11ClickWatch : IDisposable
         return true;
     }
 
-    /// <summary>Left-button presses and releases delivered since the last call.</summary>
-    public (int Presses, int Releases) Take()
+    /// <summary>
+    /// Left-button presses and releases delivered since the last call, and where the pointer is on
+    /// the screen as they are read (null when there were none). A click can reach this connection
+    /// before the window's own has seen the pointer move to it, so the window's pointer may still
+    /// be where it was before the click.
+    /// </summary>
+    public (int Presses, int Releases, Vector2? ScreenAt) Take()
     {
         int presses = 0, releases = 0;
         while (XPending(_display) > 0)
@@ -87,7 +93,10 @@ internal sealed partial class X11ClickWatch : IDisposable
                 XFreeEventData(_display, _event);
             }
         }
-        return (presses, releases);
+        if (presses + releases == 0) return (0, 0, null);
+        return XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out int x, out int y, out _, out _, out _) != 0
+            ? (presses, releases, new Vector2(x, y))
+            : (presses, releases, null);
     }
 
     public void Dispose()

@@ -33,6 +33,10 @@ internal static partial class X11Native
     internal static partial int XFlush(IntPtr display);
 
     [LibraryImport(Library)]
+    internal static partial int XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
+
+    [LibraryImport(Library)]
     internal static partial int XPending(IntPtr display);
 
     [LibraryImport(Library)]
