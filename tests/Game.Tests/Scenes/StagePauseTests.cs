@@ -64,6 +64,34 @@ public sealed class StagePauseTests
         Assert.False(music.IsPaused);
     }
 
+    /// <summary>
+    /// Another window shown on the desktop takes the focus as it opens; an autoplay has no one at
+    /// its keys to resume it, so it plays on to its end (a player's stage is held, as above).
+    /// </summary>
+    [Fact]
+    public void An_autoplay_plays_on_to_its_end_when_the_window_loses_the_focus()
+    {
+        var previous = World.CurrentOrNull;
+        using var world = World.CreateCurrent();
+        try
+        {
+            world.Clock.FixedStep = Dt;
+            PlayWorld.Launch(world, "Stage1", "perfect");
+            world.LoadScene(PlayScene.Name);
+            for (int i = 0; i < 3000 && !world.QuitRequested; i++)
+            {
+                if (i == 300) world.Input.WindowFocused = false;
+                world.Step(Dt);
+                Assert.False(Pause(world).IsPaused, $"paused at frame {i}");
+            }
+            Assert.True(world.QuitRequested, "the autoplay never ended");
+        }
+        finally
+        {
+            World.Current = previous!;
+        }
+    }
+
     [Fact]
     public void After_a_pause_the_beat_and_the_music_go_on_in_step()
     {

@@ -4,7 +4,7 @@ using TempoTower.Runtime;
 namespace TempoTower.Game.Scenes.Play;
 
 /// <summary>
-/// Pausing a stage: Escape or P, or the window losing the system's focus, holds the whole stage
+/// Pausing a stage: Escape or P, or the window losing the system's focus while a player plays, holds the whole stage
 /// (game time, the beat and the music) under the pause screen with Resume, Retry and Quit to menu
 /// (quitting asks first). Escape or P on the pause screen resumes, and Enter or Space presses the
 /// screen's main button. On resume the beat and the music go on together from where they were
@@ -38,6 +38,9 @@ public sealed class StagePause : Behaviour
 
     /// <summary>Play is running: started and not yet ended (the result boards have no pause).</summary>
     private bool InPlay => Director is { Outcome.Length: 0 } && Director.Started;
+
+    /// <summary>The stage plays itself: an autoplay, or a replay played in the window.</summary>
+    private bool Scripted => Director is { } d && (d.Autoplay is not null || d.QuitWhenDone);
 
     public void Pause()
     {
@@ -98,7 +101,14 @@ public sealed class StagePause : Behaviour
         var world = GameObject.World;
         var input = world.Input;
         bool focused = input.WindowFocused;
-        if (_wasFocused && !focused) Pause();
+        // A player who leaves the window finds the stage held; an autoplay or a replay shown in the
+        // window has no one to come back and resume it, and another window opened on the desktop
+        // (which takes the focus as it shows) must not stop it.
+        if (_wasFocused && !focused && !IsPaused && InPlay && !Scripted)
+        {
+            Log.Info("The window lost focus; the stage is paused");
+            Pause();
+        }
         _wasFocused = focused;
         if (world.Ui.KeyboardCaptured) return;
 
